@@ -1,0 +1,74 @@
+using System;
+using System.Collections;
+using System.Numerics;
+
+namespace Duskflit.Engine;
+
+/// <summary>
+/// A game behaviour: the engine calls its lifecycle steps in the frame order, delivers its contacts and
+/// runs its coroutines and invokes. Override only what is needed.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool Started;
+    internal bool StartQueued;
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void FixedUpdate() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+
+    public virtual void OnTriggerEnter2D(Collider2D other) { }
+    public virtual void OnTriggerExit2D(Collider2D other) { }
+    public virtual void OnCollisionEnter2D(Collision2D collision) { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerStay(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>A pointer press landed on a 2D collider of this object (and not on a UI button).</summary>
+    public virtual void OnPointerDown() { }
+
+    // ---- coroutines ----
+
+    public Coroutine StartCoroutine(IEnumerator routine) => GameObject.Engine.Coroutines.Start(this, routine, null);
+
+    /// <summary>Starts the parameterless iterator method of this behaviour with the given name.</summary>
+    public Coroutine StartCoroutine(string methodName)
+    {
+        var routine = MethodLookup.CreateIterator(this, methodName);
+        return GameObject.Engine.Coroutines.Start(this, routine, methodName);
+    }
+
+    public void StopCoroutine(Coroutine? handle)
+    {
+        if (handle != null) GameObject.Engine.Coroutines.Stop(handle);
+    }
+
+    public void StopCoroutine(string methodName) => GameObject.Engine.Coroutines.Stop(this, methodName);
+
+    public void StopAllCoroutines() => GameObject.Engine.Coroutines.StopAll(this);
+
+    // ---- invokes (game time) ----
+
+    public void Invoke(string methodName, float delay) => GameObject.Engine.Invokes.Add(this, methodName, delay, -1f);
+
+    public void InvokeRepeating(string methodName, float delay, float period) =>
+        GameObject.Engine.Invokes.Add(this, methodName, delay, MathF.Max(0f, period));
+
+    public void CancelInvoke() => GameObject.Engine.Invokes.Cancel(this, null);
+    public void CancelInvoke(string methodName) => GameObject.Engine.Invokes.Cancel(this, methodName);
+    public bool IsInvoking(string methodName) => GameObject.Engine.Invokes.IsInvoking(this, methodName);
+
+    // ---- shortcuts to the object services ----
+
+    protected static GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        GameObject.Instantiate(template, position, rotation, parent);
+
+    protected static GameObject Instantiate(Template template, Transform? parent = null) => GameObject.Instantiate(template, parent);
+
+    protected static void Destroy(GameObject? obj, float delay = 0f) => GameObject.Destroy(obj, delay);
+}

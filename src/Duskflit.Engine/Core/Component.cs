@@ -1,0 +1,44 @@
+namespace Duskflit.Engine;
+
+/// <summary>
+/// A part of a game object. Engine components (renderers, colliders, sources) derive from it directly;
+/// game behaviours derive from <see cref="Behaviour"/>.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public string Name => GameObject.Name;
+    public string Tag => GameObject.Tag;
+
+    internal bool Awoken;
+    internal bool Live;       // OnEnable has run and OnDisable has not
+    internal bool Destroyed;
+
+    /// <summary>Switches the component on or off; off stops its callbacks (and its coroutines, for behaviours).</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            GameObject.Engine.RefreshLive(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && GameObject.ActiveInHierarchy && !Destroyed;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public bool CompareTag(string tag) => GameObject.CompareTag(tag);
+
+    // Engine hooks, run at the same moments as a behaviour's Awake, OnEnable, OnDisable and OnDestroy.
+    internal virtual void CoreAwake() { }
+    internal virtual void CoreEnable() { }
+    internal virtual void CoreDisable() { }
+    internal virtual void CoreDestroy() { }
+
+    public override string ToString() => $"{GetType().Name} on {GameObject?.Name}";
+}

@@ -1,0 +1,556 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace Duskflit.Engine;
+
+/// <summary>
+/// Owns the objects of the running game and runs the frame in the fixed order the gameplay rules rely on:
+/// scene change, Start, fixed steps (FixedUpdate, physics, contacts), input, Update, coroutines and invokes,
+/// animators, LateUpdate; the host draws; then the removals of the frame are applied.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    private readonly IReadOnlyList<SceneDefinition> scenes;
+    private readonly List<GameObject> objects = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> startQueue = new();
+    private readonly List<Behaviour> startBatch = new();
+    private readonly List<GameObject> pendingBuild = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<(GameObject Obj, float Due)> delayedDestroys = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private int buildDepth;
+    private int pendingScene = -1;
+    private int sceneId;
+    private bool disposed;
+
+    public GameEngine(IPlatform platform, IReadOnlyList<SceneDefinition> scenes, int? seed = null)
+    {
+        if (Current != null) throw new InvalidOperationException("Another engine is still running; dispose it first.");
+        Platform = platform;
+        this.scenes = scenes;
+        Random = seed is int s ? new Random(s) : new Random();
+        Clock = new GameClock();
+        Coroutines = new CoroutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        UI = new UIInput(this);
+        Physics2D = new Physics2DWorld(this);
+        Physics3D = new Physics3DWorld(this);
+        Current = this;
+    }
+
+    /// <summary>The running engine (one at a time).</summary>
+    public static GameEngine? Current { get; private set; }
+
+    public IPlatform Platform { get; }
+    public GameClock Clock { get; }
+    public Random Random { get; internal set; }
+    public RenderLists Render { get; } = new();
+    public int ActiveSceneIndex { get; private set; } = -1;
+    public SceneDefinition? ActiveScene { get; private set; }
+    public Vector2 ScreenSize => ActiveScene?.Resolution ?? new Vector2(1280, 720);
+    public int SceneCount => scenes.Count;
+
+    /// <summary>Raised after a scene has been built and awoken.</summary>
+    public event Action<int>? SceneLoaded;
+
+    internal CoroutineScheduler Coroutines { get; }
+    internal InvokeScheduler Invokes { get; }
+    internal InputState InputState { get; } = new();
+    internal UIInput UI { get; }
+    internal Physics2DWorld Physics2D { get; private set; }
+    internal Physics3DWorld Physics3D { get; private set; }
+    internal List<Animator> Animators { get; } = new();
+
+    /// <summary>Every live object, kept-across-loads ones included (a snapshot view for hosts and tests).</summary>
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    // ---------------- the frame ----------------
+
+    /// <summary>Asks for a scene; it is built at the start of the next frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= scenes.Count)
+        {
+            Log.Error($"Scene {buildIndex} is not in the build list.");
+            return;
+        }
+        pendingScene = buildIndex;
+    }
+
+    /// <summary>Steps 1 to 7 of a frame; the host draws after it and then calls <see cref="EndFrame"/>.</summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        MainThread.Drain();
+        if (pendingScene >= 0) ApplySceneChange();
+        Clock.BeginFrame(unscaledDeltaTime);
+        RunStarts();
+        RunFixedSteps();
+        InputState.Sample(Platform.Input);
+        UI.Process(InputState);
+        DispatchPointerTap();
+        RunUpdate();
+        Coroutines.ResumeFrame();
+        Invokes.Run();
+        AdvanceAnimators();
+        RunLateUpdate();
+    }
+
+    /// <summary>Step 9: the removals of this frame (and delayed ones now due).</summary>
+    public void EndFrame()
+    {
+        InputState.EndFrame();
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = delayedDestroys[i];
+            if (obj.IsDestroyed) delayedDestroys.RemoveAt(i);
+            else if (Clock.Time >= due)
+            {
+                delayedDestroys.RemoveAt(i);
+                QueueDestroy(obj);
+            }
+        }
+        ProcessDestroys();
+    }
+
+    /// <summary>One whole frame without drawing (headless runs).</summary>
+    public void Step(float unscaledDeltaTime)
+    {
+        Frame(unscaledDeltaTime);
+        EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        startBatch.Clear();
+        startBatch.AddRange(startQueue);
+        startQueue.Clear();
+        for (int i = 0; i < startBatch.Count; i++)
+        {
+            var b = startBatch[i];
+            b.StartQueued = false;
+            if (b.Started || b.Destroyed || !b.Live) continue;
+            b.Started = true;
+            try { b.Start(); }
+            catch (Exception e) { Report(b, "Start", e); }
+        }
+        startBatch.Clear();
+    }
+
+    private void RunFixedSteps()
+    {
+        while (Clock.Accumulator >= GameClock.FixedStep - 1e-6f)
+        {
+            Clock.Accumulator -= GameClock.FixedStep;
+            Clock.FixedTime += GameClock.FixedStep;
+            Clock.FixedStepCount++;
+            Clock.InFixedStep = true;
+            try
+            {
+                int count = behaviours.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var b = behaviours[i];
+                    if (!b.Started || !b.Live) continue;
+                    try { b.FixedUpdate(); }
+                    catch (Exception e) { Report(b, "FixedUpdate", e); }
+                }
+                Physics2D.Step(GameClock.FixedStep);
+                Physics3D.Step(GameClock.FixedStep);
+                Physics2D.DispatchContacts();
+                Physics3D.DispatchContacts();
+                Coroutines.ResumeFixed();
+            }
+            finally { Clock.InFixedStep = false; }
+        }
+        if (Clock.Accumulator < 0f) Clock.Accumulator = 0f;
+    }
+
+    private readonly List<Behaviour> tapTargets = new();
+
+    private void DispatchPointerTap()
+    {
+        if (!InputState.PointerDown || InputState.PressConsumed) return;
+        var cam = Camera.Main;
+        if (cam == null) return;
+        var world = cam.ScreenToWorldPoint(new Vector3(InputState.PointerPosition, 0f));
+        var hit = Physics2D.OverlapPoint(new Vector2(world.X, world.Y));
+        if (hit == null) return;
+        tapTargets.Clear();
+        hit.GameObject.GetComponents(tapTargets);
+        foreach (var b in tapTargets)
+        {
+            if (!b.Live) continue;
+            try { b.OnPointerDown(); }
+            catch (Exception e) { Report(b, "OnPointerDown", e); }
+        }
+    }
+
+    private void RunUpdate()
+    {
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.Started || !b.Live) continue;
+            try { b.Update(); }
+            catch (Exception e) { Report(b, "Update", e); }
+        }
+    }
+
+    private void AdvanceAnimators()
+    {
+        for (int i = 0; i < Animators.Count; i++)
+        {
+            var a = Animators[i];
+            try { a.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime); }
+            catch (Exception e) { Log.Error($"Animator on '{a.Name}' failed: {e.Message}"); }
+        }
+    }
+
+    private void RunLateUpdate()
+    {
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.Started || !b.Live) continue;
+            try { b.LateUpdate(); }
+            catch (Exception e) { Report(b, "LateUpdate", e); }
+        }
+    }
+
+    internal static void Report(Behaviour b, string step, Exception e) =>
+        Log.Error($"{b.GetType().Name} on '{b.Name}' threw in {step}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    // ---------------- scenes ----------------
+
+    private void ApplySceneChange()
+    {
+        int index = pendingScene;
+        pendingScene = -1;
+        foreach (var obj in objects)
+            if (!obj.Persistent && !obj.IsDestroyed && obj.Transform.Parent == null) QueueDestroy(obj);
+        ProcessDestroys();
+        delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
+        Physics2D.Dispose();
+        Physics3D.Dispose();
+        Physics2D = new Physics2DWorld(this);
+        Physics3D = new Physics3DWorld(this);
+        sceneId++;
+        ActiveSceneIndex = index;
+        ActiveScene = scenes[index];
+        BeginBuild();
+        try { ActiveScene.Build(); }
+        catch (Exception e) { Log.Error($"Building scene {index} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        finally { EndBuild(); }
+        Log.Info($"Scene {index} ({ActiveScene.Name}) loaded.");
+        SceneLoaded?.Invoke(index);
+    }
+
+    // ---------------- creation ----------------
+
+    internal void Register(GameObject obj)
+    {
+        obj.SceneId = sceneId;
+        objects.Add(obj);
+        if (buildDepth > 0) pendingBuild.Add(obj);
+        else obj.AwakePending = false;
+    }
+
+    internal void BeginBuild() => buildDepth++;
+
+    internal void EndBuild()
+    {
+        if (--buildDepth > 0) return;
+        // Awake and OnEnable for everything built, in creation order.
+        int i = 0;
+        while (i < pendingBuild.Count)
+        {
+            var obj = pendingBuild[i++];
+            obj.AwakePending = false;
+        }
+        for (int k = 0; k < pendingBuild.Count; k++)
+        {
+            var obj = pendingBuild[k];
+            if (obj.IsDestroyed) continue;
+            RecomputeHierarchyFlag(obj);
+        }
+        var batch = pendingBuild.ToArray();
+        pendingBuild.Clear();
+        foreach (var obj in batch)
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
+            var comps = obj.Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                Awaken(comps[c]);
+                RefreshLive(comps[c]);
+            }
+        }
+    }
+
+    private static void RecomputeHierarchyFlag(GameObject obj)
+    {
+        var parent = obj.Transform.Parent;
+        obj.SetActiveInHierarchy(obj.ActiveSelf && (parent == null || ParentActive(parent)));
+    }
+
+    private static bool ParentActive(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (!p.GameObject.ActiveSelf) return false;
+        return true;
+    }
+
+    internal void OnComponentAdded(GameObject obj, Component c)
+    {
+        if (c is Behaviour b) behaviours.Add(b);
+        if (obj.AwakePending || !obj.ActiveInHierarchy) return;
+        Awaken(c);
+        RefreshLive(c);
+    }
+
+    private void Awaken(Component c)
+    {
+        if (c.Awoken || c.Destroyed) return;
+        c.Awoken = true;
+        try { c.CoreAwake(); }
+        catch (Exception e) { Log.Error($"{c} failed to wake: {e.Message}"); }
+        if (c is Behaviour b)
+        {
+            try { b.Awake(); }
+            catch (Exception e) { Report(b, "Awake", e); }
+        }
+    }
+
+    /// <summary>Runs OnEnable or OnDisable when a component's live state (enabled, awake, active in hierarchy) changes.</summary>
+    internal void RefreshLive(Component c)
+    {
+        bool live = c.Awoken && !c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed;
+        if (live == c.Live) return;
+        c.Live = live;
+        if (live)
+        {
+            try { c.CoreEnable(); }
+            catch (Exception e) { Log.Error($"{c} failed to enable: {e.Message}"); }
+            if (c is Behaviour b)
+            {
+                try { b.OnEnable(); }
+                catch (Exception e) { Report(b, "OnEnable", e); }
+                if (!b.Started && !b.StartQueued && b.Live)
+                {
+                    b.StartQueued = true;
+                    startQueue.Add(b);
+                }
+            }
+        }
+        else
+        {
+            if (c is Behaviour b)
+            {
+                try { b.OnDisable(); }
+                catch (Exception e) { Report(b, "OnDisable", e); }
+            }
+            try { c.CoreDisable(); }
+            catch (Exception e) { Log.Error($"{c} failed to disable: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Re-evaluates the active-in-hierarchy flag of an object and its descendants after SetActive or a re-parent.</summary>
+    internal void RefreshActive(GameObject obj)
+    {
+        if (obj.AwakePending) return; // still being built: flags settle when the build ends
+        var parent = obj.Transform.Parent;
+        bool active = obj.ActiveSelf && !obj.IsDestroyed && (parent == null || parent.GameObject.ActiveInHierarchy);
+        if (active == obj.ActiveInHierarchy) return;
+        obj.SetActiveInHierarchy(active);
+        var comps = obj.Components;
+        if (active)
+        {
+            for (int c = 0; c < comps.Count; c++)
+            {
+                Awaken(comps[c]);
+                RefreshLive(comps[c]);
+            }
+        }
+        else
+        {
+            for (int c = 0; c < comps.Count; c++)
+            {
+                RefreshLive(comps[c]);
+                if (comps[c] is Behaviour b) Coroutines.StopAll(b);
+            }
+        }
+        var kids = obj.Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) RefreshActive(kids[i].GameObject);
+    }
+
+    public GameObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        BeginBuild();
+        GameObject root;
+        try
+        {
+            root = template.Build();
+            root.Name = template.Name + "(Clone)";
+            if (parent != null) root.Transform.SetParent(parent, false);
+            if (position is Vector3 p) root.Transform.Position = p;
+            if (rotation is Quaternion r) root.Transform.Rotation = r;
+        }
+        finally { EndBuild(); }
+        return root;
+    }
+
+    internal void KeepAcrossLoads(GameObject obj)
+    {
+        var root = obj;
+        while (root.Transform.Parent != null) root = root.Transform.Parent.GameObject;
+        MarkPersistent(root);
+    }
+
+    private static void MarkPersistent(GameObject obj)
+    {
+        obj.Persistent = true;
+        foreach (var c in obj.Transform.ChildList) MarkPersistent(c.GameObject);
+    }
+
+    // ---------------- removal ----------------
+
+    internal void Destroy(GameObject obj, float delay)
+    {
+        if (obj.IsDestroyed) return;
+        if (delay > 0f) delayedDestroys.Add((obj, Clock.Time + delay));
+        else QueueDestroy(obj);
+    }
+
+    private void QueueDestroy(GameObject obj)
+    {
+        if (obj.PendingDestroy || obj.IsDestroyed) return;
+        obj.PendingDestroy = true;
+        destroyQueue.Add(obj);
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (!c.Destroyed) componentDestroyQueue.Add(c);
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = 0; i < componentDestroyQueue.Count; i++) RemoveComponent(componentDestroyQueue[i]);
+        componentDestroyQueue.Clear();
+        if (destroyQueue.Count == 0) return;
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var obj = destroyQueue[i];
+            if (obj.IsDestroyed) continue;
+            obj.SetActive(false);           // OnDisable down the hierarchy
+            DestroyHierarchy(obj);          // then OnDestroy
+            obj.Transform.SetParent(null, true);
+        }
+        destroyQueue.Clear();
+        CompactLists();
+    }
+
+    private void DestroyHierarchy(GameObject obj)
+    {
+        var kids = obj.Transform.ChildList;
+        for (int i = kids.Count - 1; i >= 0; i--) DestroyHierarchy(kids[i].GameObject);
+        var comps = obj.Components;
+        for (int c = 0; c < comps.Count; c++) RemoveComponent(comps[c]);
+        obj.IsDestroyed = true;
+    }
+
+    private void RemoveComponent(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.Live)
+        {
+            // a removed component is switched off first, as a deactivation would
+            c.Live = false;
+            if (c is Behaviour bd)
+            {
+                try { bd.OnDisable(); }
+                catch (Exception e) { Report(bd, "OnDisable", e); }
+            }
+            try { c.CoreDisable(); }
+            catch (Exception e) { Log.Error($"{c} failed to disable: {e.Message}"); }
+        }
+        c.Destroyed = true;
+        if (c is Behaviour b)
+        {
+            Coroutines.StopAll(b);
+            Invokes.Cancel(b, null);
+            if (c.Awoken)
+            {
+                try { b.OnDestroy(); }
+                catch (Exception e) { Report(b, "OnDestroy", e); }
+            }
+        }
+        try { c.CoreDestroy(); }
+        catch (Exception e) { Log.Error($"{c} failed to clean up: {e.Message}"); }
+    }
+
+    private void CompactLists()
+    {
+        objects.RemoveAll(static o => o.IsDestroyed);
+        behaviours.RemoveAll(static b => b.Destroyed);
+    }
+
+    // ---------------- lookups ----------------
+
+    internal GameObject? Find(string name)
+    {
+        foreach (var o in objects)
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Name == name) return o;
+        return null;
+    }
+
+    internal GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
+        return null;
+    }
+
+    internal T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    // ---------------- shutdown ----------------
+
+    /// <summary>Destroys every object, kept-across-loads ones included, so every static singleton is cleared.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        try
+        {
+            foreach (var obj in objects)
+                if (!obj.IsDestroyed && obj.Transform.Parent == null) QueueDestroy(obj);
+            ProcessDestroys();
+            Physics2D.Dispose();
+            Physics3D.Dispose();
+            Coroutines.Clear();
+            Invokes.Clear();
+            Render.Clear();
+            Animators.Clear();
+            MainThread.Clear();
+            Notice.Clear();
+        }
+        finally
+        {
+            if (Current == this) Current = null;
+        }
+    }
+}

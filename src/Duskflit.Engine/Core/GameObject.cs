@@ -1,0 +1,162 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace Duskflit.Engine;
+
+/// <summary>An object of a scene: a name, a tag, an active flag, a transform and its components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+    private bool activeInHierarchy;
+
+    public GameObject(string name = "GameObject")
+    {
+        Engine = GameEngine.Current ?? throw new InvalidOperationException("No engine is running.");
+        Name = name;
+        Transform = new Transform(this);
+        Engine.Register(this);
+        activeInHierarchy = true;
+    }
+
+    public GameObject(string name, Transform? parent) : this(name)
+    {
+        if (parent != null) Transform.SetParent(parent, false);
+    }
+
+    internal GameEngine Engine { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeInHierarchy;
+    public bool IsDestroyed { get; internal set; }
+    internal bool PendingDestroy;
+    internal bool Persistent;
+    internal int SceneId;
+    internal bool AwakePending = true;   // Awake not yet run for this object's components
+    internal IReadOnlyList<Component> Components => components;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AddComponent(c);
+        return c;
+    }
+
+    public T AddComponent<T>(Action<T> init) where T : Component, new()
+    {
+        var c = new T();
+        init(c);
+        AddComponent(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.GameObject != null) throw new InvalidOperationException("Component already attached.");
+        component.GameObject = this;
+        components.Add(component);
+        Engine.OnComponentAdded(this, component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].Destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c != null;
+    }
+
+    public void GetComponents<T>(List<T> result) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].Destroyed) result.Add(t);
+    }
+
+    /// <summary>This object first, then its children depth first; inactive ones too when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        var kids = Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var found = kids[i].GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> result, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        GetComponents(result);
+        var kids = Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) kids[i].GameObject.GetComponentsInChildren(result, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || IsDestroyed) return;
+        activeSelf = value;
+        Engine.RefreshActive(this);
+    }
+
+    internal void SetActiveInHierarchy(bool value) => activeInHierarchy = value;
+
+    internal void OnParentChanged() => Engine.RefreshActive(this);
+
+    // ---- object services ----
+
+    public static GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Current.Instantiate(template, position, rotation, parent);
+
+    public static GameObject Instantiate(Template template, Transform? parent = null) =>
+        Current.Instantiate(template, null, null, parent);
+
+    /// <summary>Removes the object at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
+    public static void Destroy(GameObject? obj, float delay = 0f)
+    {
+        if (obj != null) obj.Engine.Destroy(obj, delay);
+    }
+
+    public static void Destroy(Component? component)
+    {
+        if (component != null) component.GameObject.Engine.DestroyComponent(component);
+    }
+
+    public static void DontDestroyOnLoad(GameObject obj) => obj.Engine.KeepAcrossLoads(obj);
+
+    /// <summary>The first active object with this name, or null.</summary>
+    public static GameObject? Find(string name) => Current.Find(name);
+
+    public static GameObject? FindWithTag(string tag) => Current.FindWithTag(tag);
+
+    public static T? FindObjectOfType<T>() where T : class => Current.FindObjectOfType<T>();
+
+    private static GameEngine Current => GameEngine.Current ?? throw new InvalidOperationException("No engine is running.");
+
+    public override string ToString() => Name;
+}

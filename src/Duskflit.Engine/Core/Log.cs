@@ -1,0 +1,70 @@
+using System;
+using System.Collections.Generic;
+
+namespace Duskflit.Engine;
+
+public enum LogLevel { Info, Error }
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The game log: two levels, plain texts, sent to every registered sink.</summary>
+public static class Log
+{
+    private static readonly List<ILogSink> sinks = new();
+    private static readonly object gate = new();
+
+    public static void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
+    public static void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        lock (gate)
+        {
+            for (int i = 0; i < sinks.Count; i++)
+            {
+                try { sinks[i].Write(level, message); }
+                catch (Exception) { /* a broken sink must not take the game down */ }
+            }
+        }
+    }
+}
+
+/// <summary>Keeps log lines in memory; tests read them.</summary>
+public sealed class MemoryLog : ILogSink
+{
+    private readonly object gate = new();
+    public List<(LogLevel Level, string Message)> Lines { get; } = new();
+
+    public void Write(LogLevel level, string message) { lock (gate) Lines.Add((level, message)); }
+
+    public IReadOnlyList<string> Errors
+    {
+        get
+        {
+            var list = new List<string>();
+            lock (gate) foreach (var l in Lines) if (l.Level == LogLevel.Error) list.Add(l.Message);
+            return list;
+        }
+    }
+
+    public bool Contains(string fragment)
+    {
+        lock (gate) foreach (var l in Lines) if (l.Message.Contains(fragment, StringComparison.Ordinal)) return true;
+        return false;
+    }
+}
+
+public sealed class ConsoleLog : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error) Console.Error.WriteLine("[error] " + message);
+        else Console.WriteLine("[info] " + message);
+    }
+}

@@ -1,0 +1,174 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+
+namespace Duskflit.Engine;
+
+/// <summary>Runs every coroutine of the engine in start order, resuming each when its wait is over.</summary>
+internal sealed class CoroutineScheduler(GameEngine engine)
+{
+    private readonly List<Coroutine> running = new();
+
+    public int Count => running.Count;
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine, string? name)
+    {
+        var c = new Coroutine(owner, routine, name);
+        if (owner.Destroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            Log.Error($"Coroutine {name ?? routine.GetType().Name} could not start: {owner.GetType().Name} on '{owner.Name}' is inactive.");
+            c.IsDone = true;
+            return c;
+        }
+        running.Add(c);
+        Advance(c); // a coroutine runs up to its first wait at once
+        return c;
+    }
+
+    public void Stop(Coroutine c) => c.IsDone = true;
+
+    public void Stop(Behaviour owner, string name)
+    {
+        for (int i = 0; i < running.Count; i++)
+            if (running[i].Owner == owner && running[i].Name == name) running[i].IsDone = true;
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < running.Count; i++)
+            if (running[i].Owner == owner) running[i].IsDone = true;
+    }
+
+    /// <summary>Step 6 of the frame: resumes every coroutine whose wait is over.</summary>
+    public void ResumeFrame()
+    {
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = running[i];
+            if (c.IsDone || c.Kind == Coroutine.WaitKind.Fixed) continue;
+            if (Ready(c)) Advance(c);
+        }
+        Compact();
+    }
+
+    /// <summary>After each fixed step: resumes the coroutines that wait for one.</summary>
+    public void ResumeFixed()
+    {
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = running[i];
+            if (!c.IsDone && c.Kind == Coroutine.WaitKind.Fixed && engine.Clock.FixedStepCount > c.YieldFixedStep) Advance(c);
+        }
+    }
+
+    private bool Ready(Coroutine c)
+    {
+        if (engine.Clock.FrameCount <= c.YieldFrame) return false;
+        switch (c.Kind)
+        {
+            case Coroutine.WaitKind.NextFrame: return true;
+            case Coroutine.WaitKind.GameTime: return engine.Clock.Time >= c.ResumeAt;
+            case Coroutine.WaitKind.RealTime: return engine.Clock.RealTime >= c.ResumeAt;
+            case Coroutine.WaitKind.Other: return c.Awaited!.IsDone;
+            case Coroutine.WaitKind.Until:
+            case Coroutine.WaitKind.While:
+                bool value;
+                try { value = c.Condition!(); }
+                catch (Exception e)
+                {
+                    Fail(c, e);
+                    return false;
+                }
+                return c.Kind == Coroutine.WaitKind.Until ? value : !value;
+            default: return true;
+        }
+    }
+
+    private void Advance(Coroutine c)
+    {
+        while (!c.IsDone)
+        {
+            if (c.Owner.Destroyed || !c.Owner.GameObject.ActiveInHierarchy)
+            {
+                c.IsDone = true;
+                return;
+            }
+            var top = c.Stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Fail(c, e);
+                return;
+            }
+            if (!more)
+            {
+                c.Stack.Pop();
+                if (c.Stack.Count == 0) c.IsDone = true;
+                continue; // a finished inner routine hands straight back to its caller
+            }
+            c.YieldFrame = engine.Clock.FrameCount;
+            c.YieldFixedStep = engine.Clock.FixedStepCount;
+            switch (top.Current)
+            {
+                case null:
+                    c.Kind = Coroutine.WaitKind.NextFrame;
+                    return;
+                case WaitForSeconds w:
+                    c.Kind = Coroutine.WaitKind.GameTime;
+                    c.ResumeAt = engine.Clock.Time + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime w:
+                    c.Kind = Coroutine.WaitKind.RealTime;
+                    c.ResumeAt = engine.Clock.RealTime + w.Seconds;
+                    return;
+                case WaitUntil w:
+                    c.Kind = Coroutine.WaitKind.Until;
+                    c.Condition = w.Condition;
+                    return;
+                case WaitWhile w:
+                    c.Kind = Coroutine.WaitKind.While;
+                    c.Condition = w.Condition;
+                    return;
+                case WaitForFixedUpdate:
+                    c.Kind = Coroutine.WaitKind.Fixed;
+                    return;
+                case Coroutine other:
+                    c.Kind = Coroutine.WaitKind.Other;
+                    c.Awaited = other;
+                    return;
+                case IEnumerator inner:
+                    c.Stack.Push(inner);
+                    continue;
+                default:
+                    Fail(c, new InvalidOperationException($"unknown wait {top.Current.GetType().Name}"));
+                    return;
+            }
+        }
+    }
+
+    private static void Fail(Coroutine c, Exception e)
+    {
+        c.IsDone = true;
+        Log.Error($"{c.Owner.GetType().Name} on '{c.Owner.Name}' threw in coroutine {c.Name ?? ""}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < running.Count; r++)
+        {
+            var c = running[r];
+            if (!c.IsDone) running[w++] = c;
+        }
+        if (w < running.Count) running.RemoveRange(w, running.Count - w);
+    }
+
+    public void Clear()
+    {
+        foreach (var c in running) c.IsDone = true;
+        running.Clear();
+    }
+}

@@ -1,0 +1,89 @@
+using System;
+using System.Numerics;
+
+namespace Duskflit.Engine;
+
+public enum RigidbodyType2D { Dynamic, Kinematic, Static }
+
+[Flags]
+public enum RigidbodyConstraints2D { None = 0, FreezePositionX = 1, FreezePositionY = 2, FreezeRotation = 4, FreezeAll = 7 }
+
+public enum ForceMode2D { Force, Impulse }
+
+/// <summary>A 2D rigid body. Forces integrate as velocity += force / mass × step at the next fixed step.</summary>
+public sealed class Rigidbody2D : Component
+{
+    public RigidbodyType2D BodyType { get; set; } = RigidbodyType2D.Dynamic;
+    public float Mass { get; set; } = 1f;
+    public float GravityScale { get; set; } = 1f;
+    public Vector2 Velocity { get; set; }
+    public float AngularVelocity { get; set; }
+    public RigidbodyConstraints2D Constraints { get; set; }
+
+    /// <summary>Force accumulated since the last fixed step.</summary>
+    internal Vector2 PendingForce;
+
+    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (mode == ForceMode2D.Impulse) Velocity += force / MathF.Max(1e-6f, Mass);
+        else PendingForce += force;
+    }
+
+    public Vector2 Position => new(Transform.Position.X, Transform.Position.Y);
+
+    /// <summary>Adapter-owned state (the physics body).</summary>
+    internal object? Body;
+
+    internal override void CoreEnable() => GameObject.Engine.Physics2D.AddBody(this);
+    internal override void CoreDisable() => GameObject.Engine.Physics2D.RemoveBody(this);
+}
+
+/// <summary>A 2D collider; a trigger reports contacts but does not push.</summary>
+public abstract class Collider2D : Component
+{
+    public bool IsTrigger { get; set; }
+    public Vector2 Offset { get; set; }
+
+    /// <summary>The rigid body on this object or the nearest parent, if any.</summary>
+    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody2D>();
+
+    internal object? Fixture;
+
+    internal override void CoreEnable() => GameObject.Engine.Physics2D.AddCollider(this);
+    internal override void CoreDisable() => GameObject.Engine.Physics2D.RemoveCollider(this);
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    public float Radius { get; set; } = 0.5f;
+}
+
+/// <summary>A collision contact between two solid colliders, as the receiving behaviour sees it.</summary>
+public sealed class Collision2D(Collider2D collider, Collider2D otherCollider)
+{
+    /// <summary>The other object's collider.</summary>
+    public Collider2D Collider { get; } = collider;
+
+    /// <summary>The receiving object's own collider.</summary>
+    public Collider2D OtherCollider { get; } = otherCollider;
+
+    public GameObject GameObject => Collider.GameObject;
+}
+
+/// <summary>Queries of the scene's 2D world.</summary>
+public static class Physics2D
+{
+    public static Vector2 Gravity
+    {
+        get => GameEngine.Current!.Physics2D.Gravity;
+        set => GameEngine.Current!.Physics2D.Gravity = value;
+    }
+
+    /// <summary>The collider under a world point, or null.</summary>
+    public static Collider2D? OverlapPoint(Vector2 point) => GameEngine.Current!.Physics2D.OverlapPoint(point);
+}

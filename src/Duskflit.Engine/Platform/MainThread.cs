@@ -1,0 +1,47 @@
+using System;
+using System.Collections.Concurrent;
+
+namespace Duskflit.Engine;
+
+/// <summary>Carries answers from other threads to the main thread; drained once a frame.</summary>
+public static class MainThread
+{
+    private static readonly ConcurrentQueue<Action> queue = new();
+
+    public static void Post(Action action) => queue.Enqueue(action);
+
+    internal static void Drain()
+    {
+        while (queue.TryDequeue(out var a))
+        {
+            try { a(); }
+            catch (Exception e) { Log.Error($"Main-thread callback threw: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    internal static void Clear()
+    {
+        while (queue.TryDequeue(out _)) { }
+    }
+}
+
+/// <summary>Short messages the host shows over the scene for a moment (for example "Copied to clipboard").</summary>
+public static class Notice
+{
+    public static string? Text { get; private set; }
+    public static float Until { get; private set; }
+
+    public static void Show(string text, float seconds = 2f)
+    {
+        Text = text;
+        Until = (GameEngine.Current?.Clock.RealTime ?? 0f) + seconds;
+    }
+
+    public static string? Current(float realTime) => Text != null && realTime < Until ? Text : null;
+
+    internal static void Clear()
+    {
+        Text = null;
+        Until = 0f;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace Duskflit.Engine;
+
+/// <summary>Routes pointer presses to UI elements before the world sees them.</summary>
+internal sealed class UIInput(GameEngine engine)
+{
+    private Button? pressedButton;
+
+    /// <summary>Receives drags that started on it (joystick and the like).</summary>
+    internal IPointerDragTarget? DragTarget;
+
+    public void Process(InputState input)
+    {
+        var hit = input.PointerHeld || input.PointerDown || input.PointerUp ? HitTest(input.PointerPosition) : null;
+        input.PointerOverUI = hit != null;
+        UpdateHover(hit as Button);
+
+        if (input.PointerDown)
+        {
+            if (hit != null)
+            {
+                input.PressConsumed = true;
+                if (hit is Button b && b.Interactable)
+                {
+                    pressedButton = b;
+                    b.Pressed = true;
+                    if (b.FireOnPress) b.Click();
+                }
+                else if (hit is IPointerDragTarget drag)
+                {
+                    DragTarget = drag;
+                    drag.PointerDown(input.PointerPosition);
+                }
+            }
+        }
+        else if (input.PointerHeld && DragTarget != null)
+        {
+            DragTarget.PointerDrag(input.PointerPosition);
+        }
+
+        if (input.PointerUp)
+        {
+            if (pressedButton != null)
+            {
+                var b = pressedButton;
+                pressedButton = null;
+                b.Pressed = false;
+                if (!b.FireOnPress && hit == b) b.Click();
+            }
+            if (DragTarget != null)
+            {
+                DragTarget.PointerUp();
+                DragTarget = null;
+            }
+        }
+
+        if (input.Down(Key.Escape)) PressEscape();
+    }
+
+    private Button? hovered;
+
+    private void UpdateHover(Button? b)
+    {
+        if (hovered == b) return;
+        if (hovered != null) hovered.Hovered = false;
+        hovered = b;
+        if (b != null) b.Hovered = true;
+    }
+
+    private void PressEscape()
+    {
+        var canvases = engine.Render.Canvases;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var b = FindEscape(canvases[i].Transform);
+            if (b != null)
+            {
+                b.Click();
+                return;
+            }
+        }
+    }
+
+    private static Button? FindEscape(Transform t)
+    {
+        if (!t.GameObject.ActiveInHierarchy) return null;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var found = FindEscape(t.GetChild(i));
+            if (found != null) return found;
+        }
+        var b = t.GameObject.GetComponent<Button>();
+        return b != null && b.RespondsToEscape && b.Interactable && b.IsActiveAndEnabled ? b : null;
+    }
+
+    /// <summary>The topmost element under the point that takes presses: a button, a drag target or a raycast-target image.</summary>
+    public Component? HitTest(Vector2 point)
+    {
+        var canvases = engine.Render.Canvases;
+        Component? best = null;
+        int bestOrder = int.MinValue;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.SortOrder < bestOrder) continue;
+            var hit = HitTest(c.Transform, point);
+            if (hit != null)
+            {
+                best = hit;
+                bestOrder = c.SortOrder;
+            }
+        }
+        return best;
+    }
+
+    private static Component? HitTest(Transform t, Vector2 point)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return null;
+        // Later children are drawn on top, so they are tested first.
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var found = HitTest(t.GetChild(i), point);
+            if (found != null) return found;
+        }
+        var rect = go.GetComponent<UIRect>();
+        if (rect == null || go.GetComponent<Canvas>() != null || !rect.Contains(point)) return null;
+        var button = go.GetComponent<Button>();
+        if (button != null && button.IsActiveAndEnabled) return button;
+        if (go.GetComponent<IPointerDragTarget>() is Component drag && drag.IsActiveAndEnabled) return drag;
+        var image = go.GetComponent<Image>();
+        if (image != null && image.RaycastTarget && image.IsActiveAndEnabled) return image;
+        return null;
+    }
+}
+
+/// <summary>A UI element that follows a drag that started on it (the virtual joystick).</summary>
+public interface IPointerDragTarget
+{
+    void PointerDown(Vector2 screenPoint);
+    void PointerDrag(Vector2 screenPoint);
+    void PointerUp();
+}

@@ -1,0 +1,30 @@
+using System.Collections.Generic;
+using Duskflit.Engine;
+using Duskflit.Game.Scenes;
+
+namespace Duskflit.Game;
+
+/// <summary>Puts the game together on an engine: the four scenes in build order.</summary>
+public static class DuskflitGame
+{
+    public const int MenuScene = 0;
+    public const int CaveFlightScene = 1;
+    public const int VirusHuntScene = 2;
+    public const int SpaceScene = 3;
+
+    public static IReadOnlyList<SceneDefinition> CreateScenes(GameOptions options) => new SceneDefinition[]
+    {
+        new MenuSceneBuilder(options),
+        new CaveFlightSceneBuilder(options),
+        new VirusHuntSceneBuilder(options),
+        new SpaceSceneBuilder(options),
+    };
+
+    /// <summary>A running engine with the start scene requested (it is built on the first frame).</summary>
+    public static GameEngine Create(IPlatform platform, GameOptions options)
+    {
+        var engine = new GameEngine(platform, CreateScenes(options), options.Seed);
+        engine.LoadScene(options.StartScene);
+        return engine;
+    }
+}
