@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskflit.Engine;
+using Duskflit.Game.Frame;
 
 namespace Duskflit.Game.Scenes;
 
@@ -10,6 +11,7 @@ public abstract class PlaceholderScene(GameOptions options) : SceneDefinition
 
     public override void Build()
     {
+        SharedServices.Place();
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>(c => c.BackgroundColor = Palette.Night);
         var canvas = new GameObject("Canvas");
@@ -21,33 +23,16 @@ public abstract class PlaceholderScene(GameOptions options) : SceneDefinition
         score.GameObject.AddComponent<Text>(t => { t.Value = "Score: " + PlayerRecord.GetInt("Score"); t.FontSize = 44; });
         var back = UIRect.Create("BackButton", canvas.Transform).Place(new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(260, 80));
         back.GameObject.AddComponent<Image>(i => { i.Color = Palette.Button; i.CornerRadius = 20; });
-        back.GameObject.AddComponent<Button>(b => { b.RespondsToEscape = true; b.AddListener(() => SceneManager.LoadScene(0)); });
+        back.GameObject.AddComponent<Button>(b => { b.RespondsToEscape = true; b.AddListener(() => { SoundManager.instance?.playButtonSound(); SceneManager.LoadScene(0); }); });
+        var start = new GameObject("Start");
+        start.AddComponent<PlaceholderStart>();
         var label = UIRect.Create("Label", back.Transform).Stretch();
         label.GameObject.AddComponent<Text>(t => { t.Value = "Menu"; t.FontSize = 36; });
     }
 }
 
-public sealed class MenuSceneBuilder(GameOptions options) : PlaceholderScene(options)
+/// <summary>Starts the scene's track once the scene runs.</summary>
+public sealed class PlaceholderStart : Behaviour
 {
-    public override int BuildIndex => 0;
-    public override string Name => "Menu";
-}
-
-public sealed class CaveFlightSceneBuilder(GameOptions options) : PlaceholderScene(options)
-{
-    public override int BuildIndex => 1;
-    public override string Name => "CaveFlight";
-}
-
-public sealed class VirusHuntSceneBuilder(GameOptions options) : PlaceholderScene(options)
-{
-    public override int BuildIndex => 2;
-    public override string Name => "VirusHunt";
-}
-
-public sealed class SpaceSceneBuilder(GameOptions options) : PlaceholderScene(options)
-{
-    public override int BuildIndex => 3;
-    public override string Name => "Space";
-    public override Vector2 Resolution => new(720, 1280);
+    public override void Start() => MusicPlayer._instance?.playAudio();
 }

@@ -1,0 +1,50 @@
+using Duskflit.Engine;
+
+namespace Duskflit.Game.Frame;
+
+/// <summary>Plays the background track of the active scene; one instance survives every scene load.</summary>
+public sealed class MusicPlayer : Behaviour
+{
+    public static MusicPlayer? _instance;
+
+    public AudioClip? mainMenuClip;
+    public AudioClip? level1Clip;
+    public AudioClip? level2Clip;
+    public AudioClip? level3Clip;
+    public AudioSource? audioSource;
+
+    public override void Awake()
+    {
+        if (_instance != null && _instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        _instance = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+        audioSource = GetComponent<AudioSource>();
+    }
+
+    public override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Starts the active scene's track from its beginning (other scene numbers keep the clip on the source).</summary>
+    public void playAudio()
+    {
+        if (audioSource == null) return;
+        audioSource.Stop();
+        switch (SceneManager.ActiveSceneIndex)
+        {
+            case 0: audioSource.Clip = mainMenuClip; break;
+            case 1: audioSource.Clip = level1Clip; break;
+            case 2: audioSource.Clip = level2Clip; break;
+            case 3: audioSource.Clip = level3Clip; break;
+        }
+        audioSource.Play();
+        audioSource.Volume = 1f;
+    }
+
+    public void stopPlay() => audioSource?.Stop();
+}
