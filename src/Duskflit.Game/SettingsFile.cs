@@ -1,9 +1,78 @@
+using System;
+using System.IO;
+using System.Text.Json;
+using Duskflit.Engine;
+
 namespace Duskflit.Game;
 
-/// <summary>Reads the settings file (settings.json in the config folder); missing or bad settings mean defaults and a log line.</summary>
+/// <summary>
+/// Reads settings.json from the config folder: {"storeUrl": "...", "privacyUrl": "...", "backendUrl": "..."}.
+/// A missing file means the shipped defaults; a bad file or a bad value means the default for it and a log line.
+/// </summary>
 public static class SettingsFile
 {
     public const string FileName = "settings.json";
 
-    public static GameSettings Load(string configDir) => new();
+    public static GameSettings Load(string configDir)
+    {
+        var defaults = new GameSettings();
+        var path = Path.Combine(configDir, FileName);
+        if (!File.Exists(path))
+        {
+            Log.Info($"No settings file at {path}; using the shipped defaults.");
+            return defaults;
+        }
+        try
+        {
+            var text = File.ReadAllText(path);
+            return Parse(text, defaults, path);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Settings file {path} could not be read ({e.Message}); using the shipped defaults.");
+            return defaults;
+        }
+    }
+
+    public static GameSettings Parse(string json, GameSettings defaults, string source = "settings")
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"Settings file {source} is not valid JSON ({e.Message}); using the shipped defaults.");
+            return defaults;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error($"Settings file {source} does not hold an object; using the shipped defaults.");
+                return defaults;
+            }
+            var root = doc.RootElement;
+            return defaults with
+            {
+                StoreUrl = Address(root, "storeUrl", defaults.StoreUrl, source),
+                PrivacyUrl = Address(root, "privacyUrl", defaults.PrivacyUrl, source),
+                BackendUrl = Address(root, "backendUrl", defaults.BackendUrl, source),
+            };
+        }
+    }
+
+    private static string Address(JsonElement root, string name, string fallback, string source)
+    {
+        if (!root.TryGetProperty(name, out var el)) return fallback;
+        if (el.ValueKind == JsonValueKind.String && IsWebAddress(el.GetString()))
+            return el.GetString()!;
+        Log.Error($"Setting '{name}' in {source} is not an http or https address; using the default.");
+        return fallback;
+    }
+
+    /// <summary>Only absolute http and https addresses count.</summary>
+    public static bool IsWebAddress(string? s) =>
+        Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 }
