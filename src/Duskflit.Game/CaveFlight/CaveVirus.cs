@@ -1,0 +1,72 @@
+using System.Collections;
+using System.Numerics;
+using Duskflit.Engine;
+
+namespace Duskflit.Game.CaveFlight;
+
+/// <summary>
+/// What the four virus skins share: killed by the pointer resting on it or by a tap, for a point; the skin then plays
+/// its death, and after 1.6 s of game time its pooled parent goes back to the parking place.
+/// </summary>
+public abstract class CaveVirus : Behaviour
+{
+    private const string IdleState = "Virus_Animation";
+    private const float DeathTime = 1.6f;
+    private static readonly Vector3 ParkingPlace = new(-25f, -25f, 0f);
+
+    private readonly WaitForSeconds deathWait = new(DeathTime);
+    private CircleCollider2D? circle;
+    private Animator? animator;
+    private bool dying;
+
+    /// <summary>The kind's death animation state.</summary>
+    protected abstract string DeathState { get; }
+
+    public override void Awake()
+    {
+        circle = GetComponent<CircleCollider2D>();
+        animator = GetComponent<Animator>();
+    }
+
+    /// <summary>
+    /// Hiding a skin ends its coroutines, and the day-night flip that a kill itself can cause hides the dying skin:
+    /// such a death is finished when the skin shows again, so it never comes back as an untouchable ghost.
+    /// </summary>
+    public override void OnEnable()
+    {
+        if (dying) FinishDeath();
+    }
+
+    public override void Update()
+    {
+        var cam = Camera.Main;
+        if (cam == null) return;
+        var world = cam.ScreenToWorldPoint(Input.MousePosition);
+        var hit = Physics2D.OverlapPoint(new Vector2(world.X, world.Y));
+        if (hit != null && hit.GameObject == GameObject) Kill();
+    }
+
+    public override void OnPointerDown() => Kill();
+
+    /// <summary>A kill by the pointer; the plain kind refuses it while paused.</summary>
+    protected abstract void Kill();
+
+    public IEnumerator destroyAndWait()
+    {
+        dying = true;
+        GameControl.instance?.BirdScored();
+        if (circle != null) circle.Enabled = false;
+        animator?.Play(DeathState);
+        yield return deathWait;
+        FinishDeath();
+    }
+
+    private void FinishDeath()
+    {
+        dying = false;
+        var parent = Transform.Parent;
+        if (parent != null) parent.Position = ParkingPlace;
+        animator?.Play(IdleState);
+        if (circle != null) circle.Enabled = true;
+    }
+}

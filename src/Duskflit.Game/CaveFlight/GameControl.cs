@@ -1,0 +1,153 @@
+using System.Collections;
+using Duskflit.Engine;
+using Duskflit.Game.Frame;
+
+namespace Duskflit.Game.CaveFlight;
+
+/// <summary>
+/// The round controller of the cave flight: tutorial freeze, score and speed-up, the cave → day ⇄ night phases,
+/// the death, the way home and the hand-over to the virus hunt. The revive, pause and top-up flow works on the
+/// same object and fields (its handlers live beside this file).
+/// </summary>
+public sealed partial class GameControl : Behaviour
+{
+    private const float SpeedUpPerPoint = 0.005f;
+    private const float HandOverDelay = 1.5f;
+    private const int NextScene = 2;
+    private const int HomeScene = 0;
+
+    public static GameControl? instance;
+
+    public Animator? levelText;
+    public Text? scoreText;
+    public GameObject? gameOverPanel;
+    public GameObject? purchasePanel;
+    public GameObject? pausePanel;
+    public GameObject? pauseBtn;
+    public GameObject? reviveWaitPanel;
+    public Text? txtReviveWaitTimer;
+    public int score;
+    public bool gameOver;
+    public float scrollSpeed = -1.5f;
+    public Color nightColor;
+    public Color dayColor;
+    public bool nightMode;
+    public bool caveMode = true;
+    public bool caveEnding;
+    public bool gamePaused;
+    public int nightModeLimit = 5;
+    public int caveEndLimit = 5;
+    public int nextLevelUnlockerScore = 150;
+    public int repositioned;
+    public GameObject? bat;
+    public Text? txtZorbits;
+    public Text? txtStatus;
+    public GameObject? blackImage;
+    public Animator? BLACKIMAGE;
+    public GameObject? tutorialPanel;
+    public AudioClip? playerDeadSound;
+    public AudioClip? playerJumpSound;
+    public int caveScore;
+    public AudioClip? virusDeadSound;
+    public float lastSpeed = 1f;
+
+    private readonly WaitForSeconds handOverWait = new(HandOverDelay);
+    private int shownZorbits = int.MinValue;
+
+    public override void Awake()
+    {
+        levelText?.Play("levelTextAnim");
+        instance = this;
+        nightMode = false;
+        caveMode = true;
+        gameOverPanel?.SetActive(false);
+        purchasePanel?.SetActive(false);
+        pausePanel?.SetActive(false);
+        txtStatus?.GameObject.SetActive(false);
+        reviveWaitPanel?.SetActive(false);
+        tutorialPanel?.SetActive(true);
+        blackImage?.SetActive(false);
+        Time.TimeScale = 0f;
+    }
+
+    public override void Start() => MusicPlayer._instance?.playAudio();
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public override void Update()
+    {
+        caveMode = repositioned < caveEndLimit;
+        int zorbits = PlayerRecord.GetInt("Zorbits");
+        if (zorbits != shownZorbits && txtZorbits != null)
+        {
+            shownZorbits = zorbits;
+            txtZorbits.Value = zorbits.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        pauseBtn?.SetActive(!gameOver && !gamePaused);
+    }
+
+    /// <summary>Closes the tutorial and starts the clock.</summary>
+    public void gameStart()
+    {
+        Time.TimeScale = 1f;
+        tutorialPanel?.SetActive(false);
+    }
+
+    public void BirdScored()
+    {
+        if (gameOver) return;
+        score++;
+        var cam = Camera.Main;
+        AudioSource.PlayClipAtPoint(virusDeadSound, cam != null ? cam.Transform.Position : default, 1f);
+        if (score >= nextLevelUnlockerScore) BeginHandOver();
+        // The speed-up is kept in lastSpeed; a frozen clock (a point scored while paused) stays frozen,
+        // otherwise the resume would restore a crawl of 0.005.
+        lastSpeed += SpeedUpPerPoint;
+        if (Time.TimeScale > 0f) Time.TimeScale = lastSpeed;
+        if (caveMode) caveScore++;
+        else if ((score - caveScore) % nightModeLimit == 0) nightMode = !nightMode;
+        if (scoreText != null) scoreText.Value = "Score: " + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void BeginHandOver()
+    {
+        blackImage?.SetActive(true);
+        BLACKIMAGE?.Play("blackImageScene2D");
+        if (bat != null)
+        {
+            var circle = bat.GetComponent<CircleCollider2D>();
+            if (circle != null) circle.Enabled = false;
+            var body = bat.GetComponent<Rigidbody2D>();
+            if (body != null) body.Constraints = RigidbodyConstraints2D.FreezeAll;
+        }
+        StartCoroutine(HandOver());
+    }
+
+    private IEnumerator HandOver()
+    {
+        PlayerRecord.SetInt("Score", score);
+        yield return handOverWait;
+        SceneManager.LoadScene(NextScene);
+    }
+
+    public void BirdDied()
+    {
+        MusicPlayer._instance?.stopPlay();
+        SoundManager.instance?.PlayeSound(playerDeadSound, 1f, 1f);
+        gameOverPanel?.SetActive(true);
+        gameOver = true;
+        Time.TimeScale = 0f;
+    }
+
+    /// <summary>The game-over panel's home button: keep the best score, then back to the menu.</summary>
+    public void endGame()
+    {
+        SoundManager.instance?.playButtonSound();
+        BestScore.Apply(score);
+        nightMode = false;
+        SceneManager.LoadScene(HomeScene);
+    }
+}
