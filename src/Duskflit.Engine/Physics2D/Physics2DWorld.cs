@@ -60,6 +60,8 @@ internal sealed class Physics2DWorld
         world = new AWorld(AVec.Zero);
         world.ContactManager.BeginContact = OnBeginContact;
         collectHit = CollectHit;
+        // Gravity is a game-wide setting: a scene load keeps what the game set.
+        if (engine.Physics2D is Physics2DWorld previous) Gravity = previous.Gravity;
         AdoptLiveComponents();
     }
 
@@ -131,6 +133,24 @@ internal sealed class Physics2DWorld
         if (cs.Pending || cs.Removed) return;
         cs.Pending = true;
         pending.Add(cs);
+    }
+
+    /// <summary>A collider whose trigger flag the game changed gets a fresh fixture.</summary>
+    private void RefilterTriggers(List<BodyState> bodies)
+    {
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var list = bodies[b].Colliders;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].Collider.IsTrigger != list[i].IsTrigger) scratch.Add(list[i]);
+        }
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            DropPairs(scratch[i]);
+            Detach(scratch[i]);
+            MarkPending(scratch[i]);
+        }
+        scratch.Clear();
     }
 
     /// <summary>Gives every waiting collider its fixture on the nearest registered rigid body, or a static body.</summary>
@@ -267,6 +287,8 @@ internal sealed class Physics2DWorld
     public void Step(float dt)
     {
         if (disposed) return;
+        RefilterTriggers(movers);
+        RefilterTriggers(statics);
         Settle();
         stepId++;
         for (int i = 0; i < statics.Count; i++) FollowTransform(statics[i]);

@@ -316,11 +316,12 @@ public sealed class Physics2DWorldTests
     }
 
     [Fact]
-    public void Object_kept_across_a_load_keeps_falling_in_the_new_scene()
+    public void Object_kept_across_a_load_keeps_falling_in_the_new_scene_under_the_same_gravity()
     {
         using var fx = new EngineFixture(
             () =>
             {
+                Physics.Gravity = new Vector2(0f, -20f);
                 var go = Kit.Object("Keeper", 0, 0);
                 go.Body(RigidbodyType2D.Dynamic);
                 go.Circle(0.5f);
@@ -334,6 +335,23 @@ public sealed class Physics2DWorldTests
         float y = t.Position.Y;
         fx.Fixed(5);
         Assert.True(t.Position.Y < y - 0.01f);
+        Assert.Equal(new Vector2(0f, -20f), Physics.Gravity);
+        Assert.Equal(-20f * 5 * H, t.GameObject.GetComponent<Rigidbody2D>()!.Velocity.Y, 3);
+    }
+
+    [Fact]
+    public void A_box_turned_into_a_trigger_lets_the_ball_through_with_a_trigger_contact()
+    {
+        using var fx = Load(() =>
+        {
+            Kit.Object("Ground", 0, 0).Box(10, 1).GameObject.Probe();
+            Kit.Object("Ball", 0, 1.5f).Body(RigidbodyType2D.Dynamic).GameObject.Circle(0.5f).GameObject.Probe();
+        });
+        fx.Fixed(5);
+        Kit.Find("Ground").GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        fx.Fixed(60);
+        Assert.True(Kit.Find("Ball").Transform.Position.Y < -2f);
+        Assert.Equal(["enter:Ground", "exit:Ground"], Kit.Find("Ball").GetComponent<ContactProbe>()!.Heard);
     }
 
     [Fact]
