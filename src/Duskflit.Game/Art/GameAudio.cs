@@ -1,5 +1,6 @@
 using System;
 using Duskflit.Engine;
+using Duskflit.Game.Art.Audio;
 
 namespace Duskflit.Game.Art;
 
@@ -11,10 +12,10 @@ public static class GameAudio
 {
     public const int SampleRate = 22050;
 
-    private static readonly Lazy<AudioClip> menuTrack = new(() => Tone("menu-track", 440, 2f));
-    private static readonly Lazy<AudioClip> level1Track = new(() => Tone("level1-track", 330, 2f));
-    private static readonly Lazy<AudioClip> level2Track = new(() => Tone("level2-track", 294, 2f));
-    private static readonly Lazy<AudioClip> level3Track = new(() => Tone("level3-track", 392, 2f));
+    private static readonly Lazy<AudioClip> menuTrack = new(() => Clip("menu-track", MenuSong.Render(SampleRate)));
+    private static readonly Lazy<AudioClip> level1Track = new(() => Clip("level1-track", CaveSong.Render(SampleRate)));
+    private static readonly Lazy<AudioClip> level2Track = new(() => Clip("level2-track", VirusSong.Render(SampleRate)));
+    private static readonly Lazy<AudioClip> level3Track = new(() => Clip("level3-track", SpaceSong.Render(SampleRate)));
     private static readonly Lazy<AudioClip> button = new(() => Tone("button", 880, 0.06f));
     private static readonly Lazy<AudioClip> flap = new(() => Tone("flap", 520, 0.08f));
     private static readonly Lazy<AudioClip> point = new(() => Tone("point", 1040, 0.12f));
@@ -43,6 +44,8 @@ public static class GameAudio
         System.Threading.Tasks.Task.Run(() => _ = Level2Track);
         System.Threading.Tasks.Task.Run(() => _ = Level3Track);
     }
+
+    private static AudioClip Clip(string name, float[] samples) => new(name, samples, SampleRate);
 
     // Stand-in tones until the synthesiser lands.
     private static AudioClip Tone(string name, float hz, float seconds)

@@ -1,0 +1,183 @@
+using System;
+
+namespace Duskflit.Game.Art.Audio;
+
+/// <summary>
+/// Renders one note of an instrument. The loops are kept plain (no calls per sample) because the
+/// tracks are generated at start-up, in debug builds too.
+/// </summary>
+internal static class Voice
+{
+    public static float[] Render(Instrument ins, float gateSeconds, float hz, int sr)
+    {
+        int total = (int)((gateSeconds + ins.Release) * sr);
+        var output = new float[total];
+        var fall = new float[total]; // the decaying part of the envelope: opens the filter, drives FM
+        Envelope(ins, gateSeconds, sr, output, fall);
+
+        var phaseStep = new float[total];
+        Pitch(ins, hz, sr, phaseStep);
+
+        var x = new float[total];
+        if (ins.Wave == Wave.Bell) Bell(ins, phaseStep, fall, x);
+        else
+        {
+            Oscillator(ins.Wave, ins.PulseWidth, phaseStep, 1f, 0f, x);
+            if (ins.DetuneCents != 0f)
+                Oscillator(ins.Wave, ins.PulseWidth, phaseStep, MathF.Pow(2f, ins.DetuneCents / 1200f), 0.37f, x);
+        }
+
+        if (ins.CutoffHz < sr * 0.45f) LowPass(ins, sr, fall, x);
+        float level = ins.DetuneCents != 0f && ins.Wave != Wave.Bell ? 0.5f : 1f;
+        for (int i = 0; i < total; i++) output[i] *= x[i] * level;
+        return output;
+    }
+
+    private static void Envelope(Instrument ins, float gateSeconds, int sr, float[] env, float[] fall)
+    {
+        int total = env.Length;
+        int gate = Math.Min(total, (int)(gateSeconds * sr));
+        int attack = Math.Max(1, (int)(ins.Attack * sr));
+        float decayMul = MathF.Exp(-1f / (ins.Decay * sr));
+        float sustain = ins.Sustain;
+        float releaseStep = 1f / Math.Max(1f, ins.Release * sr);
+        float decay = 1f;
+        float level = 0f;
+        for (int i = 0; i < gate; i++)
+        {
+            if (i < attack) level = (float)i / attack;
+            else
+            {
+                decay *= decayMul;
+                level = sustain + (1f - sustain) * decay;
+            }
+            env[i] = level;
+            fall[i] = decay;
+        }
+        for (int i = gate; i < total; i++)
+        {
+            float r = 1f - (i - gate) * releaseStep;
+            env[i] = r > 0f ? level * r : 0f;
+            decay *= decayMul;
+            fall[i] = decay;
+        }
+    }
+
+    private static void Pitch(Instrument ins, float hz, int sr, float[] step)
+    {
+        float dt = hz / sr;
+        int n = step.Length;
+        if (ins.VibratoSemitones <= 0f)
+        {
+            for (int i = 0; i < n; i++) step[i] = dt;
+            return;
+        }
+        // Vibrato fades in after a fifth of a second, like a singer's.
+        float depth = ins.VibratoSemitones * 0.0578f;
+        float w = Dsp.TwoPi * ins.VibratoHz / sr;
+        int delay = sr / 5;
+        int ramp = sr / 5;
+        for (int i = 0; i < n; i++)
+        {
+            float amount = i < delay ? 0f : i < delay + ramp ? (float)(i - delay) / ramp : 1f;
+            step[i] = amount > 0f ? dt * (1f + depth * amount * MathF.Sin(w * (i - delay))) : dt;
+        }
+    }
+
+    private static void Oscillator(Wave wave, float width, float[] step, float ratio, float phase, float[] x)
+    {
+        int n = x.Length;
+        float p = phase;
+        switch (wave)
+        {
+            case Wave.Sine:
+                for (int i = 0; i < n; i++)
+                {
+                    x[i] += MathF.Sin(Dsp.TwoPi * p);
+                    p += step[i] * ratio;
+                    if (p >= 1f) p -= 1f;
+                }
+                break;
+            case Wave.Triangle:
+                for (int i = 0; i < n; i++)
+                {
+                    x[i] += p < 0.5f ? 4f * p - 1f : 3f - 4f * p;
+                    p += step[i] * ratio;
+                    if (p >= 1f) p -= 1f;
+                }
+                break;
+            case Wave.Saw:
+                for (int i = 0; i < n; i++)
+                {
+                    float dt = step[i] * ratio;
+                    float s = 2f * p - 1f;
+                    // polyBLEP: round the edge so the saw does not alias into hiss
+                    if (p < dt) { float t = p / dt; s -= t + t - t * t - 1f; }
+                    else if (p > 1f - dt) { float t = (p - 1f) / dt; s -= t * t + t + t + 1f; }
+                    x[i] += s;
+                    p += dt;
+                    if (p >= 1f) p -= 1f;
+                }
+                break;
+            default:
+            {
+                float w = wave == Wave.Pulse ? width : 0.5f;
+                for (int i = 0; i < n; i++)
+                {
+                    float dt = step[i] * ratio;
+                    float s = p < w ? 1f : -1f;
+                    if (p < dt) { float t = p / dt; s += t + t - t * t - 1f; }
+                    else if (p > 1f - dt) { float t = (p - 1f) / dt; s += t * t + t + t + 1f; }
+                    float q = p - w;
+                    if (q < 0f) q += 1f;
+                    if (q < dt) { float t = q / dt; s -= t + t - t * t - 1f; }
+                    else if (q > 1f - dt) { float t = (q - 1f) / dt; s -= t * t + t + t + 1f; }
+                    x[i] += s;
+                    p += dt;
+                    if (p >= 1f) p -= 1f;
+                }
+                break;
+            }
+        }
+    }
+
+    private static void Bell(Instrument ins, float[] step, float[] fall, float[] x)
+    {
+        float pc = 0f, pm = 0f;
+        float ratio = ins.BellRatio;
+        float index = ins.BellIndex;
+        for (int i = 0; i < x.Length; i++)
+        {
+            x[i] = MathF.Sin(Dsp.TwoPi * pc + index * fall[i] * MathF.Sin(Dsp.TwoPi * pm));
+            pc += step[i];
+            if (pc >= 1f) pc -= 1f;
+            pm += step[i] * ratio;
+            if (pm >= 1f) pm -= MathF.Floor(pm);
+        }
+    }
+
+    private static void LowPass(Instrument ins, int sr, float[] fall, float[] x)
+    {
+        float y1 = 0f, y2 = 0f;
+        float a = 0f;
+        bool moving = ins.EnvCutoffHz != 0f;
+        if (!moving) a = OnePole.Coefficient(ins.CutoffHz, sr);
+        bool two = ins.TwoPole;
+        float k = Dsp.TwoPi / sr;
+        for (int i = 0; i < x.Length; i++)
+        {
+            if (moving && (i & 15) == 0)
+            {
+                float w = (ins.CutoffHz + ins.EnvCutoffHz * fall[i]) * k;
+                a = w / (1f + w);
+            }
+            y1 += a * (x[i] - y1);
+            if (two)
+            {
+                y2 += a * (y1 - y2);
+                x[i] = y2;
+            }
+            else x[i] = y1;
+        }
+    }
+}
