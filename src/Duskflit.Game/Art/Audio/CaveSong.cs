@@ -19,7 +19,7 @@ internal static class CaveSong
     public static float[] Render(int sampleRate)
     {
         var score = new Score(sampleRate, Bpm, Bars);
-        var key = new Key(67, Key.Major);
+        var key = new MusicKey(67, MusicKey.Major);
         var rng = new Noise(0xCA7E);
 
         var rhythmA = Composer.Rhythm("x_xx_x_xx_x_x___x_xx_x_x__x.x...");

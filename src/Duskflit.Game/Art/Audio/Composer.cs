@@ -63,7 +63,7 @@ internal static class Composer
             int abs = startStep + step;
             int bar = abs / Score.StepsPerBar % chordRoots.Length;
             int degree = anchor + contour[k % contour.Length];
-            if (abs % 4 == 0 || length >= 4) degree = Key.NearestChordTone(degree, chordRoots[bar]);
+            if (abs % 4 == 0 || length >= 4) degree = MusicKey.NearestChordTone(degree, chordRoots[bar]);
             float velocity = abs % 16 == 0 ? 1f : abs % 4 == 0 ? 0.85f : 0.7f;
             output.Add(new Tone(abs, length, degree, velocity));
         }

@@ -19,7 +19,7 @@ internal static class MenuSong
     public static float[] Render(int sampleRate)
     {
         var score = new Score(sampleRate, Bpm, Bars);
-        var key = new Key(65, Key.Major);
+        var key = new MusicKey(65, MusicKey.Major);
         var rng = new Noise(0xD05C);
 
         var rhythmA = Composer.Rhythm("x.....x.x...x...x...x.x.x.......");

@@ -6,7 +6,7 @@ namespace Duskflit.Game.Art.Audio;
 internal static class Parts
 {
     /// <summary>Held chords, one per bar.</summary>
-    public static void Pads(Score score, Instrument ins, Key key, int[] chords, int lowMidi, bool seventh,
+    public static void Pads(Score score, Instrument ins, MusicKey key, int[] chords, int lowMidi, bool seventh,
         float gain, float send)
     {
         for (int bar = 0; bar < score.Bars; bar++)
@@ -22,7 +22,7 @@ internal static class Parts
     /// Broken chords: '0'-'3' pick a chord note from the bottom, '4' is the lowest an octave up,
     /// '.' holds, anything else rests. Patterns cycle over the bars.
     /// </summary>
-    public static void Arp(Score score, Instrument ins, Key key, int[] chords, int lowMidi, string[] patterns,
+    public static void Arp(Score score, Instrument ins, MusicKey key, int[] chords, int lowMidi, string[] patterns,
         float gain, float send)
     {
         for (int bar = 0; bar < score.Bars; bar++)
@@ -46,7 +46,7 @@ internal static class Parts
     /// Bass line: 'R' root, 'F' fifth, 'O' root an octave up, 'T' third, 'A' the note a step below the
     /// next bar's root (a walk into the change); lower case plays softer; '.' holds; anything else rests.
     /// </summary>
-    public static void Bass(Score score, Instrument ins, Key key, int[] chords, int lowMidi, string[] patterns,
+    public static void Bass(Score score, Instrument ins, MusicKey key, int[] chords, int lowMidi, string[] patterns,
         float gain)
     {
         for (int bar = 0; bar < score.Bars; bar++)
@@ -78,7 +78,7 @@ internal static class Parts
         }
     }
 
-    public static void Melody(Score score, Instrument ins, Key key, List<Tone> tones, int octaveShift, float gain,
+    public static void Melody(Score score, Instrument ins, MusicKey key, List<Tone> tones, int octaveShift, float gain,
         float send)
     {
         foreach (var t in tones)

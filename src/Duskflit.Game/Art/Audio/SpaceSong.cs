@@ -21,7 +21,7 @@ internal static class SpaceSong
     public static float[] Render(int sampleRate)
     {
         var score = new Score(sampleRate, Bpm, Bars);
-        var key = new Key(64, Key.Minor);
+        var key = new MusicKey(64, MusicKey.Minor);
         var rng = new Noise(0x5BACE);
 
         var rhythmA = Composer.Rhythm("x.....x.x.......x...x...x.x.x...");

@@ -21,7 +21,7 @@ internal static class VirusSong
     public static float[] Render(int sampleRate)
     {
         var score = new Score(sampleRate, Bpm, Bars);
-        var key = new Key(62, Key.HarmonicMinor);
+        var key = new MusicKey(62, MusicKey.HarmonicMinor);
         var rng = new Noise(0x5EC7);
 
         var rhythmA = Composer.Rhythm("x.....x.x.......x...x...x.......");

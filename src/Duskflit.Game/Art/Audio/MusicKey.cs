@@ -4,7 +4,7 @@ namespace Duskflit.Game.Art.Audio;
 /// A key: melody and chords are written in scale degrees (0 = tonic, 7 = tonic an octave up)
 /// and turned into notes here, so one tune fits any key.
 /// </summary>
-internal sealed class Key(int tonicMidi, int[] scale)
+internal sealed class MusicKey(int tonicMidi, int[] scale)
 {
     public static readonly int[] Major = [0, 2, 4, 5, 7, 9, 11];
     public static readonly int[] Minor = [0, 2, 3, 5, 7, 8, 10];
