@@ -32,14 +32,16 @@ internal sealed class LoopBuffer(int length, int sampleRate)
     /// </summary>
     public void AddReverb(LoopBuffer send, float wet, float feedback)
     {
-        int[] combDelays = [557, 593, 641, 677];
-        var combs = new float[combDelays.Length][];
-        for (int c = 0; c < combs.Length; c++) combs[c] = new float[combDelays[c]];
-        var combPos = new int[combDelays.Length];
-        var combLp = new float[combDelays.Length];
+        // Four damped combs in parallel, two all-passes in series; spelled out, as this runs per sample.
+        var c1 = new float[557];
+        var c2 = new float[593];
+        var c3 = new float[641];
+        var c4 = new float[677];
         var ap1 = new float[113];
         var ap2 = new float[277];
-        int a1 = 0, a2 = 0;
+        int p1 = 0, p2 = 0, p3 = 0, p4 = 0, a1 = 0, a2 = 0;
+        float d1 = 0f, d2 = 0f, d3 = 0f, d4 = 0f;
+        const float damp = 0.45f; // highs die first
         var input = send.Samples;
         var output = Samples;
         int n = input.Length;
@@ -49,18 +51,21 @@ internal sealed class LoopBuffer(int length, int sampleRate)
             for (int i = pass == 0 ? WarmStart(n) : 0; i < n; i++)
             {
                 float x = input[i] * 0.25f;
-                float sum = 0f;
-                for (int c = 0; c < combs.Length; c++)
-                {
-                    var line = combs[c];
-                    int p = combPos[c];
-                    float y = line[p];
-                    combLp[c] += 0.45f * (y - combLp[c]); // damping: highs die first
-                    line[p] = x + combLp[c] * feedback;
-                    if (++p == line.Length) p = 0;
-                    combPos[c] = p;
-                    sum += y;
-                }
+                float y1 = c1[p1], y2 = c2[p2], y3 = c3[p3], y4 = c4[p4];
+                d1 += damp * (y1 - d1);
+                d2 += damp * (y2 - d2);
+                d3 += damp * (y3 - d3);
+                d4 += damp * (y4 - d4);
+                c1[p1] = x + d1 * feedback;
+                c2[p2] = x + d2 * feedback;
+                c3[p3] = x + d3 * feedback;
+                c4[p4] = x + d4 * feedback;
+                if (++p1 == c1.Length) p1 = 0;
+                if (++p2 == c2.Length) p2 = 0;
+                if (++p3 == c3.Length) p3 = 0;
+                if (++p4 == c4.Length) p4 = 0;
+                float sum = y1 + y2 + y3 + y4;
+
                 float b1 = ap1[a1];
                 float o1 = b1 - 0.5f * sum;
                 ap1[a1] = sum + 0.5f * b1;

@@ -22,6 +22,7 @@ internal sealed class Score
 
     // Tunes repeat: each distinct note is rendered once and copied.
     private readonly Dictionary<(Instrument, int, int), float[]> notes = new();
+    private readonly Voice.Scratch scratch = new();
 
     public Score(int sampleRate, float bpm, int bars)
     {
@@ -48,7 +49,7 @@ internal sealed class Score
         int gateSamples = (int)(gate * SampleRate);
         if (!notes.TryGetValue((ins, midi, gateSamples), out var sound))
         {
-            sound = Voice.Render(ins, (float)gateSamples / SampleRate, Dsp.MidiToHz(midi), SampleRate);
+            sound = Voice.Render(ins, (float)gateSamples / SampleRate, Dsp.MidiToHz(midi), SampleRate, scratch);
             notes.Add((ins, midi, gateSamples), sound);
         }
         bus.Add(sound, At(step), gain);

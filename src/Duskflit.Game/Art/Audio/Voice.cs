@@ -8,26 +8,44 @@ namespace Duskflit.Game.Art.Audio;
 /// </summary>
 internal static class Voice
 {
-    public static float[] Render(Instrument ins, float gateSeconds, float hz, int sr)
+    /// <summary>Working buffers of one render thread, reused from note to note.</summary>
+    internal sealed class Scratch
+    {
+        public float[] Fall = [];
+        public float[] Step = [];
+        public float[] X = [];
+
+        public void Ensure(int n)
+        {
+            if (X.Length >= n) return;
+            Fall = new float[n];
+            Step = new float[n];
+            X = new float[n];
+        }
+    }
+
+    public static float[] Render(Instrument ins, float gateSeconds, float hz, int sr, Scratch scratch)
     {
         int total = (int)((gateSeconds + ins.Release) * sr);
         var output = new float[total];
-        var fall = new float[total]; // the decaying part of the envelope: opens the filter, drives FM
+        scratch.Ensure(total);
+        var fall = scratch.Fall; // the decaying part of the envelope: opens the filter, drives FM
         Envelope(ins, gateSeconds, sr, output, fall);
 
-        var phaseStep = new float[total];
-        Pitch(ins, hz, sr, phaseStep);
+        var phaseStep = scratch.Step;
+        Pitch(ins, hz, sr, phaseStep, total);
 
-        var x = new float[total];
-        if (ins.Wave == Wave.Bell) Bell(ins, phaseStep, fall, x);
+        var x = scratch.X;
+        Array.Clear(x, 0, total);
+        if (ins.Wave == Wave.Bell) Bell(ins, phaseStep, fall, x, total);
         else
         {
-            Oscillator(ins.Wave, ins.PulseWidth, phaseStep, 1f, 0f, x);
+            Oscillator(ins.Wave, ins.PulseWidth, phaseStep, 1f, 0f, x, total);
             if (ins.DetuneCents != 0f)
-                Oscillator(ins.Wave, ins.PulseWidth, phaseStep, MathF.Pow(2f, ins.DetuneCents / 1200f), 0.37f, x);
+                Oscillator(ins.Wave, ins.PulseWidth, phaseStep, MathF.Pow(2f, ins.DetuneCents / 1200f), 0.37f, x, total);
         }
 
-        if (ins.CutoffHz < sr * 0.45f) LowPass(ins, sr, fall, x);
+        if (ins.CutoffHz < sr * 0.45f) LowPass(ins, sr, fall, x, total);
         float level = ins.DetuneCents != 0f && ins.Wave != Wave.Bell ? 0.5f : 1f;
         for (int i = 0; i < total; i++) output[i] *= x[i] * level;
         return output;
@@ -63,10 +81,9 @@ internal static class Voice
         }
     }
 
-    private static void Pitch(Instrument ins, float hz, int sr, float[] step)
+    private static void Pitch(Instrument ins, float hz, int sr, float[] step, int n)
     {
         float dt = hz / sr;
-        int n = step.Length;
         if (ins.VibratoSemitones <= 0f)
         {
             for (int i = 0; i < n; i++) step[i] = dt;
@@ -84,16 +101,18 @@ internal static class Voice
         }
     }
 
-    private static void Oscillator(Wave wave, float width, float[] step, float ratio, float phase, float[] x)
+    private static void Oscillator(Wave wave, float width, float[] step, float ratio, float phase, float[] x, int n)
     {
-        int n = x.Length;
         float p = phase;
+        var sin = SineTable.Values;
         switch (wave)
         {
             case Wave.Sine:
                 for (int i = 0; i < n; i++)
                 {
-                    x[i] += MathF.Sin(Dsp.TwoPi * p);
+                    float f = p * SineTable.Size;
+                    int k = (int)f;
+                    x[i] += sin[k] + (f - k) * (sin[k + 1] - sin[k]);
                     p += step[i] * ratio;
                     if (p >= 1f) p -= 1f;
                 }
@@ -141,22 +160,31 @@ internal static class Voice
         }
     }
 
-    private static void Bell(Instrument ins, float[] step, float[] fall, float[] x)
+    private static void Bell(Instrument ins, float[] step, float[] fall, float[] x, int n)
     {
         float pc = 0f, pm = 0f;
         float ratio = ins.BellRatio;
-        float index = ins.BellIndex;
-        for (int i = 0; i < x.Length; i++)
+        float index = ins.BellIndex / Dsp.TwoPi; // in cycles, to add to the carrier's phase
+        var sin = SineTable.Values;
+        for (int i = 0; i < n; i++)
         {
-            x[i] = MathF.Sin(Dsp.TwoPi * pc + index * fall[i] * MathF.Sin(Dsp.TwoPi * pm));
+            float f = pm * SineTable.Size;
+            int k = (int)f;
+            float mod = sin[k] + (f - k) * (sin[k + 1] - sin[k]);
+            float q = pc + index * fall[i] * mod;
+            q -= (int)q;
+            if (q < 0f) q += 1f;
+            f = q * SineTable.Size;
+            k = (int)f;
+            x[i] = sin[k] + (f - k) * (sin[k + 1] - sin[k]);
             pc += step[i];
             if (pc >= 1f) pc -= 1f;
             pm += step[i] * ratio;
-            if (pm >= 1f) pm -= MathF.Floor(pm);
+            while (pm >= 1f) pm -= 1f;
         }
     }
 
-    private static void LowPass(Instrument ins, int sr, float[] fall, float[] x)
+    private static void LowPass(Instrument ins, int sr, float[] fall, float[] x, int n)
     {
         float y1 = 0f, y2 = 0f;
         float a = 0f;
@@ -164,7 +192,7 @@ internal static class Voice
         if (!moving) a = OnePole.Coefficient(ins.CutoffHz, sr);
         bool two = ins.TwoPole;
         float k = Dsp.TwoPi / sr;
-        for (int i = 0; i < x.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             if (moving && (i & 15) == 0)
             {
@@ -179,5 +207,19 @@ internal static class Voice
             }
             else x[i] = y1;
         }
+    }
+}
+
+/// <summary>One sine cycle with a guard point, read with linear interpolation at phase 0..1.</summary>
+internal static class SineTable
+{
+    public const int Size = 2048;
+    public static readonly float[] Values = Build();
+
+    private static float[] Build()
+    {
+        var t = new float[Size + 1];
+        for (int i = 0; i <= Size; i++) t[i] = MathF.Sin(Dsp.TwoPi * i / Size);
+        return t;
     }
 }
