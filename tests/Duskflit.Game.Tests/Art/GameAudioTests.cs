@@ -77,13 +77,16 @@ public sealed class GameAudioTests
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void Tracks_AreLongLoudEnoughAndSeamless(string name)
+    public void Tracks_AreLongCentredLoudEnoughAndSeamless(string name)
     {
         var s = Clips[name]().Samples;
         Assert.InRange(s.Length / (float)GameAudio.SampleRate, 30f, 45f);
 
         double dbfs = 20 * Math.Log10(Rms(s));
         Assert.InRange(dbfs, -21.0, -13.0);
+        double mean = 0;
+        foreach (float x in s) mean += x;
+        Assert.True(Math.Abs(mean / s.Length) < 0.01, $"{name} sits off centre by {mean / s.Length:F3}");
 
         // The loop seam must be no bigger a step than the music takes anywhere else.
         var steps = new float[s.Length - 1];

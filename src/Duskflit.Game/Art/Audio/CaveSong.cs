@@ -36,9 +36,9 @@ internal static class CaveSong
             (rhythmB, b, 5), (rhythmB, b2, 5), (rhythmB, b, 5), (rhythmC, c, 4),
             (rhythmA, a, 4), (rhythmC, c, 2));
 
-        Parts.Melody(score, Lead, key, tune, 0, 0.42f, 0.35f);
-        Parts.Pads(score, Pad, key, Chords, 55, false, 0.3f, 0.3f);
-        Parts.Arp(score, Pluck, key, Chords, 67, ["__0_1_2___0_1_2_", "__2_1_0___4_2_1_"], 0.05f, 0.3f);
+        Parts.Melody(score, Lead, key, tune, 0, 0.42f);
+        Parts.Pads(score, Pad, key, Chords, 55, false, 0.3f);
+        Parts.Arp(score, Pluck, key, Chords, 67, ["__0_1_2___0_1_2_", "__2_1_0___4_2_1_"], 0.05f);
         Parts.Bass(score, BassVoice, key, Chords, 40, ["R_O_R_O_R_O_r_O_", "R_O_R_O_R_F_A_O_"], 0.4f);
 
         var kick = Drums.Kick(sampleRate, 140f, 52f, 0.25f);
@@ -56,6 +56,7 @@ internal static class CaveSong
             if (fill) score.Beat(tom, "............x.xx", bar, 0.22f);
         }
 
-        return score.Mixdown(lead: 1f, harmony: 1f, bass: 1f, drums: 1f, reverb: 0.35f, targetRms: 0.15f);
+        return score.Mixdown(new MixLevels(Lead: 1f, Harmony: 1f, Bass: 1f, Drums: 1f,
+            LeadSend: 0.35f, HarmonySend: 0.3f, Reverb: 0.35f, TargetRms: 0.15f));
     }
 }

@@ -53,61 +53,6 @@ internal static class Dsp
 
     public static float MidiToHz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
 
-    /// <summary>Band-limit step correction for saw and square edges (polyBLEP).</summary>
-    public static float Blep(float t, float dt)
-    {
-        if (t < dt)
-        {
-            t /= dt;
-            return t + t - t * t - 1f;
-        }
-        if (t > 1f - dt)
-        {
-            t = (t - 1f) / dt;
-            return t * t + t + t + 1f;
-        }
-        return 0f;
-    }
-
-    /// <summary>One sample of a naive-but-smoothed oscillator at phase 0..1 with phase step dt.</summary>
-    public static float Osc(Wave wave, float phase, float dt, float pulseWidth)
-    {
-        switch (wave)
-        {
-            case Wave.Sine:
-                return MathF.Sin(TwoPi * phase);
-            case Wave.Triangle:
-                return phase < 0.5f ? 4f * phase - 1f : 3f - 4f * phase;
-            case Wave.Saw:
-                return 2f * phase - 1f - Blep(phase, dt);
-            default:
-            {
-                float w = wave == Wave.Pulse ? pulseWidth : 0.5f;
-                float s = phase < w ? 1f : -1f;
-                s += Blep(phase, dt);
-                float p2 = phase - w;
-                if (p2 < 0f) p2 += 1f;
-                return s - Blep(p2, dt);
-            }
-        }
-    }
-
-    /// <summary>Linear attack, exponential-ish decay to sustain, linear release after note-off.</summary>
-    public static float Adsr(float t, float gate, float a, float d, float s, float r)
-    {
-        float level;
-        float tt = t < gate ? t : gate;
-        if (tt < a) level = tt / a;
-        else
-        {
-            float k = (tt - a) / d;
-            level = s + (1f - s) * (k < 6f ? MathF.Exp(-k) : 0f);
-        }
-        if (t < gate) return level;
-        float rel = 1f - (t - gate) / r;
-        return rel > 0f ? level * rel : 0f;
-    }
-
     public static float Peak(float[] s)
     {
         float p = 0f;

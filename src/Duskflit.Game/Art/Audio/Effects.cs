@@ -181,7 +181,7 @@ internal static class Effects
             float hz = 300f + 1500f * MathF.Exp(-t / 0.03f);
             p += hz / sr;
             if (p >= 1f) p -= 1f;
-            float pulse = p < 0.3f ? 1f : -1f;
+            float pulse = (p < 0.3f ? 1f : -1f) + 0.4f; // centred: a 30% pulse averages -0.4
             s[i] = lp.Step(pulse, a) * MathF.Exp(-t / 0.045f);
         }
         return Finish(s, sr, 0.45f);

@@ -10,9 +10,8 @@ internal static class MenuSong
     private static readonly int[] Chords = [0, 5, 3, 4, 0, 2, 3, 4, 1, 4, 3, 4];
 
     private static readonly Instrument Bell = new(Wave.Bell, 0.004f, 0.5f, 0.2f, 0.5f, 20000f,
-        BellRatio: 2f, BellIndex: 1.6f, VibratoSemitones: 0.08f, VibratoHz: 4.5f);
-    private static readonly Instrument Pad = new(Wave.Saw, 0.5f, 1.2f, 0.75f, 0.9f, 700f, EnvCutoffHz: 500f,
-        DetuneCents: 9f, TwoPole: true);
+        BellRatio: 2f, BellIndex: 1.6f);
+    private static readonly Instrument Pad = new(Wave.Triangle, 0.5f, 1.2f, 0.75f, 0.9f, 20000f, DetuneCents: 9f);
     private static readonly Instrument Pluck = new(Wave.Triangle, 0.003f, 0.18f, 0f, 0.15f, 3000f);
     private static readonly Instrument BassVoice = new(Wave.Triangle, 0.01f, 0.6f, 0.6f, 0.2f, 600f);
 
@@ -32,9 +31,9 @@ internal static class MenuSong
         var tune = Composer.Tune(Chords,
             (rhythmA, a, 4), (rhythmA, a2, 4), (rhythmA, a, 4), (rhythmA, a2, 2), (rhythmB, b, 5), (rhythmB, b2, 4));
 
-        Parts.Melody(score, Bell, key, tune, 0, 0.5f, 0.6f);
-        Parts.Pads(score, Pad, key, Chords, 53, true, 0.55f, 0.5f);
-        Parts.Arp(score, Pluck, key, Chords, 65, ["0_1_2_4_3_2_1_2_", "0_2_4_2_3_4_2_1_"], 0.09f, 0.4f);
+        Parts.Melody(score, Bell, key, tune, 0, 0.5f);
+        Parts.Pads(score, Pad, key, Chords, 53, true, 0.55f);
+        Parts.Arp(score, Pluck, key, Chords, 65, ["0_1_2_4_3_2_1_2_", "0_2_4_2_3_4_2_1_"], 0.09f);
         Parts.Bass(score, BassVoice, key, Chords, 38, ["R.........F.R...", "R.......R...A..."], 0.5f);
 
         var kick = Drums.Kick(sampleRate, 90f, 48f, 0.35f);
@@ -47,6 +46,8 @@ internal static class MenuSong
             score.Beat(shaker, "-.x.-.x.-.x.-.xx", bar, 0.12f);
         }
 
-        return score.Mixdown(lead: 1f, harmony: 1f, bass: 1f, drums: 1f, reverb: 0.5f, targetRms: 0.14f);
+        score.EchoLead(3, 0.35f, 0.3f);
+        return score.Mixdown(new MixLevels(Lead: 1f, Harmony: 1f, Bass: 1f, Drums: 1f,
+            LeadSend: 0.6f, HarmonySend: 0.5f, Reverb: 0.5f, TargetRms: 0.14f));
     }
 }

@@ -7,14 +7,14 @@ internal static class Parts
 {
     /// <summary>Held chords, one per bar.</summary>
     public static void Pads(Score score, Instrument ins, MusicKey key, int[] chords, int lowMidi, bool seventh,
-        float gain, float send)
+        float gain)
     {
         for (int bar = 0; bar < score.Bars; bar++)
         {
             var notes = key.Voicing(chords[bar % chords.Length], lowMidi, seventh);
             float each = gain / notes.Length;
             foreach (int m in notes)
-                score.Play(score.Harmony, ins, bar * Score.StepsPerBar, Score.StepsPerBar, m, each, send);
+                score.Play(score.Harmony, ins, bar * Score.StepsPerBar, Score.StepsPerBar, m, each);
         }
     }
 
@@ -23,7 +23,7 @@ internal static class Parts
     /// '.' holds, anything else rests. Patterns cycle over the bars.
     /// </summary>
     public static void Arp(Score score, Instrument ins, MusicKey key, int[] chords, int lowMidi, string[] patterns,
-        float gain, float send)
+        float gain)
     {
         for (int bar = 0; bar < score.Bars; bar++)
         {
@@ -37,7 +37,7 @@ internal static class Parts
                 int m = c == '4' ? notes[0] + 12 : notes[c - '0'];
                 int len = Hold(p, i);
                 float accent = i % 4 == 0 ? 1f : 0.75f;
-                score.Play(score.Harmony, ins, bar * Score.StepsPerBar + i, len, m, gain * accent, send);
+                score.Play(score.Harmony, ins, bar * Score.StepsPerBar + i, len, m, gain * accent);
             }
         }
     }
@@ -78,11 +78,10 @@ internal static class Parts
         }
     }
 
-    public static void Melody(Score score, Instrument ins, MusicKey key, List<Tone> tones, int octaveShift, float gain,
-        float send)
+    public static void Melody(Score score, Instrument ins, MusicKey key, List<Tone> tones, int octaveShift, float gain)
     {
         foreach (var t in tones)
-            score.Play(score.Lead, ins, t.Step, t.Length, key.Midi(t.Degree) + 12 * octaveShift, gain * t.Velocity, send);
+            score.Play(score.Lead, ins, t.Step, t.Length, key.Midi(t.Degree) + 12 * octaveShift, gain * t.Velocity);
     }
 
     private static int Hold(string p, int i)

@@ -18,7 +18,6 @@ internal sealed class Score
     public readonly LoopBuffer Harmony;
     public readonly LoopBuffer Bass;
     public readonly LoopBuffer Drums;
-    public readonly LoopBuffer Send;
 
     // Tunes repeat: each distinct note is rendered once and copied.
     private readonly Dictionary<(Instrument, int, int), float[]> notes = new();
@@ -34,7 +33,6 @@ internal sealed class Score
         Harmony = new LoopBuffer(length, sampleRate);
         Bass = new LoopBuffer(length, sampleRate);
         Drums = new LoopBuffer(length, sampleRate);
-        Send = new LoopBuffer(length, sampleRate);
     }
 
     public int TotalSteps => Bars * StepsPerBar;
@@ -43,7 +41,7 @@ internal sealed class Score
     public int At(int step) => (int)Math.Round(step * SamplesPerStep);
 
     /// <summary>A note lasting lengthSteps (a little shorter, so repeated notes re-attack).</summary>
-    public void Play(LoopBuffer bus, Instrument ins, int step, float lengthSteps, int midi, float gain, float send = 0f)
+    public void Play(LoopBuffer bus, Instrument ins, int step, float lengthSteps, int midi, float gain)
     {
         float gate = MathF.Max(0.02f, lengthSteps * StepSeconds - 0.015f);
         int gateSamples = (int)(gate * SampleRate);
@@ -53,7 +51,6 @@ internal sealed class Score
             notes.Add((ins, midi, gateSamples), sound);
         }
         bus.Add(sound, At(step), gain);
-        if (send > 0f) Send.Add(sound, At(step), gain * send);
     }
 
     /// <summary>
@@ -68,16 +65,34 @@ internal sealed class Score
         }
     }
 
+    /// <summary>Echoes of the lead, delaySteps later, each a little darker.</summary>
+    public void EchoLead(int delaySteps, float feedback, float wet)
+    {
+        var dry = new LoopBuffer(Lead.Length, SampleRate);
+        Lead.MixInto(dry, 1f);
+        Lead.AddEcho(dry, At(delaySteps), feedback, wet);
+    }
+
     /// <summary>Mixes the buses, adds the room and brings the whole to a steady level.</summary>
-    public float[] Mixdown(float lead, float harmony, float bass, float drums, float reverb, float targetRms)
+    public float[] Mixdown(in MixLevels mix)
     {
         var master = new LoopBuffer(Lead.Length, SampleRate);
-        Lead.MixInto(master, lead);
-        Harmony.MixInto(master, harmony);
-        Bass.MixInto(master, bass);
-        Drums.MixInto(master, drums);
-        if (reverb > 0f) master.AddReverb(Send, reverb, 0.8f);
-        Dsp.Master(master.Samples, targetRms, 0.89f);
+        Lead.MixInto(master, mix.Lead);
+        Harmony.MixInto(master, mix.Harmony);
+        Bass.MixInto(master, mix.Bass);
+        Drums.MixInto(master, mix.Drums);
+        if (mix.Reverb > 0f)
+        {
+            var send = new LoopBuffer(Lead.Length, SampleRate);
+            Lead.MixInto(send, mix.Lead * mix.LeadSend);
+            Harmony.MixInto(send, mix.Harmony * mix.HarmonySend);
+            master.AddReverb(send, mix.Reverb, 0.8f);
+        }
+        Dsp.Master(master.Samples, mix.TargetRms, 0.89f);
         return master.Samples;
     }
 }
+
+/// <summary>Bus gains, how much of the lead and the harmony goes to the room, and the loudness aimed at.</summary>
+internal readonly record struct MixLevels(
+    float Lead, float Harmony, float Bass, float Drums, float LeadSend, float HarmonySend, float Reverb, float TargetRms);

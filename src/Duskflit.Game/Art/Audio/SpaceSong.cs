@@ -38,9 +38,9 @@ internal static class SpaceSong
             (rhythmB, b, 5), (rhythmB, b2, 5), (rhythmC, c, 5), (rhythmC, c, 6),
             (rhythmA, a, 4), (rhythmB, b2, 4));
 
-        Parts.Melody(score, Lead, key, tune, 0, 0.4f, 0.35f);
-        Parts.Pads(score, Brass, key, Chords, 52, false, 0.36f, 0.3f);
-        Parts.Arp(score, Pluck, key, Chords, 64, ["0_1_2_4_0_1_2_4_", "4_2_1_0_4_2_1_0_"], 0.045f, 0.2f);
+        Parts.Melody(score, Lead, key, tune, 0, 0.4f);
+        Parts.Pads(score, Brass, key, Chords, 52, false, 0.36f);
+        Parts.Arp(score, Pluck, key, Chords, 64, ["0_1_2_4_0_1_2_4_", "4_2_1_0_4_2_1_0_"], 0.045f);
         Parts.Bass(score, BassVoice, key, Chords, 40, ["R_R_R_R_R_R_O_R_", "R_R_R_R_R_O_A_F_"], 0.42f);
 
         var kick = Drums.Kick(sampleRate, 150f, 50f, 0.25f);
@@ -58,6 +58,7 @@ internal static class SpaceSong
             if (fill) score.Beat(tom, "........x.x.....", bar, 0.25f);
         }
 
-        return score.Mixdown(lead: 1f, harmony: 1f, bass: 1f, drums: 1f, reverb: 0.35f, targetRms: 0.15f);
+        return score.Mixdown(new MixLevels(Lead: 1f, Harmony: 1f, Bass: 1f, Drums: 1f,
+            LeadSend: 0.35f, HarmonySend: 0.3f, Reverb: 0.35f, TargetRms: 0.15f));
     }
 }

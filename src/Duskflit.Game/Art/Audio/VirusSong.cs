@@ -35,9 +35,9 @@ internal static class VirusSong
             (rhythmA, a, 4), (rhythmA, a2, 4), (rhythmA, a, 4), (rhythmA, a2, 2),
             (rhythmB, b, 4), (rhythmB, b2, 4), (rhythmB, b, 6), (rhythmA, a2, 4));
 
-        Parts.Melody(score, Lead, key, tune, 0, 0.32f, 0.4f);
-        Parts.Pads(score, Pad, key, Chords, 50, false, 0.4f, 0.4f);
-        Parts.Arp(score, Ping, key, Chords, 74, ["________2_______", "____3_______2___"], 0.08f, 0.7f);
+        Parts.Melody(score, Lead, key, tune, 0, 0.32f);
+        Parts.Pads(score, Pad, key, Chords, 50, false, 0.4f);
+        Parts.Arp(score, Ping, key, Chords, 74, ["________2_______", "____3_______2___"], 0.08f);
         Parts.Bass(score, BassVoice, key, Chords, 38, ["RrrrRrrrRrrrRrrr", "RrrrRrrrRrrrRrOr", "RrrrRrrrRrrrFrAr"], 0.42f);
 
         var kick = Drums.Kick(sampleRate, 110f, 46f, 0.3f);
@@ -53,6 +53,7 @@ internal static class VirusSong
             score.Beat(openHat, "..x...x...x...x.", bar, 0.05f);
         }
 
-        return score.Mixdown(lead: 1f, harmony: 1f, bass: 1f, drums: 1f, reverb: 0.4f, targetRms: 0.15f);
+        return score.Mixdown(new MixLevels(Lead: 1f, Harmony: 1f, Bass: 1f, Drums: 1f,
+            LeadSend: 0.4f, HarmonySend: 0.45f, Reverb: 0.4f, TargetRms: 0.15f));
     }
 }

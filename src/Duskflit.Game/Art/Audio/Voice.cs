@@ -91,13 +91,20 @@ internal static class Voice
         }
         // Vibrato fades in after a fifth of a second, like a singer's.
         float depth = ins.VibratoSemitones * 0.0578f;
-        float w = Dsp.TwoPi * ins.VibratoHz / sr;
-        int delay = sr / 5;
+        float lfoStep = ins.VibratoHz / sr;
+        var sin = SineTable.Values;
+        float lfo = 0f;
+        int delay = Math.Min(n, sr / 5);
         int ramp = sr / 5;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < delay; i++) step[i] = dt;
+        for (int i = delay; i < n; i++)
         {
-            float amount = i < delay ? 0f : i < delay + ramp ? (float)(i - delay) / ramp : 1f;
-            step[i] = amount > 0f ? dt * (1f + depth * amount * MathF.Sin(w * (i - delay))) : dt;
+            float amount = i < delay + ramp ? (float)(i - delay) / ramp : 1f;
+            float f = lfo * SineTable.Size;
+            int k = (int)f;
+            step[i] = dt * (1f + depth * amount * (sin[k] + (f - k) * (sin[k + 1] - sin[k])));
+            lfo += lfoStep;
+            if (lfo >= 1f) lfo -= 1f;
         }
     }
 
@@ -141,10 +148,11 @@ internal static class Voice
             default:
             {
                 float w = wave == Wave.Pulse ? width : 0.5f;
+                float mean = 2f * w - 1f; // a narrow pulse sits off centre; without this every note thumps
                 for (int i = 0; i < n; i++)
                 {
                     float dt = step[i] * ratio;
-                    float s = p < w ? 1f : -1f;
+                    float s = (p < w ? 1f : -1f) - mean;
                     if (p < dt) { float t = p / dt; s += t + t - t * t - 1f; }
                     else if (p > 1f - dt) { float t = (p - 1f) / dt; s += t * t + t + t + 1f; }
                     float q = p - w;
