@@ -13,7 +13,7 @@ internal sealed class LoopBuffer(int length, int sampleRate)
 
     public int Length => Samples.Length;
 
-    /// <summary>Adds a prepared sound (a drum hit) at a sample position.</summary>
+    /// <summary>Adds a rendered sound (a note, a drum hit) at a sample position, wrapping past the end.</summary>
     public void Add(float[] sound, int start, float gain)
     {
         var s = Samples;
