@@ -18,11 +18,11 @@ public sealed class TriggerTests
     };
 
     [Theory]
-    [InlineData(Visitor.Controller)]
-    [InlineData(Visitor.TriggerSphere)]      // two triggers: one pair, not two
-    [InlineData(Visitor.SolidBox)]
-    [InlineData(Visitor.TriggerCapsuleAlongX)]
-    public void A_trigger_reports_enter_once_stay_each_fixed_step_and_exit_to_both_sides(Visitor kind)
+    [InlineData(Visitor.Controller, 1.2f)]
+    [InlineData(Visitor.TriggerSphere, 1.2f)]         // two triggers: one pair, not two
+    [InlineData(Visitor.SolidBox, 1.2f)]
+    [InlineData(Visitor.TriggerCapsuleAlongX, 1.8f)]  // reaches the zone only when lying along x
+    public void A_trigger_reports_enter_once_stay_each_fixed_step_and_exit_to_both_sides(Visitor kind, float enterX)
     {
         using var w = new World3D();
         var zone = w.Sphere(Vector3.Zero, 1f, trigger: true);
@@ -34,7 +34,7 @@ public sealed class TriggerTests
         Assert.Equal(0, zoneLog.Enters + zoneLog.Stays + zoneLog.Exits);
 
         // moved by game code (not by Move): the next step picks the new place up
-        visitor.Transform.Position = new Vector3(1.2f, 0f, 0f);
+        visitor.Transform.Position = new Vector3(enterX, 0f, 0f);
         w.FixedSteps(1);
         Assert.Equal((1, 0, 0), (zoneLog.Enters, zoneLog.Stays, zoneLog.Exits));
         Assert.Equal((1, 0, 0), (visitorLog.Enters, visitorLog.Stays, visitorLog.Exits));
