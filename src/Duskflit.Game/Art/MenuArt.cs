@@ -32,20 +32,20 @@ public static class MenuArt
     private static readonly (float At, Color Color)[] SkyStops =
     {
         (0.00f, Color.FromHex(0x0E0A26)),
-        (0.28f, Palette.DeepBlue),
-        (0.46f, Palette.Indigo),
-        (0.58f, Palette.Purple),
-        (0.67f, Palette.Mauve),
-        (0.74f, Palette.DuskPink),
-        (0.80f, Palette.Orange),
-        (0.90f, Palette.Amber),
+        (0.22f, Palette.DeepBlue),
+        (0.36f, Palette.Indigo),
+        (0.47f, Palette.Purple),
+        (0.55f, Palette.Mauve),
+        (0.61f, Palette.DuskPink),
+        (0.67f, Palette.Orange),
+        (0.76f, Palette.Amber),
     };
 
     private static Sprite PaintSky()
     {
         var t = Paint.NewTexture("menu-sky", Width, Height);
         // The sun has just set behind the hills, a little left of centre: its glow is mixed into the gradient in one pass.
-        const float sunX = 250, sunY = 292, sunR = 230, sunA = 0.35f;
+        const float sunX = 250, sunY = 262, sunR = 240, sunA = 0.4f;
         var sun = Palette.Amber;
         for (int y = 0; y < Height; y++)
         {
@@ -87,16 +87,16 @@ public static class MenuArt
         Paint.Circle(t, 510, 68, 2.5f, Color.FromHex(0xEADBC0, 0.7f));
 
         // Two ranges of far hills, the further one hazier.
-        Hills(t, x => 246 + 13 * MathF.Sin(x * 0.018f + 1f) + 8 * MathF.Sin(x * 0.047f + 2f), Color.FromHex(0x6A3F86), Color.FromHex(0x8A4F8A), 0);
-        Hills(t, x => 272 + 17 * MathF.Sin(x * 0.011f + 0.5f) + 9 * MathF.Sin(x * 0.031f + 1.3f), Color.FromHex(0x3A2760), Color.FromHex(0x2A1C4C), 0);
+        Hills(t, x => 252 + 12 * MathF.Sin(x * 0.018f + 1f) + 8 * MathF.Sin(x * 0.047f + 2f), Color.FromHex(0x6A3F86), Color.FromHex(0x8A4F8A), 0);
+        Hills(t, x => 276 + 15 * MathF.Sin(x * 0.011f + 0.5f) + 9 * MathF.Sin(x * 0.031f + 1.3f), Color.FromHex(0x3A2760), Color.FromHex(0x2A1C4C), 0);
         return Paint.ToSprite(t, PixelsPerUnit);
     }
 
     private static Sprite PaintRidge()
     {
         var t = Paint.NewTexture("menu-ridge", Width, RidgeHeight);
-        var rock = Color.FromHex(0x0E0B24);
-        Hills(t, RidgeTop, rock, Color.FromHex(0x07061A), 2);
+        var rock = Color.FromHex(0x161233);
+        Hills(t, RidgeTop, rock, Color.FromHex(0x0A0820), 3);
 
         // The bats' cave in the mound on the right, with a faint warm light deep inside.
         Paint.Ellipse(t, 545, 98, 36, 30, Color.FromHex(0x030210));

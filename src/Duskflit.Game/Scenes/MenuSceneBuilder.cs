@@ -42,7 +42,7 @@ public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
             Color.White, new Vector2(view.X, MenuArt.RidgeHeight / MenuArt.PixelsPerUnit));
 
         // A few bright stars twinkle over the painted ones.
-        (float X, float Y)[] stars = { (-5.1f, 2.9f), (-3.2f, 3.2f), (-1.4f, 2.5f), (2.1f, 3.1f), (3.6f, 2.2f), (5.6f, 3.0f), (-4.4f, 1.7f) };
+        (float X, float Y)[] stars = { (-5.1f, 2.9f), (-3.2f, 3.2f), (-1.4f, 2.5f), (2.1f, 3.1f), (2.9f, 2.6f), (5.6f, 3.0f), (-4.4f, 1.7f) };
         for (int i = 0; i < stars.Length; i++)
         {
             var s = Sprite("Star", MenuArt.Star, new Vector3(stars[i].X, stars[i].Y, 0), -90, Palette.Cream, null);
@@ -79,7 +79,7 @@ public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
         {
             (-5.6f, -2.2f, 0x5CFF8A, 0.9f), (-3.0f, -0.6f, 0xFF3B5C, 0.6f), (-0.9f, -3.0f, 0x5CFF8A, 0.5f),
             (1.8f, -1.4f, 0x4CC9FF, 0.7f), (4.4f, -2.6f, 0xFF3B5C, 0.8f), (5.7f, 0.4f, 0x5CFF8A, 0.55f),
-            (-4.6f, 1.2f, 0x4CC9FF, 0.45f), (2.9f, 2.0f, 0x5CFF8A, 0.4f),
+            (-4.6f, 1.2f, 0x4CC9FF, 0.45f), (4.3f, 0.6f, 0x5CFF8A, 0.4f),
         };
         for (int i = 0; i < motes.Length; i++)
         {
@@ -166,7 +166,7 @@ public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
 
         // The message pop-up is modal: a dimmed layer under a panel of lines.
         var popUp = UiKit.Modal(canvas, "MessagePopUp");
-        var panel = UiKit.Panel(popUp.Transform, "MessagePanel", centre, Vector2.Zero, new Vector2(760, 440), Palette.PanelBack, 28,
+        var panel = UiKit.Panel(popUp.Transform, "MessagePanel", centre, Vector2.Zero, new Vector2(760, 440), Palette.PanelBack.WithAlpha(0.98f), 28,
             outlineColor: Palette.Mauve).Transform;
         manager.txtError = UiKit.Label(panel, "ErrorText", "", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(680, 290), 28,
             Palette.Cream, TextAlign.TopLeft, new Vector2(0.5f, 1f));
