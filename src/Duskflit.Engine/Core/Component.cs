@@ -25,7 +25,8 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            GameObject.Engine.RefreshLive(this);
+            // set in an AddComponent initialiser the component is not attached yet: attaching settles it
+            GameObject?.Engine.RefreshLive(this);
         }
     }
 

@@ -12,7 +12,8 @@ internal sealed class UIInput(GameEngine engine)
 
     public void Process(InputState input)
     {
-        var hit = input.PointerHeld || input.PointerDown || input.PointerUp ? HitTest(input.PointerPosition) : null;
+        // tested every frame, not only while pressed: a mouse hovers buttons without pressing them
+        var hit = HitTest(input.PointerPosition);
         input.PointerOverUI = hit != null;
         UpdateHover(hit as Button);
 
@@ -68,18 +69,22 @@ internal sealed class UIInput(GameEngine engine)
         if (b != null) b.Hovered = true;
     }
 
+    /// <summary>Esc clicks the escape button of the topmost canvas that has an active one (later canvases win ties).</summary>
     private void PressEscape()
     {
         var canvases = engine.Render.Canvases;
-        for (int i = canvases.Count - 1; i >= 0; i--)
+        Button? best = null;
+        int bestOrder = int.MinValue;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            var b = FindEscape(canvases[i].Transform);
-            if (b != null)
-            {
-                b.Click();
-                return;
-            }
+            var c = canvases[i];
+            if (c.SortOrder < bestOrder) continue;
+            var b = FindEscape(c.Transform);
+            if (b == null) continue;
+            best = b;
+            bestOrder = c.SortOrder;
         }
+        best?.Click();
     }
 
     private static Button? FindEscape(Transform t)
