@@ -141,3 +141,94 @@ public sealed class AnimatorTests
         Assert.Equal(0.2f, a.Transform.LocalPosition.X, 3);
     }
 }
+
+public sealed class AnimatorLifecycleTests
+{
+    private sealed class SelfHider : Behaviour
+    {
+        public void SetActiveToFalse() => GameObject.SetActive(false);
+    }
+
+    [Fact]
+    public void An_event_that_hides_its_own_object_does_not_hold_up_the_other_animators()
+    {
+        Animator? popup = null, other = null;
+        using var f = new EngineFixture(() =>
+        {
+            var pc = new AnimatorController();
+            pc.AddState(new AnimationClip("Show", 0.3f, false)
+                .Track("", AnimProperty.ScaleX, new Keyframe(0, 0), new Keyframe(0.3f, 1))
+                .Event(0.3f, nameof(SelfHider.SetActiveToFalse)));
+            var go = new GameObject("popup");
+            go.AddComponent<SelfHider>();
+            popup = go.AddComponent<Animator>(a => a.Controller = pc);
+
+            var oc = new AnimatorController();
+            oc.AddState(new AnimationClip("Slide", 10f, false).Track("", AnimProperty.PositionX, new Keyframe(0, 0), new Keyframe(10, 10)));
+            other = new GameObject("other").AddComponent<Animator>(a => a.Controller = oc);
+        });
+        f.FrameTime = 0.1f;
+        for (int i = 1; i <= 6; i++)
+        {
+            f.Step();
+            Assert.Equal(0.1f * i, other!.Transform.LocalPosition.X, 3);
+        }
+        Assert.False(popup!.GameObject.ActiveSelf);
+
+        // shown again, it plays its default state from the start, as a fresh show
+        popup.GameObject.SetActive(true);
+        Assert.Equal("Show", popup.CurrentState);
+        Assert.Equal(0f, popup.StateTime);
+        f.Step();
+        Assert.True(popup.GameObject.ActiveSelf);
+        f.Step(3);
+        Assert.False(popup.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Switching_the_animator_off_and_on_pauses_it_where_it_was()
+    {
+        Animator? a = null;
+        using var f = new EngineFixture(() =>
+        {
+            var c = new AnimatorController();
+            c.AddState(new AnimationClip("Fly", 1f, true).Track("", AnimProperty.PositionX, new Keyframe(0, 0), new Keyframe(1, 1)));
+            c.AddState(new AnimationClip("Die", 1f, false));
+            a = new GameObject("bat").AddComponent<Animator>(x => x.Controller = c);
+        });
+        f.FrameTime = 0.1f;
+        f.Step(3);
+        a!.Play("Die");
+        a.Enabled = false;
+        f.Step(3);
+        a.Enabled = true;
+        Assert.Equal("Die", a.CurrentState);
+        Assert.Equal(0f, a.StateTime);
+    }
+
+    private sealed class Chain : Behaviour
+    {
+        public int Hellos;
+        public void GoB() => GetComponent<Animator>()!.Play("B");
+        public void Hello() => Hellos++;
+    }
+
+    [Fact]
+    public void An_event_may_play_a_state_whose_events_fire_at_once()
+    {
+        Chain? c = null;
+        using var f = new EngineFixture(() =>
+        {
+            var ctl = new AnimatorController();
+            ctl.AddState(new AnimationClip("A", 1f, true).Event(0.1f, nameof(Chain.GoB)));
+            ctl.AddState(new AnimationClip("B", 1f, false).Event(0f, nameof(Chain.Hello)));
+            var go = new GameObject("chain");
+            c = go.AddComponent<Chain>();
+            go.AddComponent<Animator>(a => a.Controller = ctl);
+        });
+        f.FrameTime = 0.1f;
+        f.Step(3);
+        Assert.Equal("B", c!.GetComponent<Animator>()!.CurrentState);
+        Assert.Equal(1, c.Hellos);
+    }
+}

@@ -200,11 +200,17 @@ public sealed class GameEngine : IDisposable
         }
     }
 
+    private readonly List<Animator> animatorBatch = new();
+
     private void AdvanceAnimators()
     {
-        for (int i = 0; i < Animators.Count; i++)
+        // an animation event may switch animators off (its own object included): walk a copy
+        animatorBatch.Clear();
+        animatorBatch.AddRange(Animators);
+        for (int i = 0; i < animatorBatch.Count; i++)
         {
-            var a = Animators[i];
+            var a = animatorBatch[i];
+            if (!a.Live) continue;
             try { a.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime); }
             catch (Exception e) { Log.Error($"Animator on '{a.Name}' failed: {e.Message}"); }
         }
