@@ -116,6 +116,42 @@ public sealed class LifecycleTests
         }
     }
 
+    private sealed class Service : Probe
+    {
+        public static Service? instance;
+        public override void Awake()
+        {
+            base.Awake();
+            if (instance != null && instance != this)
+            {
+                Destroy(GameObject);
+                return;
+            }
+            instance = this;
+            GameObject.DontDestroyOnLoad(GameObject);
+        }
+        public override void OnDestroy()
+        {
+            base.OnDestroy();
+            if (instance == this) instance = null;
+        }
+    }
+
+    [Fact]
+    public void A_duplicate_service_that_removes_itself_while_its_scene_loads_never_starts()
+    {
+        void Scene() => new GameObject("service").AddComponent<Service>(s => s.Id = "service" + SceneManager.ActiveSceneIndex);
+        using var f = new EngineFixture(Scene, Scene);
+        f.Step();
+        var first = Service.instance;
+        SceneManager.LoadScene(1);
+        var frame = f.Frame();
+        Assert.Same(first, Service.instance);
+        Assert.Equal(new[] { "service1.Awake", "service1.OnEnable", "service1.OnDisable", "service1.OnDestroy" },
+            frame.FindAll(e => e.StartsWith("service1.")));
+        Assert.Single(f.Engine.Objects);
+    }
+
     [Fact]
     public void Dispose_destroys_everything_so_statics_cleared_in_OnDestroy_are_empty()
     {

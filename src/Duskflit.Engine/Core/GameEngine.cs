@@ -252,6 +252,8 @@ public sealed class GameEngine : IDisposable
         try { ActiveScene.Build(); }
         catch (Exception e) { Log.Error($"Building scene {index} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         finally { EndBuild(); }
+        // the load is a frame of its own: what removed itself while waking (a duplicate service) goes before any Start
+        ProcessDestroys();
         Log.Info($"Scene {index} ({ActiveScene.Name}) loaded.");
         SceneLoaded?.Invoke(index);
     }
@@ -446,9 +448,14 @@ public sealed class GameEngine : IDisposable
 
     private void ProcessDestroys()
     {
+        bool removed = componentDestroyQueue.Count > 0;
         for (int i = 0; i < componentDestroyQueue.Count; i++) RemoveComponent(componentDestroyQueue[i]);
         componentDestroyQueue.Clear();
-        if (destroyQueue.Count == 0) return;
+        if (destroyQueue.Count == 0)
+        {
+            if (removed) CompactLists();
+            return;
+        }
         for (int i = 0; i < destroyQueue.Count; i++)
         {
             var obj = destroyQueue[i];
