@@ -171,6 +171,32 @@ public sealed class LifecycleTests
         Assert.Null(GameEngine.Current);
     }
 
+    private sealed class Spawner : Behaviour
+    {
+        public override void OnDestroy() => new GameObject("debris").AddComponent<Singleton>();
+    }
+
+    [Theory]
+    [InlineData("scene change")]
+    [InlineData("dispose")]
+    public void Objects_spawned_while_a_scene_is_torn_down_go_with_it(string how)
+    {
+        var f = new EngineFixture(() => new GameObject("exploder").AddComponent<Spawner>(), () => { });
+        try
+        {
+            f.Step();
+            if (how == "scene change")
+            {
+                SceneManager.LoadScene(1);
+                f.Step();
+                Assert.Null(GameObject.Find("debris"));
+                Assert.Empty(f.Engine.Objects);
+            }
+        }
+        finally { f.Dispose(); }
+        Assert.Null(Singleton.instance);
+    }
+
     [Fact]
     public void Instantiate_wakes_the_copy_before_it_returns_and_names_it_after_the_template()
     {

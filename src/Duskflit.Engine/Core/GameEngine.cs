@@ -237,9 +237,7 @@ public sealed class GameEngine : IDisposable
     {
         int index = pendingScene;
         pendingScene = -1;
-        foreach (var obj in objects)
-            if (!obj.Persistent && !obj.IsDestroyed && obj.Transform.Parent == null) QueueDestroy(obj);
-        ProcessDestroys();
+        DestroyRoots(keepPersistent: true);
         delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
         Physics2D.Dispose();
         Physics3D.Dispose();
@@ -468,6 +466,27 @@ public sealed class GameEngine : IDisposable
         CompactLists();
     }
 
+    /// <summary>
+    /// Destroys every root object (but those kept across loads, when asked), and again what their OnDisable or
+    /// OnDestroy made meanwhile, so nothing of a closed scene lingers.
+    /// </summary>
+    private void DestroyRoots(bool keepPersistent)
+    {
+        for (int round = 0; round < 8; round++)
+        {
+            bool any = false;
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var obj = objects[i];
+                if (obj.IsDestroyed || obj.Transform.Parent != null || (keepPersistent && obj.Persistent)) continue;
+                QueueDestroy(obj);
+                any = true;
+            }
+            if (!any) return;
+            ProcessDestroys();
+        }
+    }
+
     private void DestroyHierarchy(GameObject obj)
     {
         var kids = obj.Transform.ChildList;
@@ -549,9 +568,7 @@ public sealed class GameEngine : IDisposable
         disposed = true;
         try
         {
-            foreach (var obj in objects)
-                if (!obj.IsDestroyed && obj.Transform.Parent == null) QueueDestroy(obj);
-            ProcessDestroys();
+            DestroyRoots(keepPersistent: false);
             Physics2D.Dispose();
             Physics3D.Dispose();
             Coroutines.Clear();
