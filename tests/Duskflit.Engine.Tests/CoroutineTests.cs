@@ -248,6 +248,22 @@ public sealed class CoroutineTests
     }
 
     [Fact]
+    public void Switching_a_behaviour_off_stops_its_updates_but_its_running_coroutines_finish()
+    {
+        var (f, r) = Start();
+        using var fx = f;
+        var probe = r.GameObject.AddComponent<Probe>();
+        var handle = r.StartCoroutine(r.Wait(new WaitForSeconds(0.2f)));
+        r.Enabled = false;
+        probe.Enabled = false;
+        int updates = probe.Updates;
+        f.Step(20);
+        Assert.True(handle.IsDone);
+        Assert.Contains(r.Marks, m => m.StartsWith("end"));
+        Assert.Equal(updates, probe.Updates);
+    }
+
+    [Fact]
     public void A_coroutine_cannot_start_on_an_inactive_object()
     {
         var (f, r) = Start();

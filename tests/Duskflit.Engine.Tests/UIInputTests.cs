@@ -203,4 +203,49 @@ public sealed class UIInputTests
         f.Step(2);
         Assert.Equal(new[] { "down", "held", "held", "up", "h-1", "h-1" }, seen);
     }
+
+    private sealed class Stick : Component, IPointerDragTarget
+    {
+        public readonly List<string> Calls = new();
+        public void PointerDown(Vector2 p) => Calls.Add("down");
+        public bool Throw;
+        public void PointerDrag(Vector2 p)
+        {
+            Calls.Add("drag");
+            if (Throw) throw new InvalidOperationException("stick broke");
+        }
+        public void PointerUp() => Calls.Add("up");
+    }
+
+    [Theory]
+    [InlineData("released", false)]
+    [InlineData("hidden mid-drag", true)]
+    [InlineData("throwing, released", false, true)]
+    public void A_drag_that_starts_on_a_drag_target_follows_it_until_release_or_until_it_is_hidden(string row, bool hide, bool throws = false)
+    {
+        _ = row;
+        Stick? stick = null;
+        World? world = null;
+        using var f = new EngineFixture(() =>
+        {
+            world = new GameObject("world").AddComponent<World>();
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<UIRect>();
+            canvas.AddComponent<Canvas>();
+            var rect = UIRect.Create("Joystick", canvas.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+            stick = rect.GameObject.AddComponent<Stick>();
+        });
+        f.Step();
+        f.AllowedErrors.Add("stick broke");
+        stick!.Throw = throws;
+        Press(f, OnButton, true);
+        Press(f, OffButton, true); // dragged out of its rectangle: still its drag
+        if (hide) stick!.GameObject.SetActive(false);
+        Press(f, OffButton, true);
+        Press(f, OffButton, false);
+        Press(f, OffButton, false);
+        Assert.Equal(hide ? new[] { "down", "drag", "up" } : new[] { "down", "drag", "drag", "up" }, stick!.Calls);
+        Assert.Empty(world!.Seen);
+        Assert.Equal(throws ? 2 : 0, f.LogLines.Errors.Count);
+    }
 }

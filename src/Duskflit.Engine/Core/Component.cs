@@ -17,7 +17,10 @@ public abstract class Component
     internal bool Live;       // OnEnable has run and OnDisable has not
     internal bool Destroyed;
 
-    /// <summary>Switches the component on or off; off stops its callbacks (and its coroutines, for behaviours).</summary>
+    /// <summary>
+    /// Switches the component on or off; off stops its frame callbacks, but a behaviour's running coroutines and
+    /// invokes go on (only deactivating or destroying the object ends them).
+    /// </summary>
     public bool Enabled
     {
         get => enabled;

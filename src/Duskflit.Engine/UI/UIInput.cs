@@ -12,6 +12,13 @@ internal sealed class UIInput(GameEngine engine)
 
     public void Process(InputState input)
     {
+        // a drag target hidden or removed mid-drag is let go, so it does not keep a stale hold
+        if (DragTarget is Component { IsActiveAndEnabled: false })
+        {
+            var gone = DragTarget;
+            DragTarget = null;
+            Send(gone, 2, default);
+        }
         // tested every frame, not only while pressed: a mouse hovers buttons without pressing them
         var hit = HitTest(input.PointerPosition);
         input.PointerOverUI = hit != null;
@@ -31,13 +38,13 @@ internal sealed class UIInput(GameEngine engine)
                 else if (hit is IPointerDragTarget drag)
                 {
                     DragTarget = drag;
-                    drag.PointerDown(input.PointerPosition);
+                    Send(drag, 0, input.PointerPosition);
                 }
             }
         }
         else if (input.PointerHeld && DragTarget != null)
         {
-            DragTarget.PointerDrag(input.PointerPosition);
+            Send(DragTarget, 1, input.PointerPosition);
         }
 
         if (input.PointerUp)
@@ -51,12 +58,29 @@ internal sealed class UIInput(GameEngine engine)
             }
             if (DragTarget != null)
             {
-                DragTarget.PointerUp();
+                var released = DragTarget;
                 DragTarget = null;
+                Send(released, 2, default);
             }
         }
 
         if (input.Down(Key.Escape)) PressEscape();
+    }
+
+    /// <summary>Calls a drag target (0 down, 1 drag, 2 up); a throwing one is logged and the frame goes on.</summary>
+    private static void Send(IPointerDragTarget target, int what, Vector2 point)
+    {
+        try
+        {
+            if (what == 0) target.PointerDown(point);
+            else if (what == 1) target.PointerDrag(point);
+            else target.PointerUp();
+        }
+        catch (System.Exception e)
+        {
+            string step = what == 0 ? "PointerDown" : what == 1 ? "PointerDrag" : "PointerUp";
+            Log.Error($"{target.GetType().Name} on '{(target as Component)?.Name}' threw in {step}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
     }
 
     private Button? hovered;
