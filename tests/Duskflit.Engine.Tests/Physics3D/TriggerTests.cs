@@ -198,6 +198,7 @@ public sealed class TriggerTests
     public void A_callback_that_throws_is_logged_and_the_other_callbacks_still_run()
     {
         using var w = new World3D();
+        w.Fixture.AllowedErrors.Add("clumsy");
         var zone = w.Sphere(Vector3.Zero, 1f, trigger: true);
         zone.GameObject.AddComponent<Clumsy>();
         var zoneLog = zone.GameObject.AddComponent<TriggerCounter>();
