@@ -11,14 +11,13 @@ namespace Duskflit.Game.CaveFlight;
 public sealed class CaveAutopilot : Behaviour
 {
     private const float Step = 0.02f;
-    private const int StepsPerDecision = 3;
-    private const int Decisions = 30;
-    private const int Horizon = StepsPerDecision * Decisions;
-    private const int NodeBudget = 6000;
-    private const float Margin = 0.12f;
-    private const float YMin = -4f, YStep = 0.05f, VMin = -30f, VStep = 0.3f;
-    private const int YCells = 240, VCells = 160;
+    private const int Horizon = 120;            // 2.4 s of game time
+    private const int DecisionEvery = 2;        // later flaps are tried every other fixed step
+    private const float Margin = 0.08f;
+    private const float YMin = -3f, YStep = 0.04f;
+    private const int YCells = 240;
     private const int MaxObstacles = 16;
+    private const sbyte Unknown = 0, Yes = 1, No = 2;
 
     public Button? startButton;
     public Bird? bird;
@@ -34,12 +33,12 @@ public sealed class CaveAutopilot : Behaviour
     public float ceiling = 5.6f;
     public float screenRight = 7.4f;
 
-    private readonly int[] visited = new int[Decisions * YCells * VCells];
+    // After a flap the velocity is always the same, so (step, height) is the whole state of a plan.
+    private readonly sbyte[] afterFlap = new sbyte[(Horizon + 1) * YCells];
+    private readonly float[] rise = new float[Horizon + 1];
     private readonly float[] obstacleX = new float[MaxObstacles];
     private readonly float[] obstacleGap = new float[MaxObstacles];
     private int obstacleCount;
-    private int stamp;
-    private int nodes;
     private float batX, flapDv, scroll;
     private float startAt = -1f;
     private long flappedAtStep = -1;
@@ -72,19 +71,74 @@ public sealed class CaveAutopilot : Behaviour
         batX = bird.Transform.Position.X;
         scroll = round.scrollSpeed;
         flapDv = bird.upForce / MathF.Max(1e-6f, body.Mass) * Step;
-        GatherObstacles();
-        float y = bird.Transform.Position.Y, v = body.Velocity.Y;
-        stamp++;
-        if (stamp == int.MaxValue)
+        float y = 0f, v = flapDv;
+        for (int j = 1; j <= Horizon; j++)
         {
-            Array.Clear(visited);
-            stamp = 1;
+            v -= gravity * Step;
+            y += v * Step;
+            rise[j] = y;
         }
-        nodes = 0;
-        if (Feasible(0, y, v, false)) return false;
-        if (nodes > NodeBudget) return y < 1f && v < 0f; // out of budget: a plain hold-the-middle rule
-        return true;
+        GatherObstacles();
+        Array.Clear(afterFlap);
+        // Hold off while some later flap still gets the bat through; flap once none does.
+        float y0 = bird.Transform.Position.Y, v0 = body.Velocity.Y;
+        if (FallThenFlap(y0, v0)) return false;
+        if (FlappedAt(0, y0)) return true;
+        // No way through is left: keep to the middle of the next gap and hope.
+        float target = obstacleCount > 0 ? obstacleGap[Nearest()] : 1.2f;
+        return y0 < target - 0.4f && v0 < 0f;
     }
+
+    private int Nearest()
+    {
+        int best = 0;
+        for (int i = 1; i < obstacleCount; i++)
+            if (obstacleX[i] < obstacleX[best]) best = i;
+        return best;
+    }
+
+    /// <summary>Free fall from the present state, then a flap at one of the later decision steps (or none).</summary>
+    private bool FallThenFlap(float y, float v)
+    {
+        for (int j = 1; j <= Horizon; j++)
+        {
+            v -= gravity * Step;
+            y += v * Step;
+            if (Hits(j, y)) return false;
+            if (j % DecisionEvery == 0 && FlappedAt(j, y)) return true;
+        }
+        return Safe(y);
+    }
+
+    /// <summary>True when a flap at this step and height leads through the horizon alive, with more flaps as needed.</summary>
+    private bool FlappedAt(int step, float y)
+    {
+        int cell = (int)((y - YMin) / YStep);
+        if ((uint)cell >= YCells) return false;
+        int key = step * YCells + cell;
+        if (afterFlap[key] != Unknown) return afterFlap[key] == Yes;
+        afterFlap[key] = No;
+        bool ok = false;
+        for (int j = 1; step + j <= Horizon; j++)
+        {
+            float yj = y + rise[j];
+            if (Hits(step + j, yj)) break;
+            if (step + j == Horizon)
+            {
+                ok = Safe(yj);
+                break;
+            }
+            if (j > 2 && (step + j) % DecisionEvery == 0 && FlappedAt(step + j, yj))
+            {
+                ok = true;
+                break;
+            }
+        }
+        afterFlap[key] = ok ? Yes : No;
+        return ok;
+    }
+
+    private bool Safe(float y) => y > ground + 0.6f && y < ceiling - 1.4f;
 
     private void GatherObstacles()
     {
@@ -108,30 +162,9 @@ public sealed class CaveAutopilot : Behaviour
         }
     }
 
-    /// <summary>True when some choice of later flaps gets the bat through the horizon alive.</summary>
-    private bool Feasible(int step, float y, float v, bool flap)
+    private bool Hits(int step, float y)
     {
-        if (++nodes > NodeBudget) return false;
-        if (flap) v = flapDv;
-        for (int s = 0; s < StepsPerDecision; s++)
-        {
-            v -= gravity * Step;
-            y += v * Step;
-            if (Hits((step + s + 1) * Step, y)) return false;
-        }
-        step += StepsPerDecision;
-        if (step >= Horizon) return y > ground + 0.8f && y < ceiling - 1.2f;
-        int yc = (int)((y - YMin) / YStep), vc = (int)((v - VMin) / VStep);
-        if ((uint)yc >= YCells || (uint)vc >= VCells) return false;
-        int key = ((step / StepsPerDecision) * YCells + yc) * VCells + vc;
-        if (visited[key] == stamp) return false;
-        if (Feasible(step, y, v, false) || Feasible(step, y, v, true)) return true;
-        visited[key] = stamp;
-        return false;
-    }
-
-    private bool Hits(float t, float y)
-    {
+        float t = step * Step;
         if (y < ground + Margin || y > ceiling - batRadius - Margin) return true;
         float reach = wallHalfWidth + batRadius + Margin;
         for (int i = 0; i < obstacleCount; i++)

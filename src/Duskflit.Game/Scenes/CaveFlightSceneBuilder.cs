@@ -23,17 +23,19 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
     public const float Ceiling = 5.3f;       // a solid roof at the top of the screen
     public static readonly Vector2 BatStart = new(-1.8f, 2.22f);
 
-    // Obstacles: a gap of 2.4 between walls 0.7 wide (the art is a little wider than the wall colliders).
-    public const float GapHalfHeight = 1.2f;
-    public const float WallHalfWidth = 0.35f;
+    // Obstacles: a gap of 2.8 between walls 0.6 wide (the art is a little wider than the wall colliders).
+    // The lowest gap reaches below the ground line, so its usable part is the 2.4 above y = -2.
+    public const float GapHalfHeight = 1.4f;
+    public const float WallHalfWidth = 0.3f;
     public const float WallLength = 7.5f;
     public const float BatRadius = 0.2f;
 
-    // One flap lifts the bat about 3.3 units (1.4 gaps) and it falls through a gap in a little over a second.
+    // One flap lifts the bat 1.7 units in half a second: less than the usable part of the lowest gap, so a
+    // flap inside a gap is safe and a gap takes one or two timed flaps.
     public const float Gravity = 9.81f;
-    public const float BatGravityScale = 1.2f;
+    public const float BatGravityScale = 1.5f;
     public const float BatMass = 1f;
-    public const float UpForce = 455f;
+    public const float UpForce = 368f;
 
     public const int VirusPoolSize = 16;     // at night one a second: a copy comes round again after 16 s, off screen
 
