@@ -235,7 +235,7 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
         var spots = new List<Vector2>();
         const int cells = 7;
         float cell = (2 * ArenaHalf - 4f) / cells;
-        for (int attempt = 0; attempt < 6 && spots.Count < VirusCount; attempt++)
+        for (int attempt = 0; attempt < 40 && spots.Count < VirusCount; attempt++)
         for (int i = 0; i < cells && spots.Count < VirusCount; i++)
         for (int j = 0; j < cells && spots.Count < VirusCount; j++)
         {
@@ -256,7 +256,7 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
         foreach (var pl in Pillars)
             if (Vector2.Distance(p, new Vector2(pl.X, pl.Y)) < pl.Z + 2.8f) return false;
         foreach (var s in spots)
-            if (Vector2.Distance(p, s) < 4.6f) return false;
+            if (Vector2.Distance(p, s) < 4.4f) return false;
         return true;
     }
 

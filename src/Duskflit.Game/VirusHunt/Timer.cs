@@ -21,7 +21,15 @@ public sealed class Timer : Behaviour
         if (_instance == this) _instance = null;
     }
 
-    public override void Start() => startTime = Time.GameTime;
+    public override void Start()
+    {
+        startTime = Time.GameTime;
+        // build every text this round can show now, so the running clock allocates nothing
+        int maxMinutes = System.Math.Clamp((int)(gameTime / 60f), 0, 59);
+        for (int m = 0; m <= maxMinutes; m++)
+        for (int s = 0; s < 60; s++)
+            Format(m, s);
+    }
 
     public override void Update()
     {
@@ -42,6 +50,16 @@ public sealed class Timer : Behaviour
         if (timerText == null || (minutes == shownMinutes && seconds == shownSeconds)) return;
         shownMinutes = minutes;
         shownSeconds = seconds;
-        timerText.Value = minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString(CultureInfo.InvariantCulture);
+        timerText.Value = Format(minutes, seconds);
+    }
+
+    private static readonly string?[] Texts = new string?[60 * 60];
+
+    private static string Format(int minutes, int seconds)
+    {
+        if ((uint)minutes >= 60 || (uint)seconds >= 60)
+            return minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString(CultureInfo.InvariantCulture);
+        int key = minutes * 60 + seconds;
+        return Texts[key] ??= minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString(CultureInfo.InvariantCulture);
     }
 }
