@@ -11,9 +11,9 @@ namespace Duskflit.Game.Art;
 /// </summary>
 public static class HuntArt
 {
-    public static readonly Color HunterFur = Color.FromHex(0x5B3A8C);
-    public static readonly Color HunterBelly = Color.FromHex(0xFFE3B8);
-    public static readonly Color HunterHorn = Palette.Orange;
+    public static readonly Color HunterFur = Palette.Orange;
+    public static readonly Color HunterBelly = Palette.Cream;
+    public static readonly Color HunterHorn = Palette.NeonBlue;
     public static readonly Color BurstColor = Palette.NeonBlue;
     public static readonly Color CoatWhite = Color.FromHex(0xF4F6FF);
     public static readonly Color CrossRed = Color.FromHex(0xE8283C);
@@ -23,12 +23,14 @@ public static class HuntArt
     private static readonly Lazy<Mesh> hunter = new(BuildHunter);
     private static readonly Lazy<Mesh> greenCore = new(() => BuildVirusCore("virus-core-green", Palette.NeonGreen));
     private static readonly Lazy<Mesh> redCore = new(() => BuildVirusCore("virus-core-red", Palette.NeonRed));
-    private static readonly Lazy<Mesh> greenSpikes = new(() => BuildVirusSpikes("virus-spikes-green", Color.FromHex(0xB8FFCB)));
-    private static readonly Lazy<Mesh> redSpikes = new(() => BuildVirusSpikes("virus-spikes-red", Color.FromHex(0xFFB0BE)));
+    private static readonly Lazy<Mesh> greenSpikes =
+        new(() => BuildVirusSpikes("virus-spikes-green", Color.FromHex(0x2FD46A), Color.FromHex(0xC8FFD6)));
+    private static readonly Lazy<Mesh> redSpikes =
+        new(() => BuildVirusSpikes("virus-spikes-red", Color.FromHex(0xE0244A), Color.FromHex(0xFFC2CD)));
     private static readonly Lazy<Mesh> doctor = new(BuildDoctor);
     private static readonly Lazy<Mesh> doctorSign = new(BuildDoctorSign);
     private static readonly Lazy<Mesh> floor = new(BuildFloor);
-    private static readonly Lazy<Mesh> ring = new(() => new MeshBuilder().Torus(Vector3.Zero, 0.5f, 0.07f, 20, 6, Color.White).Build("burst-ring"));
+    private static readonly Lazy<Mesh> ring = new(() => new MeshBuilder().Torus(Vector3.Zero, 0.5f, 0.1f, 20, 6, Color.White).Build("burst-ring"));
     private static readonly Lazy<Mesh> orb = new(() => new MeshBuilder().Ellipsoid(Vector3.Zero, new Vector3(0.5f), 10, 7, Color.White).Build("orb"));
     private static readonly Lazy<Mesh> shard = new(BuildShard);
     private static readonly Lazy<Mesh> star = new(BuildStar);
@@ -52,7 +54,7 @@ public static class HuntArt
     public static Mesh Orb => orb.Value;
     public static Mesh Shard => shard.Value;
     public static Mesh Star => star.Value;
-    /// <summary>A soft dark disc on the ground (y = 0), radius 0.8.</summary>
+    /// <summary>A flat disc on the ground (y = 0), radius 0.8, white: tint it with the material.</summary>
     public static Mesh Shadow => shadow.Value;
 
     public static Mesh Wall(Vector3 size, bool trim = true)
@@ -68,7 +70,7 @@ public static class HuntArt
     {
         var key = (size.X, size.Y, size.Z);
         if (crates.TryGetValue(key, out var m)) return m;
-        var b = new MeshBuilder().Box(Vector3.Zero, size * 0.94f, Palette.Indigo);
+        var b = new MeshBuilder().Box(Vector3.Zero, size * 0.94f, Palette.Mauve);
         // a frame along the edges so the crate reads as a crate
         float t = 0.12f;
         var h = size / 2f;
@@ -103,13 +105,13 @@ public static class HuntArt
         var eyeWhite = Color.White;
         // feet and legs
         foreach (var s in Signs)
-            b.Box(new Vector3(s * 0.28f, -0.9f, -0.12f), new Vector3(0.3f, 0.2f, 0.5f), HunterHorn);
+            b.Box(new Vector3(s * 0.28f, -0.9f, -0.12f), new Vector3(0.3f, 0.2f, 0.5f), Palette.Purple);
         // round body with a light belly
         b.Ellipsoid(new Vector3(0, -0.25f, 0), new Vector3(0.6f, 0.62f, 0.55f), 10, 7, HunterFur);
         b.Ellipsoid(new Vector3(0, -0.3f, -0.26f), new Vector3(0.42f, 0.46f, 0.32f), 8, 6, HunterBelly);
         // little bat wings folded at the sides
         foreach (var s in Signs)
-            b.Frustum(new Vector3(s * 0.5f, 0.05f, 0.05f), new Vector3(s * 0.95f, -0.45f, 0.25f), 0.22f, 0.04f, 4, Color.FromHex(0x3E2766));
+            b.Frustum(new Vector3(s * 0.5f, 0.05f, 0.05f), new Vector3(s * 0.95f, -0.45f, 0.25f), 0.22f, 0.04f, 4, Color.FromHex(0xC7683A));
         // head, ears, eyes
         b.Ellipsoid(new Vector3(0, 0.55f, -0.05f), new Vector3(0.45f, 0.42f, 0.44f), 10, 7, HunterFur);
         foreach (var s in Signs)
@@ -121,7 +123,7 @@ public static class HuntArt
         }
         // the sonic horn: a flared mouth pointing forward
         b.Frustum(new Vector3(0, 0.42f, -0.35f), new Vector3(0, 0.42f, -0.9f), 0.09f, 0.22f, 8, HunterHorn);
-        b.Torus(new Vector3(0, 0.42f, -0.9f), 0.2f, 0.04f, 10, 4, Palette.Amber, Quaternion.Identity);
+        b.Torus(new Vector3(0, 0.42f, -0.9f), 0.2f, 0.04f, 10, 4, Palette.Purple, Quaternion.Identity);
         return b.Build("hunter");
     }
 
@@ -153,13 +155,13 @@ public static class HuntArt
             .Ellipsoid(new Vector3(-0.16f, 0.12f, 0.4f), new Vector3(0.1f), 5, 4, Dark)
             .Build(name);
 
-    private static Mesh BuildVirusSpikes(string name, Color color)
+    private static Mesh BuildVirusSpikes(string name, Color shaft, Color tip)
     {
         var b = new MeshBuilder();
         foreach (var d in SpikeDirections)
         {
-            b.Frustum(d * 0.38f, d * 0.86f, 0.11f, 0.04f, 4, color);
-            b.Ellipsoid(d * 0.9f, new Vector3(0.09f), 4, 3, color);
+            b.Frustum(d * 0.38f, d * 0.86f, 0.14f, 0.05f, 5, shaft);
+            b.Ellipsoid(d * 0.9f, new Vector3(0.11f), 5, 4, tip);
         }
         return b.Build(name);
     }
@@ -258,7 +260,7 @@ public static class HuntArt
         const int n = 16;
         var centre = new Vector3(0, 0.02f, 0);
         var below = new Vector3(0, -1f, 0);
-        var col = new Color(0.05f, 0.03f, 0.12f, 0.45f);
+        var col = Color.White;
         for (int i = 0; i < n; i++)
         {
             float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;

@@ -18,7 +18,7 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
     public override string Name => "VirusHunt";
 
     /// <summary>Long enough for a steady hunter to find 25 of the viruses, short enough to hurry.</summary>
-    public const float GameTime = 120f;
+    public const float GameTime = 100f;
     public const float ArenaHalf = 20f;
     public const int VirusCount = 34;
     public const float VirusRadius = 1.2f;
@@ -26,7 +26,7 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
     public const float VirusHeight = 1.2f;
     public static readonly Vector3 HunterStart = new(0f, 1f, 16f);
     public static readonly Vector3 DoctorPosition = new(0f, 1f, -16.5f);
-    public static readonly Vector3 CameraOffset = new(0f, 10f, 8.5f);
+    public static readonly Vector3 CameraOffset = new(0f, 8f, 7f);
 
     private const float WallHeight = 1.6f;
 
@@ -67,7 +67,7 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
 
         var cam = new GameObject("_Main Camera2") { Tag = "MainCamera" };
         cam.Transform.Position = HunterStart + CameraOffset;
-        cam.Transform.Rotation = GameMath.Euler(50f, 180f, 0f);
+        cam.Transform.Rotation = GameMath.Euler(49f, 180f, 0f);
         cam.AddComponent<Camera>(c =>
         {
             c.Orthographic = false;
@@ -205,7 +205,7 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
             float a = i * MathF.Tau / 3f;
             var star = new GameObject("Star" + i, stars.Transform);
             star.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 0.7f, 0f, MathF.Sin(a) * 0.7f);
-            star.Transform.LocalScale = new Vector3(0.6f);
+            star.Transform.LocalScale = new Vector3(1f);
             star.AddComponent<MeshRenderer>(r => { r.Mesh = HuntArt.Star; r.Material = new Material(Color.White) { Emission = 0.8f }; });
         }
         var cheerStates = new AnimatorController();
@@ -278,12 +278,12 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
             list[i] = v.AddComponent<Virus3DController>(c => c.deathParticle = red ? redDeath : greenDeath);
 
             var spikes = new GameObject("Spikes", v.Transform);
-            spikes.AddComponent<MeshRenderer>(r => { r.Mesh = HuntArt.VirusSpikes(red); r.Material = new Material(Color.White) { Emission = 0.7f }; });
+            spikes.AddComponent<MeshRenderer>(r => { r.Mesh = HuntArt.VirusSpikes(red); r.Material = new Material(Color.White) { Emission = 0.45f }; });
 
-            // a faint shadow on the floor: the only hint of a hidden virus
+            // a faint glow on the floor: the only hint of a hidden virus
             var shadow = new GameObject("Shadow", v.Transform);
             shadow.Transform.Position = new Vector3(spots[i].X, 0.02f, spots[i].Y);
-            shadow.AddComponent<MeshRenderer>(r => { r.Mesh = HuntArt.Shadow; r.Material = new Material(glow.WithAlpha(0.55f)) { Unlit = true }; });
+            shadow.AddComponent<MeshRenderer>(r => { r.Mesh = HuntArt.Shadow; r.Material = new Material(glow.WithAlpha(0.13f)) { Unlit = true }; });
             shadow.AddComponent<GroundShadow>();
         }
         return list;

@@ -15,7 +15,7 @@ public sealed class HuntAutopilot : Behaviour
     public float standOff = 2.6f;
     /// <summary>Closest the pilot lets its path pass another virus.</summary>
     public float clearance = 2.6f;
-    public float attackRange = 3.4f;
+    public float attackRange = 2.9f;
     public float attackPeriod = 0.4f;
     public Transform? hunter;
     public GameObject? doctor;

@@ -52,7 +52,7 @@ public sealed class HuntSceneTests
         h.Seconds(1f);
         Assert.Equal("levelTextAnim", h.Find("LevelText")!.GetComponent<Animator>()!.CurrentState);
         Assert.Equal("TutorailTextAnim", h.Find("TutorialText")!.GetComponent<Animator>()!.CurrentState);
-        Assert.StartsWith("1:5", h.Label("Timer"));
+        Assert.StartsWith("1:3", h.Label("Timer"));
         Assert.Equal("Kills : 0", h.Label("KillCount"));
     }
 

@@ -71,7 +71,7 @@ public sealed class RoundTests
         Assert.Equal("Score : 40", score.Value);
         Assert.Equal("Kills : 0", kills.Value);
         Assert.Equal("7", zorbits.Value);
-        for (int i = 0; i < 3; i++) HuntFixture.NewVirus(new Vector3(i * 5, 0, 0)).killMe();
+        for (int i = 0; i < 3; i++) HuntFixture.NewVirus(new Vector3(i * 5, 0, 30)).killMe();
         f.Step();
         Assert.Equal("Score : 43", score.Value);
         Assert.Equal("Kills : 3", kills.Value);
