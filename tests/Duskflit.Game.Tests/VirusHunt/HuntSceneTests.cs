@@ -107,7 +107,7 @@ public sealed class HuntSceneTests
         }
     }
 
-    [Fact(Skip = "needs the 3D physics adapter (contacts)")]
+    [Fact]
     public void Autopilot_HuntsTwentyFive_ReachesTheDoctor_AndCarriesTheScore()
     {
         var store = new MemoryStore();
