@@ -108,6 +108,37 @@ public sealed class HuntSceneTests
     }
 
     [Fact]
+    public void WalkingIntoAVirus_ShowsIt_ThenKillsTheHunter()
+    {
+        using var h = new GameHarness(startScene: 2);
+        var all = h.Engine.Objects.Where(o => o.CompareTag("Virus")).Select(o => o.GetComponent<Virus3DController>()!).ToList();
+        // a virus with nothing else near the way in from +z
+        var virus = all.First(v => all.All(u => u == v || Flat(u.Transform.Position - v.Transform.Position - new Vector3(0, 0, 2.5f)).Length() > 6f));
+        var hunter = h.Find("Hunter")!.Transform;
+        hunter.Position = new Vector3(virus.Transform.Position.X, 1f, virus.Transform.Position.Z + 5f);
+        h.Input.Hold(Key.W);
+        float shownAt = float.NaN, diedAt = float.NaN;
+        var round = GameManager3D._instance!;
+        h.RunUntil(() =>
+        {
+            float d = Vector3.Distance(hunter.Position, virus.Transform.Position);
+            if (float.IsNaN(shownAt) && virus.objMesh is { Enabled: true }) shownAt = d;
+            if (round.playerDied) diedAt = d;
+            return round.playerDied;
+        }, 120, "the hunter's death");
+        Assert.InRange(shownAt, 2.2f, 3.2f);
+        Assert.True(diedAt <= character.FatalDistance, $"died at {diedAt}");
+        Assert.True(virus.count);
+        Assert.Equal(1, round.killCount);
+        h.Seconds(1.05f);
+        Assert.NotNull(h.Find("GameOverPanel"));
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Null(h.Find("Body"));
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    [Fact]
     public void Autopilot_HuntsTwentyFive_ReachesTheDoctor_AndCarriesTheScore()
     {
         var store = new MemoryStore();
