@@ -34,7 +34,7 @@ public static class TestScenes
     }
 
     /// <summary>A unit cube with one colour per face and outward normals.</summary>
-    public static Mesh Cube(string name, Color color)
+    public static Mesh Cube(string name, Color color, Color? front = null)
     {
         var faces = new (Vector3 N, Vector3 U, Vector3 V)[]
         {
@@ -53,7 +53,7 @@ public static class TestScenes
             {
                 verts.Add((n + u * su + v * sv) * 0.5f);
                 normals.Add(n);
-                colors.Add(color);
+                colors.Add(n.Z < -0.5f && front is Color f ? f : color);
             }
             idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
         }
@@ -77,8 +77,6 @@ public static class TestScenes
             AddCube("Above", new Vector3(0, 1.6f, 5), new Color(0.25f, 0.4f, 1f), 0f, false);
             AddCube("Left", new Vector3(-2.2f, 0, 6), new Color(1f, 0.85f, 0.2f), 0.6f, false);
             AddCube("Behind", new Vector3(0, 0, -5), Color.White, 0f, true);
-            var spin = new GameObject("Spin");
-            spin.AddComponent<Spin>();
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<UIRect>().Stretch();
             canvas.AddComponent<Canvas>();
@@ -93,18 +91,11 @@ public static class TestScenes
             go.Transform.EulerAngles = new Vector3(0f, 30f, 0f);
             go.AddComponent<MeshRenderer>(r =>
             {
-                r.Mesh = Cube(name, Color.White);
+                // The face toward the camera is marked, so the direction of the turn shows.
+                r.Mesh = Cube(name, Color.White, new Color(1f, 1f, 0.5f));
                 r.Material = new Material(color) { Emission = emission, Unlit = unlit };
             });
         }
-    }
-
-    /// <summary>Turns the cube ahead slowly, so a run shows the light sweeping over its faces.</summary>
-    private sealed class Spin : Behaviour
-    {
-        private Transform? target;
-        public override void Start() => target = GameObject.Find("Ahead")?.Transform;
-        public override void Update() => target?.Rotate(0f, 40f * Time.DeltaTime, 0f);
     }
 
     private sealed class Sprites2DScene : SceneDefinition

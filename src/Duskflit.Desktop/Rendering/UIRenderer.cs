@@ -17,8 +17,6 @@ namespace Duskflit.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class UIRenderer
 {
-    private const int RadialSteps = 48;
-
     private readonly TextureCache textures;
     private readonly FontSet fonts;
     private readonly ConditionalWeakTable<Text, TextLayout> layouts = new();
@@ -195,21 +193,25 @@ public sealed unsafe class UIRenderer
     {
         if (fill <= 0f || r.Width <= 0f || r.Height <= 0f) return;
         var c = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
-        int steps = Math.Max(1, (int)MathF.Ceiling(RadialSteps * fill));
         float sweep = fill * MathF.Tau;
+        // The edge is straight between corners: the pie is the start, the corners passed, and the end.
+        float corner = MathF.Atan2(r.Width, r.Height);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var prev = EdgePoint(r, 0f);
-        for (int i = 1; i <= steps; i++)
+        for (int k = 0; k < 5; k++)
         {
-            var next = EdgePoint(r, sweep * i / steps);
-            // A degenerate quad (centre twice) is a triangle the batch accepts.
+            float a = k switch { 0 => corner, 1 => MathF.PI - corner, 2 => MathF.PI + corner, 3 => MathF.Tau - corner, _ => MathF.Tau };
+            bool end = a >= sweep;
+            var next = EdgePoint(r, end ? sweep : a);
+            // A quad with the centre twice is a triangle the batch accepts.
             Vertex(r, uv, c);
             Vertex(r, uv, next);
             Vertex(r, uv, prev);
             Vertex(r, uv, c);
             prev = next;
+            if (end) break;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
