@@ -1,26 +1,607 @@
+using System;
+using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using AAabb = nkast.Aether.Physics2D.Collision.AABB;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using ACategory = nkast.Aether.Physics2D.Dynamics.Category;
+using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using APolygon = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
+using APolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
+using ASettings = nkast.Aether.Physics2D.Settings;
+using AQuery = nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Duskflit.Engine;
 
-/// <summary>The 2D physics of one scene. Stepped at the fixed rate; contacts are dispatched after the step.</summary>
-internal sealed class Physics2DWorld(GameEngine engine)
+/// <summary>
+/// The 2D physics of one scene on Aether.Physics2D. Stepped at the fixed rate; contacts are recorded during the
+/// step and dispatched after it. Solid contacts come from Aether; trigger contacts come from an own overlap pass,
+/// because Aether makes no contact at all when neither body is dynamic.
+/// </summary>
+internal sealed class Physics2DWorld
 {
+    private const float Deg2Rad = MathF.PI / 180f;
+    private const float Rad2Deg = 180f / MathF.PI;
+    private const float MinExtent = 1e-3f;
+    // Continuous collision allocates on every step for each touching pair, so it runs only while a dynamic body
+    // moves far enough in one step to pass through something.
+    private const float FastStep = 0.25f;
+
+    private readonly GameEngine engine;
+    private readonly AWorld world;
+    private readonly List<BodyState> movers = new();        // rigid bodies
+    private readonly List<BodyState> statics = new();       // private bodies of colliders without a rigid body
+    private readonly List<ColliderState> triggers = new();
+    private readonly List<ColliderState> pending = new();   // colliders waiting for their host body
+    private readonly Dictionary<long, TriggerPair> pairs = new();
+    private readonly List<long> staleKeys = new();
+    private readonly List<ContactEvent> events = new();
+    private readonly List<ContactEvent> dispatching = new();
+    private readonly List<AFixture> hits = new();
+    private readonly List<Behaviour> receivers = new();
+    private readonly List<ColliderState> scratch = new();
+    private readonly List<Collider2D> colliderScratch = new();
+    private readonly AQuery collectHit;
+    private int nextId;
+    private int stepId;
+    private bool disposed;
+
+    public Physics2DWorld(GameEngine engine)
+    {
+        this.engine = engine;
+        // Gravity is applied per body (scaled), so the library's own stays at zero.
+        world = new AWorld(AVec.Zero);
+        world.ContactManager.BeginContact = OnBeginContact;
+        collectHit = CollectHit;
+        // Gravity is a game-wide setting: a scene load keeps what the game set.
+        if (engine.Physics2D is Physics2DWorld previous) Gravity = previous.Gravity;
+        AdoptLiveComponents();
+    }
+
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
 
-    public void AddBody(Rigidbody2D body) { }
-    public void RemoveBody(Rigidbody2D body) { }
-    public void AddCollider(Collider2D collider) { }
-    public void RemoveCollider(Collider2D collider) { }
+    // ---------------- registration ----------------
+
+    public void AddBody(Rigidbody2D rb)
+    {
+        if (disposed || rb.Body is BodyState) return;
+        var t = rb.Transform;
+        Vector3 pos = t.Position;
+        var body = world.CreateBody(new AVec(pos.X, pos.Y), AngleOf(t.Rotation), Map(rb.BodyType));
+        body.SleepingAllowed = false;
+        var state = new BodyState(this, body, t, rb) { AppliedType = rb.BodyType };
+        MarkSynced(state);
+        rb.Body = state;
+        movers.Add(state);
+        ApplyBodySettings(state);
+
+        // Colliders of this object and its children now belong to this body (unless a nearer body claims them).
+        colliderScratch.Clear();
+        rb.GameObject.GetComponentsInChildren(colliderScratch);
+        for (int i = 0; i < colliderScratch.Count; i++)
+            if (colliderScratch[i].Fixture is ColliderState cs && cs.World == this) MarkPending(cs);
+        colliderScratch.Clear();
+    }
+
+    public void RemoveBody(Rigidbody2D rb)
+    {
+        if (rb.Body is not BodyState state || state.World != this) return;
+        rb.Body = null;
+        movers.Remove(state);
+        scratch.Clear();
+        scratch.AddRange(state.Colliders);
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            Detach(scratch[i]);
+            MarkPending(scratch[i]);   // re-homed at the next settle, unless removed first
+        }
+        scratch.Clear();
+        world.Remove(state.Body);
+    }
+
+    public void AddCollider(Collider2D c)
+    {
+        if (disposed || c.Fixture is ColliderState) return;
+        var cs = new ColliderState(this, c, nextId++) { IsTrigger = c.IsTrigger };
+        c.Fixture = cs;
+        MarkPending(cs);
+    }
+
+    public void RemoveCollider(Collider2D c)
+    {
+        if (c.Fixture is not ColliderState cs || cs.World != this) return;
+        c.Fixture = null;
+        cs.Removed = true;
+        if (cs.Pending)
+        {
+            cs.Pending = false;
+            pending.Remove(cs);
+        }
+        Detach(cs);
+        DropPairs(cs);   // leaving the world is not reported as an exit
+    }
+
+    private void MarkPending(ColliderState cs)
+    {
+        if (cs.Pending || cs.Removed) return;
+        cs.Pending = true;
+        pending.Add(cs);
+    }
+
+    /// <summary>A collider whose trigger flag the game changed gets a fresh fixture.</summary>
+    private void RefilterTriggers(List<BodyState> bodies)
+    {
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var list = bodies[b].Colliders;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].Collider.IsTrigger != list[i].IsTrigger) scratch.Add(list[i]);
+        }
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            DropPairs(scratch[i]);
+            Detach(scratch[i]);
+            MarkPending(scratch[i]);
+        }
+        scratch.Clear();
+    }
+
+    /// <summary>Gives every waiting collider its fixture on the nearest registered rigid body, or a static body.</summary>
+    private void Settle()
+    {
+        if (pending.Count == 0) return;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var cs = pending[i];
+            cs.Pending = false;
+            if (cs.Removed) continue;
+            var host = FindHost(cs.Collider);
+            if (cs.Fixture != null && (host != null ? cs.Host == host : cs.Host?.Rigidbody == null)) continue;
+            Detach(cs);
+            Attach(cs, host);
+        }
+        pending.Clear();
+    }
+
+    private BodyState? FindHost(Collider2D c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody2D>();
+            if (rb?.Body is BodyState bs && bs.World == this) return bs;
+        }
+        return null;
+    }
+
+    private void Attach(ColliderState cs, BodyState? host)
+    {
+        var c = cs.Collider;
+        if (host == null)
+        {
+            var t = c.Transform;
+            Vector3 p = t.Position;
+            var body = world.CreateBody(new AVec(p.X, p.Y), AngleOf(t.Rotation), ABodyType.Static);
+            host = new BodyState(this, body, t, null);
+            MarkSynced(host);
+            statics.Add(host);
+        }
+        cs.IsTrigger = c.IsTrigger;
+        var fixture = new AFixture(BuildShape(c, host)) { Tag = cs, IsSensor = cs.IsTrigger };
+        host.Body.Add(fixture);
+        // Triggers are found by the overlap pass; the library never sees them as contacts.
+        if (cs.IsTrigger) fixture.CollidesWith = ACategory.None;
+        cs.Fixture = fixture;
+        cs.Host = host;
+        host.Colliders.Add(cs);
+        if (cs.IsTrigger) triggers.Add(cs);
+        if (host.Rigidbody != null)
+        {
+            host.AppliedMass = -1f;   // adding a fixture recomputes the mass from density
+            ApplyBodySettings(host);
+        }
+    }
+
+    private void Detach(ColliderState cs)
+    {
+        var host = cs.Host;
+        if (host == null) return;
+        if (cs.Fixture != null)
+        {
+            host.Body.Remove(cs.Fixture);
+            cs.Fixture = null;
+        }
+        if (cs.IsTrigger) triggers.Remove(cs);
+        host.Colliders.Remove(cs);
+        cs.Host = null;
+        if (host.Rigidbody == null)
+        {
+            statics.Remove(host);
+            world.Remove(host.Body);
+        }
+        else
+        {
+            host.AppliedMass = -1f;
+            ApplyBodySettings(host);
+        }
+    }
+
+    /// <summary>The collider's shape in its host body's frame, scaled by the object's scale.</summary>
+    private static AShape BuildShape(Collider2D c, BodyState host)
+    {
+        var t = c.Transform;
+        Vector3 scale = t.LossyScale;
+        float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y);
+        Vector3 world3 = t.TransformPoint(new Vector3(c.Offset, 0f));
+        Vector3 hp = host.Transform.Position;
+        float hostAngle = AngleOf(host.Transform.Rotation);
+        var local = Rotate(new Vector2(world3.X - hp.X, world3.Y - hp.Y), -hostAngle);
+        var center = new AVec(local.X, local.Y);
+        switch (c)
+        {
+            case CircleCollider2D circle:
+                return new ACircle(MathF.Max(MinExtent, circle.Radius * MathF.Max(sx, sy)), 1f) { Position = center };
+            case BoxCollider2D box:
+                float hx = MathF.Max(MinExtent, box.Size.X * sx * 0.5f);
+                float hy = MathF.Max(MinExtent, box.Size.Y * sy * 0.5f);
+                float angle = AngleOf(t.Rotation) - hostAngle;
+                return new APolygon(APolygonTools.CreateRectangle(hx, hy, center, angle), 1f);
+            default:
+                throw new NotSupportedException($"{c.GetType().Name} has no 2D shape.");
+        }
+    }
+
+    /// <summary>Brings the body in line with the rigid body's type, constraints and mass (only on a change).</summary>
+    private static void ApplyBodySettings(BodyState s)
+    {
+        var rb = s.Rigidbody!;
+        var body = s.Body;
+        if (rb.BodyType != s.AppliedType)
+        {
+            body.BodyType = Map(rb.BodyType);
+            s.AppliedType = rb.BodyType;
+            s.AppliedMass = -1f;
+        }
+        if (rb.Constraints != s.AppliedConstraints)
+        {
+            body.FixedRotation = (rb.Constraints & RigidbodyConstraints2D.FreezeRotation) != 0;
+            s.AppliedConstraints = rb.Constraints;
+            s.AppliedMass = -1f;
+        }
+        float mass = MathF.Max(1e-6f, rb.Mass);
+        if (mass != s.AppliedMass)
+        {
+            if (body.BodyType == ABodyType.Dynamic) body.Mass = mass;
+            s.AppliedMass = mass;
+        }
+    }
+
+    // ---------------- stepping ----------------
 
     public void Step(float dt)
     {
-        _ = engine;
-        _ = dt;
+        if (disposed) return;
+        RefilterTriggers(movers);
+        RefilterTriggers(statics);
+        Settle();
+        stepId++;
+        for (int i = 0; i < statics.Count; i++) FollowTransform(statics[i]);
+        bool fast = false;
+        for (int i = 0; i < movers.Count; i++) fast |= PreStep(movers[i], dt);
+        ASettings.ContinuousPhysics = fast;
+        world.Step(dt);
+        for (int i = 0; i < movers.Count; i++) PostStep(movers[i]);
+        FindTriggerContacts();
     }
 
-    public void DispatchContacts() { }
+    /// <summary>Pushes velocity, forces and gravity to the body; true when it is a fast dynamic body.</summary>
+    private bool PreStep(BodyState s, float dt)
+    {
+        var rb = s.Rigidbody!;
+        ApplyBodySettings(s);
+        FollowTransform(s);
+        var body = s.Body;
+        Vector2 force = rb.PendingForce;
+        rb.PendingForce = Vector2.Zero;
+        if (rb.BodyType == RigidbodyType2D.Static) return false;
+        Vector2 v = rb.Velocity;
+        if (rb.BodyType == RigidbodyType2D.Dynamic)
+            v += (force / MathF.Max(1e-6f, rb.Mass) + Gravity * rb.GravityScale) * dt;
+        var frozen = rb.Constraints;
+        if ((frozen & RigidbodyConstraints2D.FreezePositionX) != 0) v.X = 0f;
+        if ((frozen & RigidbodyConstraints2D.FreezePositionY) != 0) v.Y = 0f;
+        body.LinearVelocity = new AVec(v.X, v.Y);
+        body.AngularVelocity = (frozen & RigidbodyConstraints2D.FreezeRotation) != 0 ? 0f : rb.AngularVelocity * Deg2Rad;
+        return rb.BodyType == RigidbodyType2D.Dynamic && v.LengthSquared() * dt * dt > FastStep * FastStep;
+    }
 
-    public Collider2D? OverlapPoint(Vector2 point) => null;
+    private static void PostStep(BodyState s)
+    {
+        var rb = s.Rigidbody!;
+        var body = s.Body;
+        AVec p = body.Position;
+        float angle = body.Rotation;
+        var frozen = rb.Constraints;
+        bool pin = false;
+        // The solver may still push a frozen body: put it back on the frozen axes.
+        if ((frozen & RigidbodyConstraints2D.FreezePositionX) != 0 && p.X != s.SyncedPosition.X) { p.X = s.SyncedPosition.X; pin = true; }
+        if ((frozen & RigidbodyConstraints2D.FreezePositionY) != 0 && p.Y != s.SyncedPosition.Y) { p.Y = s.SyncedPosition.Y; pin = true; }
+        if ((frozen & RigidbodyConstraints2D.FreezeRotation) != 0 && angle != s.SyncedAngle) { angle = s.SyncedAngle; pin = true; }
+        if (pin) body.SetTransform(p, angle);
 
-    public void Dispose() { }
+        if (rb.BodyType != RigidbodyType2D.Static)
+        {
+            AVec v = body.LinearVelocity;
+            if ((frozen & RigidbodyConstraints2D.FreezePositionX) != 0) v.X = 0f;
+            if ((frozen & RigidbodyConstraints2D.FreezePositionY) != 0) v.Y = 0f;
+            rb.Velocity = new Vector2(v.X, v.Y);
+            rb.AngularVelocity = (frozen & RigidbodyConstraints2D.FreezeRotation) != 0 ? 0f : body.AngularVelocity * Rad2Deg;
+        }
+
+        var t = s.Transform;
+        if (p.X != s.SyncedPosition.X || p.Y != s.SyncedPosition.Y)
+            t.Position = new Vector3(p.X, p.Y, t.Position.Z);
+        if (angle != s.SyncedAngle)
+            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        MarkSynced(s, angle);
+    }
+
+    /// <summary>A transform moved by game code teleports its body.</summary>
+    private static void FollowTransform(BodyState s)
+    {
+        var t = s.Transform;
+        if (t.Parent == null && t.Version == s.SyncedVersion) return;
+        Vector3 p = t.Position;
+        Quaternion r = t.Rotation;
+        if (p.X == s.SyncedPosition.X && p.Y == s.SyncedPosition.Y && r == s.SyncedRotation)
+        {
+            s.SyncedVersion = t.Version;
+            return;
+        }
+        float angle = r == s.SyncedRotation ? s.SyncedAngle : AngleOf(r);
+        s.Body.SetTransform(new AVec(p.X, p.Y), angle);
+        MarkSynced(s, angle);
+    }
+
+    private static void MarkSynced(BodyState s) => MarkSynced(s, AngleOf(s.Transform.Rotation));
+
+    private static void MarkSynced(BodyState s, float angle)
+    {
+        var t = s.Transform;
+        s.SyncedPosition = t.Position;
+        s.SyncedRotation = t.Rotation;
+        s.SyncedVersion = t.Version;
+        s.SyncedAngle = angle;
+    }
+
+    // ---------------- contacts ----------------
+
+    // Runs inside the locked step: only record.
+    private bool OnBeginContact(AContact contact)
+    {
+        if (contact.FixtureA.Tag is ColliderState a && contact.FixtureB.Tag is ColliderState b && !a.IsTrigger && !b.IsTrigger)
+            events.Add(new ContactEvent(ContactKind.CollisionEnter, a, b));
+        return true;
+    }
+
+    private bool CollectHit(AFixture f)
+    {
+        hits.Add(f);
+        return true;
+    }
+
+    /// <summary>
+    /// Every pair of one trigger and another collider where at least one side moves (a dynamic or kinematic rigid
+    /// body) and the shapes overlap; begins and ends become enter and exit events.
+    /// </summary>
+    private void FindTriggerContacts()
+    {
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            var fa = t.Fixture!;
+            var hostA = t.Host!;
+            hostA.Body.GetTransform(out AXf xfA);
+            fa.Shape.ComputeAABB(out AAabb box, ref xfA, 0);
+            hits.Clear();
+            world.QueryAABB(collectHit, ref box);
+            for (int h = 0; h < hits.Count; h++)
+            {
+                if (hits[h].Tag is not ColliderState o || o == t || o.Host == hostA || o.Host == null) continue;
+                if (o.IsTrigger && o.Id < t.Id) continue;   // a trigger pair is handled once
+                if (!hostA.IsMover && !o.Host.IsMover) continue;
+                o.Host.Body.GetTransform(out AXf xfB);
+                if (!ShapeOverlap.Test(fa.Shape, ref xfA, hits[h].Shape, ref xfB)) continue;
+                long key = t.Id < o.Id ? ((long)t.Id << 32) | (uint)o.Id : ((long)o.Id << 32) | (uint)t.Id;
+                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool known);
+                if (!known)
+                {
+                    pair.A = t;
+                    pair.B = o;
+                    events.Add(new ContactEvent(ContactKind.TriggerEnter, t, o));
+                }
+                pair.SeenStep = stepId;
+            }
+        }
+        hits.Clear();
+
+        staleKeys.Clear();
+        foreach (var kv in pairs)
+        {
+            if (kv.Value.SeenStep == stepId) continue;
+            staleKeys.Add(kv.Key);
+            events.Add(new ContactEvent(ContactKind.TriggerExit, kv.Value.A, kv.Value.B));
+        }
+        for (int i = 0; i < staleKeys.Count; i++) pairs.Remove(staleKeys[i]);
+        staleKeys.Clear();
+    }
+
+    private void DropPairs(ColliderState cs)
+    {
+        staleKeys.Clear();
+        foreach (var kv in pairs)
+            if (kv.Value.A == cs || kv.Value.B == cs) staleKeys.Add(kv.Key);
+        for (int i = 0; i < staleKeys.Count; i++) pairs.Remove(staleKeys[i]);
+        staleKeys.Clear();
+    }
+
+    /// <summary>Calls the contact callbacks recorded in the last step, on both sides; a throwing callback is logged.</summary>
+    public void DispatchContacts()
+    {
+        if (events.Count == 0) return;
+        dispatching.Clear();
+        dispatching.AddRange(events);
+        events.Clear();
+        for (int i = 0; i < dispatching.Count; i++)
+        {
+            var e = dispatching[i];
+            // A collider switched off by an earlier callback gets nothing more.
+            if (e.A.Removed || e.B.Removed) continue;
+            Deliver(e.Kind, e.A, e.B);
+            if (e.A.Removed || e.B.Removed) continue;
+            Deliver(e.Kind, e.B, e.A);
+        }
+        dispatching.Clear();
+    }
+
+    private void Deliver(ContactKind kind, ColliderState self, ColliderState other)
+    {
+        receivers.Clear();
+        var own = self.Collider.GameObject;
+        own.GetComponents(receivers);
+        // The rigid body's object hears about its child colliders too.
+        var rbObject = self.Host?.Rigidbody?.GameObject;
+        if (rbObject != null && rbObject != own) rbObject.GetComponents(receivers);
+        if (receivers.Count == 0) return;
+        Collision2D? collision = kind == ContactKind.CollisionEnter ? new Collision2D(other.Collider, self.Collider) : null;
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var b = receivers[i];
+            // Sent to switched-off behaviours too, as in the engine the rules were written for.
+            if (b.Destroyed || !b.Awoken || !b.GameObject.ActiveInHierarchy) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case ContactKind.CollisionEnter: b.OnCollisionEnter2D(collision!); break;
+                    case ContactKind.TriggerEnter: b.OnTriggerEnter2D(other.Collider); break;
+                    case ContactKind.TriggerExit: b.OnTriggerExit2D(other.Collider); break;
+                }
+            }
+            catch (Exception ex) { GameEngine.Report(b, StepName(kind), ex); }
+        }
+        receivers.Clear();
+    }
+
+    private static string StepName(ContactKind kind) => kind switch
+    {
+        ContactKind.CollisionEnter => "OnCollisionEnter2D",
+        ContactKind.TriggerEnter => "OnTriggerEnter2D",
+        _ => "OnTriggerExit2D",
+    };
+
+    // ---------------- queries ----------------
+
+    /// <summary>The collider under a world point, triggers included; the one nearest the camera (lowest z) wins.</summary>
+    public Collider2D? OverlapPoint(Vector2 point)
+    {
+        if (disposed) return null;
+        Settle();
+        var p = new AVec(point.X, point.Y);
+        var box = new AAabb(new AVec(point.X - 1e-4f, point.Y - 1e-4f), new AVec(point.X + 1e-4f, point.Y + 1e-4f));
+        hits.Clear();
+        world.QueryAABB(collectHit, ref box);
+        ColliderState? best = null;
+        float bestZ = 0f;
+        for (int i = 0; i < hits.Count; i++)
+        {
+            if (hits[i].Tag is not ColliderState cs || cs.Removed || !hits[i].TestPoint(ref p)) continue;
+            float z = cs.Collider.Transform.Position.Z;
+            if (best == null || z < bestZ || (z == bestZ && cs.Id < best.Id))
+            {
+                best = cs;
+                bestZ = z;
+            }
+        }
+        hits.Clear();
+        return best?.Collider;
+    }
+
+    // ---------------- lifetime ----------------
+
+    /// <summary>Objects kept across a scene load keep their bodies: the new scene's world takes them over.</summary>
+    private void AdoptLiveComponents()
+    {
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var comps = objects[i].Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (!comps[c].Live) continue;
+                if (comps[c] is Rigidbody2D rb) AddBody(rb);
+                else if (comps[c] is Collider2D col) AddCollider(col);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var rb = movers[i].Rigidbody!;
+            if (rb.Body == movers[i]) rb.Body = null;
+            ReleaseColliders(movers[i]);
+        }
+        for (int i = 0; i < statics.Count; i++) ReleaseColliders(statics[i]);
+        for (int i = 0; i < pending.Count; i++)
+            if (pending[i].Collider.Fixture == pending[i]) pending[i].Collider.Fixture = null;
+        movers.Clear();
+        statics.Clear();
+        triggers.Clear();
+        pending.Clear();
+        pairs.Clear();
+        events.Clear();
+        world.Clear();
+    }
+
+    private static void ReleaseColliders(BodyState s)
+    {
+        for (int i = 0; i < s.Colliders.Count; i++)
+        {
+            var cs = s.Colliders[i];
+            cs.Removed = true;
+            if (cs.Collider.Fixture == cs) cs.Collider.Fixture = null;
+        }
+    }
+
+    // ---------------- helpers ----------------
+
+    private static ABodyType Map(RigidbodyType2D type) => type switch
+    {
+        RigidbodyType2D.Dynamic => ABodyType.Dynamic,
+        RigidbodyType2D.Kinematic => ABodyType.Kinematic,
+        _ => ABodyType.Static,
+    };
+
+    /// <summary>The turn about z, in radians, of a rotation (read from where it takes the x axis).</summary>
+    private static float AngleOf(Quaternion q)
+    {
+        var x = Vector3.Transform(Vector3.UnitX, q);
+        return MathF.Atan2(x.Y, x.X);
+    }
+
+    private static Vector2 Rotate(Vector2 v, float angle)
+    {
+        float c = MathF.Cos(angle), s = MathF.Sin(angle);
+        return new Vector2(c * v.X - s * v.Y, s * v.X + c * v.Y);
+    }
 }

@@ -1,0 +1,54 @@
+using System.Collections.Generic;
+using System.Numerics;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+
+namespace Duskflit.Engine;
+
+/// <summary>One physics body: a rigid body's, or the private static body of a collider that has none.</summary>
+internal sealed class BodyState(Physics2DWorld world, ABody body, Transform transform, Rigidbody2D? rigidbody)
+{
+    public readonly Physics2DWorld World = world;
+    public readonly ABody Body = body;
+    public readonly Transform Transform = transform;
+    public readonly Rigidbody2D? Rigidbody = rigidbody;
+    public readonly List<ColliderState> Colliders = new();
+
+    // The transform as the adapter last left it; anything else is a teleport by game code.
+    public Vector3 SyncedPosition;
+    public Quaternion SyncedRotation;
+    public int SyncedVersion = -1;
+    public float SyncedAngle;
+
+    // Last values pushed to the body, so the costly setters run only on a change.
+    public RigidbodyType2D AppliedType;
+    public RigidbodyConstraints2D AppliedConstraints;
+    public float AppliedMass = -1f;
+
+    /// <summary>True when this body moves (a dynamic or kinematic rigid body).</summary>
+    public bool IsMover => Rigidbody != null && Rigidbody.BodyType != RigidbodyType2D.Static;
+}
+
+/// <summary>A collider registered in the world; its fixture lives on its host body once settled.</summary>
+internal sealed class ColliderState(Physics2DWorld world, Collider2D collider, int id)
+{
+    public readonly Physics2DWorld World = world;
+    public readonly Collider2D Collider = collider;
+    public readonly int Id = id;
+    public BodyState? Host;
+    public AFixture? Fixture;
+    public bool IsTrigger;
+    public bool Removed;
+    public bool Pending;
+}
+
+internal enum ContactKind { CollisionEnter, TriggerEnter, TriggerExit }
+
+internal readonly record struct ContactEvent(ContactKind Kind, ColliderState A, ColliderState B);
+
+internal struct TriggerPair
+{
+    public ColliderState A;
+    public ColliderState B;
+    public int SeenStep;
+}
