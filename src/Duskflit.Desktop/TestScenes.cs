@@ -135,6 +135,10 @@ public static class TestScenes
             flipped.Transform.Position = new Vector3(4, 2, 0);
             flipped.AddComponent<SpriteRenderer>(r => { r.Sprite = new Sprite(arrow, 32f); r.FlipX = true; r.Additive = true; });
 
+            var sound = new GameObject("Sound");
+            sound.AddComponent<AudioSource>();
+            sound.AddComponent<Chirp>();
+
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<UIRect>().Stretch();
             canvas.AddComponent<Canvas>();
@@ -153,6 +157,43 @@ public static class TestScenes
             button.GameObject.AddComponent<Button>(b => b.AddListener(() => Notice.Show("Clicked")));
             var label = UIRect.Create("Label", button.Transform).Stretch();
             label.GameObject.AddComponent<Text>(t => { t.Value = "Click"; t.FontSize = 32; });
+        }
+    }
+
+    /// <summary>Overlapping one-shots (more than one voice per clip) and a loop that starts, changes pitch and stops.</summary>
+    private sealed class Chirp : Behaviour
+    {
+        private AudioSource? source;
+        private AudioClip? blip, hum;
+
+        public override void Awake()
+        {
+            source = GetComponent<AudioSource>();
+            blip = Tone("blip", 880f, 0.3f);
+            hum = Tone("hum", 220f, 0.5f);
+        }
+
+        public override void Update()
+        {
+            if (source == null) return;
+            int f = Time.FrameCount;
+            if (f % 4 == 0) source.PlayOneShot(blip, 0.3f);
+            if (f == 10)
+            {
+                source.Clip = hum;
+                source.Loop = true;
+                source.Play();
+            }
+            if (f == 40) source.Pitch = 1.5f;
+            if (f == 70) source.Stop();
+        }
+
+        private static AudioClip Tone(string name, float hz, float seconds)
+        {
+            const int rate = 22050;
+            var s = new float[(int)(rate * seconds)];
+            for (int i = 0; i < s.Length; i++) s[i] = 0.2f * MathF.Sin(MathF.Tau * hz * i / rate);
+            return new AudioClip(name, s, rate);
         }
     }
 

@@ -13,7 +13,9 @@ internal static class HostProcess
 
     public static string DllPath => Path.Combine(AppContext.BaseDirectory, "Duskflit.Desktop.dll");
 
-    public static (int Code, string Out, string Err) Run(params string[] args)
+    public static (int Code, string Out, string Err) Run(params string[] args) => Run(null, args);
+
+    public static (int Code, string Out, string Err) Run(IDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -26,6 +28,7 @@ internal static class HostProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Keep the run away from the user's own settings.
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "duskflit-test-config");
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

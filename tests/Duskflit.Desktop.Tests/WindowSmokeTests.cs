@@ -96,6 +96,28 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Sounds_overlap_loop_and_stop_on_a_device_without_crashing()
+    {
+        if (!HostProcess.HasDisplay)
+        {
+            output.WriteLine("No DISPLAY: window smoke test skipped.");
+            return;
+        }
+        var dir = HostProcess.NewTempDir();
+        try
+        {
+            // ALSA's null device: a sound card that plays into nothing, so the voices are real.
+            File.WriteAllText(Path.Combine(dir, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            var env = new System.Collections.Generic.Dictionary<string, string> { ["HOME"] = dir };
+            var (code, stdout, stderr) = HostProcess.Run(env, "--data-dir", dir, "--test-scene", "2d", "--frames", "100");
+            Assert.True(code == 0, $"exit {code}\n{stderr}");
+            if (stdout.Contains("No audio device")) output.WriteLine("No sound card even with ALSA's null device: only the silent path ran.");
+            Assert.DoesNotContain("could not be loaded", stdout + stderr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void A_bad_option_exits_with_2_and_leaves_the_data_folder_alone()
     {
         var dir = Path.Combine(Path.GetTempPath(), "duskflit-untouched-" + Guid.NewGuid().ToString("N"));
