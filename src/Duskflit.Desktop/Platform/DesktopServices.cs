@@ -116,7 +116,7 @@ public sealed class DesktopServices : ISystemServices, IDisposable
         return null;
     }
 
-    private static unsafe Texture2D? Decode(string url, byte[] bytes)
+    internal static unsafe Texture2D? Decode(string url, byte[] bytes)
     {
         var type = SniffImageType(bytes);
         if (type == null)
