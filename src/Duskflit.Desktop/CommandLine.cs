@@ -104,6 +104,7 @@ public static class CommandLine
                 case "--test-scene":
                 {
                     if (!TakeValue(args, ref i, name, inline, out var v, out var err)) return Fail(err!);
+                    if (Array.IndexOf(TestScenes.Names, v) < 0) return Fail($"--test-scene must be one of {string.Join(", ", TestScenes.Names)}, not '{v}'");
                     o = o with { TestScene = v };
                     break;
                 }

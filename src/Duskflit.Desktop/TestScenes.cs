@@ -33,6 +33,18 @@ public static class TestScenes
         return engine;
     }
 
+    /// <summary>An orange arrow pointing right (+x), its top edge marked with a white bar.</summary>
+    private static Texture2D Arrow()
+    {
+        var arrow = new Texture2D("arrow", 64, 32);
+        for (int y = 0; y < 32; y++)
+        for (int x = 0; x < 64; x++)
+            if (MathF.Abs(y - 16) < (64 - x) / 4f + 2) arrow.SetPixel(x, y, new Color(1f, 0.6f, 0.2f).ToColor32());
+        for (int x = 0; x < 16; x++) arrow.SetPixel(x, 0, Color.White.ToColor32());
+        arrow.Apply();
+        return arrow;
+    }
+
     /// <summary>A unit cube with one colour per face and outward normals.</summary>
     public static Mesh Cube(string name, Color color, Color? front = null)
     {
@@ -77,6 +89,9 @@ public static class TestScenes
             AddCube("Above", new Vector3(0, 1.6f, 5), new Color(0.25f, 0.4f, 1f), 0f, false);
             AddCube("Left", new Vector3(-2.2f, 0, 6), new Color(1f, 0.85f, 0.2f), 0.6f, false);
             AddCube("Behind", new Vector3(0, 0, -5), Color.White, 0f, true);
+            var marker = new GameObject("Sprite below");
+            marker.Transform.Position = new Vector3(0f, -1.6f, 5f);
+            marker.AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite(Arrow(), 32f));
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<UIRect>().Stretch();
             canvas.AddComponent<Canvas>();
@@ -118,12 +133,7 @@ public static class TestScenes
             back.AddComponent<SpriteRenderer>(r => { r.Sprite = new Sprite(stripes, 32f); r.Size = new Vector2(18f, 10f); r.SortingOrder = -10; });
             back.AddComponent<Scroll>();
 
-            var arrow = new Texture2D("arrow", 64, 32);
-            for (int y = 0; y < 32; y++)
-            for (int x = 0; x < 64; x++)
-                if (MathF.Abs(y - 16) < (64 - x) / 4f + 2) arrow.SetPixel(x, y, new Color(1f, 0.6f, 0.2f).ToColor32());
-            arrow.SetPixel(0, 0, Color.White.ToColor32());
-            arrow.Apply();
+            var arrow = Arrow();
             var right = new GameObject("Arrow");
             right.Transform.Position = new Vector3(-4, 2, 0);
             right.AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite(arrow, 32f));

@@ -37,6 +37,7 @@ public sealed class CommandLineTests
     [InlineData("zero frames", "--frames 0", "at least 1")]
     [InlineData("flag with a value", "--autoplay=yes", "takes no value")]
     [InlineData("empty data dir", "--data-dir=", "needs a folder")]
+    [InlineData("unknown test scene", "--test-scene 4d", "must be one of")]
     public void Malformed_options_are_refused(string row, string line, string fragment)
     {
         var r = CommandLine.Parse(Split(line));

@@ -89,6 +89,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             Assert.True(right.G > 120 && right.R < 90, $"right {right}");
             var above = pic.At(610, 150);
             Assert.True(above.B > 90 && above.R < 90, $"above {above}");
+            // A flat sprite below them, its arrow pointing right (+x): wide on the left, narrow on the right.
+            var wide = pic.At(530, 600);
+            Assert.True(wide.R > 200 && wide.G > 100 && wide.B < 100, $"sprite left {wide}");
+            Assert.True(Brightness(pic.At(750, 600)) < 150, "the sprite's arrow does not point right");
             // Lit from the left: a cube's left (front) face is brighter than its right face.
             Assert.True(Brightness(pic.At(600, 360)) > Brightness(pic.At(700, 360)) + 30, "the light does not shade the faces");
         }

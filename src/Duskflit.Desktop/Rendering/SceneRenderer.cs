@@ -52,6 +52,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(cam != null ? Opaque(cam.BackgroundColor) : Raylib_cs.Color.Black);
         if (cam != null) world.DrawMeshes(lists, cam);
+        if (cam != null && !cam.Orthographic) world.DrawSprites3D(lists, cam);
         Raylib.BeginMode2D(new Camera2D { Zoom = zoom });
         if (cam != null && cam.Orthographic) world.DrawSprites(lists, cam, scene);
         ui.Draw(lists, scene);

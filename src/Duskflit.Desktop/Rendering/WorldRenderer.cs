@@ -63,6 +63,31 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetClipPlanes(0.01, 1000.0);
     }
 
+    /// <summary>Sprites in a perspective scene: flat quads in their object's plane, lit by nothing, in sorting order.</summary>
+    public void DrawSprites3D(RenderLists lists, Camera cam)
+    {
+        int n = SortSprites(lists);
+        if (n == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(MathF.Max(cam.NearClip, 0.001f), MathF.Max(cam.FarClip, cam.NearClip + 0.01f));
+        Raylib.BeginMode3D(ToCamera3D(cam));
+        Rlgl.DisableBackfaceCulling();
+        // Transparent edges must not hide what is drawn behind them later.
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < n; i++)
+        {
+            var r = sorted[i];
+            sorted[i] = null!;
+            if (r.Sprite == null || !r.Enabled) continue;
+            DrawSpriteQuad(r);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(0.01, 1000.0);
+    }
+
     private void SetLight(RenderLists lists)
     {
         if (lists.Lights.Count > 0)
@@ -98,6 +123,47 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         var f = Matrix4x4.CreateScale(1, 1, -1);
         return f * m * f;
+    }
+
+    private void DrawSpriteQuad(SpriteRenderer r)
+    {
+        var sprite = r.Sprite!;
+        var tex = sprite.Texture;
+        var gpu = textures.Get(tex);
+        var size = r.Size ?? sprite.WorldSize;
+        var m = r.Transform.LocalToWorld;
+        float x0 = -sprite.Pivot.X * size.X, x1 = x0 + size.X;
+        float y0 = -sprite.Pivot.Y * size.Y, y1 = y0 + size.Y;
+        if (r.FlipX) (x0, x1) = (-x1, -x0);
+        if (r.FlipY) (y0, y1) = (-y1, -y0);
+        float u0 = (float)sprite.X / tex.Width, u1 = (float)(sprite.X + sprite.Width) / tex.Width;
+        float v0 = (float)sprite.Y / tex.Height, v1 = (float)(sprite.Y + sprite.Height) / tex.Height;
+        if (r.FlipX) (u0, u1) = (u1, u0);
+        if (r.FlipY) (v0, v1) = (v1, v0);
+        var c = ToRl(r.Color);
+        int passes = r.Additive ? 2 : 1;
+        for (int pass = 0; pass < passes; pass++)
+        {
+            if (pass == 1) Raylib.BeginBlendMode(BlendMode.Additive);
+            Rlgl.SetTexture(gpu.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            // Texture rows run down, world y runs up: the top edge (y1) takes v0.
+            QuadVertex(m, x0, y1, u0, v0);
+            QuadVertex(m, x0, y0, u0, v1);
+            QuadVertex(m, x1, y0, u1, v1);
+            QuadVertex(m, x1, y1, u1, v0);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            if (pass == 1) Raylib.EndBlendMode();
+        }
+    }
+
+    private static void QuadVertex(Matrix4x4 m, float x, float y, float u, float v)
+    {
+        var p = Vector3.Transform(new Vector3(x, y, 0f), m);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, -p.Z);
     }
 
     // ---------------- 2D ----------------
