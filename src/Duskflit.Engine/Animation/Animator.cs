@@ -9,7 +9,7 @@ public sealed class Animator : Component
 {
     private readonly HashSet<string> triggers = new();
     private readonly Dictionary<string, GameObject?> pathCache = new();
-    private readonly Dictionary<string, Action?> eventCache = new();
+    private readonly Dictionary<(Behaviour, string), Action?> eventCache = new();
     private AnimatorState? state;
     private float time;
 
@@ -51,29 +51,37 @@ public sealed class Animator : Component
         if (state == null && Controller?.DefaultState is { } d && Controller.States.TryGetValue(d, out var s)) Enter(s);
     }
 
-    internal override void CoreDisable() => GameObject.Engine.Animators.Remove(this);
+    internal override void CoreDisable()
+    {
+        GameObject.Engine.Animators.Remove(this);
+        // switched off, it pauses; its object hidden, it starts over from the default state when shown again
+        if (GameObject.ActiveInHierarchy) return;
+        state = null;
+        time = 0f;
+        triggers.Clear();
+    }
 
     internal void Advance(float gameDt, float realDt)
     {
         if (Controller == null) return;
         if (triggers.Count > 0) ConsumeTriggers();
-        if (state == null) return;
-        float dt = (UnscaledTime ? realDt : gameDt) * Speed * state.Speed;
+        var s = state;
+        if (s == null) return;
+        float dt = (UnscaledTime ? realDt : gameDt) * Speed * s.Speed;
         float previous = time;
         time += dt;
-        var clip = state.Clip;
+        var clip = s.Clip;
         if (clip.Length > 0f && time >= clip.Length)
         {
             if (clip.Loop)
             {
-                FireEvents(previous, clip.Length);
+                if (!FireEvents(s, previous, clip.Length)) return;
                 time %= clip.Length;
                 previous = -1f;
             }
-            else if (state.Next != null && Controller.States.TryGetValue(state.Next, out var next))
+            else if (s.Next != null && Controller.States.TryGetValue(s.Next, out var next))
             {
-                Apply(clip.Length, previous);
-                Enter(next);
+                if (Apply(clip.Length, previous)) Enter(next);
                 return;
             }
             else time = clip.Length;
@@ -94,62 +102,88 @@ public sealed class Animator : Component
         }
     }
 
-    private void Apply(float t, float previous)
+    /// <summary>Samples the state at <paramref name="t"/>; false when a track or an event left this state (hid the object, played another).</summary>
+    private bool Apply(float t, float previous)
     {
-        var clip = state!.Clip;
+        var s = state!;
+        var clip = s.Clip;
         for (int i = 0; i < clip.Tracks.Count; i++)
         {
             var track = clip.Tracks[i];
             var target = Resolve(track.Path);
             if (target == null) continue;
             ApplyValue(target, track, track.Sample(t));
+            if (state != s) return false;
         }
-        FireEvents(previous, t);
+        return FireEvents(s, previous, t);
     }
 
-    private void FireEvents(float from, float to)
+    private bool FireEvents(AnimatorState s, float from, float to)
     {
-        var events = state!.Clip.Events;
+        var events = s.Clip.Events;
         for (int i = 0; i < events.Count; i++)
         {
             var ev = events[i];
             if (ev.Time > from && ev.Time <= to) Fire(ev.MethodName);
+            if (state != s) return false;
         }
+        return true;
     }
 
     private readonly List<Behaviour> eventTargets = new();
+    private int firing;
 
     private void Fire(string method)
     {
-        eventTargets.Clear();
-        GameObject.GetComponents(eventTargets);
-        foreach (var b in eventTargets)
+        // an event handler may play a state whose own events fire at once: that nested round gets its own list
+        var targets = firing == 0 ? eventTargets : new List<Behaviour>();
+        targets.Clear();
+        GameObject.GetComponents(targets);
+        firing++;
+        try
         {
-            var key = b.GetHashCode() + ":" + method;
-            if (!eventCache.TryGetValue(key, out var action))
+            for (int i = 0; i < targets.Count; i++)
             {
-                action = MethodLookup.CreateAction(b, method);
-                eventCache[key] = action;
+                var b = targets[i];
+                var key = (b, method);
+                if (!eventCache.TryGetValue(key, out var action))
+                {
+                    action = MethodLookup.CreateAction(b, method);
+                    eventCache[key] = action;
+                }
+                if (action == null) continue;
+                try { action(); }
+                catch (Exception e) { Log.Error($"{b.GetType().Name} on '{b.Name}' threw in animation event {method}: {e.GetType().Name}: {e.Message}"); }
             }
-            if (action == null) continue;
-            try { action(); }
-            catch (Exception e) { Log.Error($"{b.GetType().Name} on '{b.Name}' threw in animation event {method}: {e.Message}"); }
         }
+        finally { firing--; }
     }
 
     private GameObject? Resolve(string path)
     {
         if (path.Length == 0) return GameObject;
         if (pathCache.TryGetValue(path, out var go) && go is { IsDestroyed: false }) return go;
+        // a miss is walked again each frame (the part may appear later), so the walk must not allocate
         Transform? t = Transform;
-        foreach (var part in path.Split('/'))
+        int start = 0;
+        while (t != null && start <= path.Length)
         {
-            t = t?.Find(part);
-            if (t == null) break;
+            int end = path.IndexOf('/', start);
+            if (end < 0) end = path.Length;
+            t = FindChild(t, path.AsSpan(start, end - start));
+            start = end + 1;
         }
         go = t?.GameObject;
         pathCache[path] = go;
         return go;
+    }
+
+    private static Transform? FindChild(Transform parent, ReadOnlySpan<char> name)
+    {
+        var kids = parent.ChildList;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].GameObject.Name.AsSpan().SequenceEqual(name)) return kids[i];
+        return null;
     }
 
     private static void ApplyValue(GameObject target, AnimationTrack track, float v)

@@ -81,9 +81,15 @@ public sealed class AudioSource : Component
         GameEngine.Current?.Platform.Audio.PlayOneShot(clip, GameMath.Clamp01(volume), 1f);
     }
 
-    internal override void CoreAwake()
+    // a source sounds only while its object is active and it is enabled
+    internal override void CoreEnable()
     {
         if (PlayOnAwake) Play();
+    }
+
+    internal override void CoreDisable()
+    {
+        if (playing) Stop();
     }
 
     internal override void CoreDestroy()

@@ -17,7 +17,10 @@ public abstract class Component
     internal bool Live;       // OnEnable has run and OnDisable has not
     internal bool Destroyed;
 
-    /// <summary>Switches the component on or off; off stops its callbacks (and its coroutines, for behaviours).</summary>
+    /// <summary>
+    /// Switches the component on or off; off stops its frame callbacks, but a behaviour's running coroutines and
+    /// invokes go on (only deactivating or destroying the object ends them).
+    /// </summary>
     public bool Enabled
     {
         get => enabled;
@@ -25,7 +28,8 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            GameObject.Engine.RefreshLive(this);
+            // set in an AddComponent initialiser the component is not attached yet: attaching settles it
+            GameObject?.Engine.RefreshLive(this);
         }
     }
 

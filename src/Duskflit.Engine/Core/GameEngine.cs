@@ -200,11 +200,17 @@ public sealed class GameEngine : IDisposable
         }
     }
 
+    private readonly List<Animator> animatorBatch = new();
+
     private void AdvanceAnimators()
     {
-        for (int i = 0; i < Animators.Count; i++)
+        // an animation event may switch animators off (its own object included): walk a copy
+        animatorBatch.Clear();
+        animatorBatch.AddRange(Animators);
+        for (int i = 0; i < animatorBatch.Count; i++)
         {
-            var a = Animators[i];
+            var a = animatorBatch[i];
+            if (!a.Live) continue;
             try { a.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime); }
             catch (Exception e) { Log.Error($"Animator on '{a.Name}' failed: {e.Message}"); }
         }
@@ -231,9 +237,7 @@ public sealed class GameEngine : IDisposable
     {
         int index = pendingScene;
         pendingScene = -1;
-        foreach (var obj in objects)
-            if (!obj.Persistent && !obj.IsDestroyed && obj.Transform.Parent == null) QueueDestroy(obj);
-        ProcessDestroys();
+        DestroyRoots(keepPersistent: true);
         delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
         Physics2D.Dispose();
         Physics3D.Dispose();
@@ -246,6 +250,8 @@ public sealed class GameEngine : IDisposable
         try { ActiveScene.Build(); }
         catch (Exception e) { Log.Error($"Building scene {index} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         finally { EndBuild(); }
+        // the load is a frame of its own: what removed itself while waking (a duplicate service) goes before any Start
+        ProcessDestroys();
         Log.Info($"Scene {index} ({ActiveScene.Name}) loaded.");
         SceneLoaded?.Invoke(index);
     }
@@ -440,9 +446,14 @@ public sealed class GameEngine : IDisposable
 
     private void ProcessDestroys()
     {
+        bool removed = componentDestroyQueue.Count > 0;
         for (int i = 0; i < componentDestroyQueue.Count; i++) RemoveComponent(componentDestroyQueue[i]);
         componentDestroyQueue.Clear();
-        if (destroyQueue.Count == 0) return;
+        if (destroyQueue.Count == 0)
+        {
+            if (removed) CompactLists();
+            return;
+        }
         for (int i = 0; i < destroyQueue.Count; i++)
         {
             var obj = destroyQueue[i];
@@ -453,6 +464,27 @@ public sealed class GameEngine : IDisposable
         }
         destroyQueue.Clear();
         CompactLists();
+    }
+
+    /// <summary>
+    /// Destroys every root object (but those kept across loads, when asked), and again what their OnDisable or
+    /// OnDestroy made meanwhile, so nothing of a closed scene lingers.
+    /// </summary>
+    private void DestroyRoots(bool keepPersistent)
+    {
+        for (int round = 0; round < 8; round++)
+        {
+            bool any = false;
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var obj = objects[i];
+                if (obj.IsDestroyed || obj.Transform.Parent != null || (keepPersistent && obj.Persistent)) continue;
+                QueueDestroy(obj);
+                any = true;
+            }
+            if (!any) return;
+            ProcessDestroys();
+        }
     }
 
     private void DestroyHierarchy(GameObject obj)
@@ -536,9 +568,7 @@ public sealed class GameEngine : IDisposable
         disposed = true;
         try
         {
-            foreach (var obj in objects)
-                if (!obj.IsDestroyed && obj.Transform.Parent == null) QueueDestroy(obj);
-            ProcessDestroys();
+            DestroyRoots(keepPersistent: false);
             Physics2D.Dispose();
             Physics3D.Dispose();
             Coroutines.Clear();

@@ -3,13 +3,22 @@ using System.Numerics;
 
 namespace Duskflit.Engine;
 
-/// <summary>A 3D collider. Triggers report enter, stay (once per fixed step) and exit.</summary>
+/// <summary>
+/// A 3D collider. Every fixed step each live collider is read again from its transform (position,
+/// rotation, lossy scale) and its size fields, so colliders moved by game code or animators and sizes
+/// changed at run time count from the next step. A pair in which at least one side is a trigger reports
+/// OnTriggerEnter on the step the shapes first overlap (touching is not overlapping), OnTriggerStay on
+/// each later step, and OnTriggerExit on the first step apart; both objects' enabled behaviours hear it.
+/// A collider that is disabled, deactivated or destroyed ends its contacts: the exit reaches the other
+/// side (and its own side while its object is still active) at the next fixed step. Colliders on the
+/// same object never pair. With the speed factor at 0 no step runs, so nothing is reported.
+/// </summary>
 public abstract class Collider : Component
 {
     public bool IsTrigger { get; set; }
     public Vector3 Center { get; set; }
 
-    internal object? Shape;
+    internal ColliderProxy? Proxy;
 
     internal override void CoreEnable() => GameObject.Engine.Physics3D.AddCollider(this);
     internal override void CoreDisable() => GameObject.Engine.Physics3D.RemoveCollider(this);
@@ -37,7 +46,12 @@ public sealed class CapsuleCollider : Collider
 [Flags]
 public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 
-/// <summary>A capsule moved by displacements, stopped by and sliding along solid colliders. Counts as a collider for triggers.</summary>
+/// <summary>
+/// An upright capsule (Height includes the caps, Center is in the object's local space) moved by
+/// <see cref="Move"/>: the move runs at once, stops one skin short of solid colliders and slides along
+/// them; triggers and colliders on its own object or its children never stop it. No gravity is applied.
+/// Counts as a solid collider for triggers. A switched-off controller does not move.
+/// </summary>
 public sealed class CharacterController : Collider
 {
     public float Radius { get; set; } = 0.5f;
@@ -46,5 +60,6 @@ public sealed class CharacterController : Collider
     public bool IsGrounded { get; internal set; }
     public Vector3 Velocity { get; internal set; }
 
+    /// <summary>Moves by a world displacement; the flags tell which sides touched (below: a surface facing up).</summary>
     public CollisionFlags Move(Vector3 motion) => GameObject.Engine.Physics3D.Move(this, motion);
 }

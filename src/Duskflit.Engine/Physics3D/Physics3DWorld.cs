@@ -1,26 +1,233 @@
-using System.Numerics;
+using System;
+using System.Collections.Generic;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
 
 namespace Duskflit.Engine;
 
-/// <summary>The 3D collision of one scene: character controllers and trigger volumes.</summary>
-internal sealed class Physics3DWorld(GameEngine engine)
+/// <summary>
+/// The 3D collision of one scene: character controllers and trigger volumes, built on Jitter2's
+/// tree and shape queries (no dynamics are simulated). Every fixed step syncs each collider from its
+/// transform and finds the overlapping pairs in which at least one side is a trigger; the game's
+/// callbacks run afterwards, in <see cref="DispatchContacts"/>.
+/// </summary>
+internal sealed partial class Physics3DWorld
 {
-    public void AddCollider(Collider collider) { }
-    public void RemoveCollider(Collider collider) { }
+    private enum ContactKind : byte { None, Enter, Stay, Exit }
 
-    public CollisionFlags Move(CharacterController controller, Vector3 motion)
+    private struct Contact
     {
-        controller.Transform.Position += motion;
-        return CollisionFlags.None;
+        public ColliderProxy A, B;
+        public int Stamp;
+    }
+
+    private struct ContactEvent
+    {
+        public ContactKind Kind;
+        public long Key;
+        public Collider A, B;
+    }
+
+    private readonly GameEngine engine;
+    private readonly DynamicTree tree = new(static (_, _) => true);
+    private readonly List<ColliderProxy> proxies = new();
+    private readonly List<IDynamicTreeProxy> hits = new();
+    private readonly Dictionary<long, Contact> contacts = new();
+    private readonly List<long> endedKeys = new();
+    private readonly List<ContactEvent> events = new();
+    private readonly List<Behaviour> receivers = new();
+    private int nextId;
+    private int stamp;
+    private int dispatchIndex = -1; // the event being delivered, -1 outside dispatch
+    private bool disposed;
+
+    public Physics3DWorld(GameEngine engine)
+    {
+        this.engine = engine;
+        solidFilter = IsSolidForMover;
+        AdoptKeptColliders();
+    }
+
+    /// <summary>Colliders registered now (for tests and hosts).</summary>
+    internal int ColliderCount => proxies.Count;
+
+    // Objects kept across a scene load keep their live colliders: they join the new scene's world.
+    private void AdoptKeptColliders()
+    {
+        var objs = engine.Objects;
+        var found = new List<Collider>();
+        for (int i = 0; i < objs.Count; i++)
+        {
+            var o = objs[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            found.Clear();
+            o.GetComponents(found);
+            foreach (var c in found)
+                if (c.Live) AddCollider(c);
+        }
+    }
+
+    public void AddCollider(Collider collider)
+    {
+        if (disposed) return;
+        var p = collider.Proxy;
+        if (p != null && p.World == this && p.ListIndex >= 0) return;
+        if (p == null || p.World != this) collider.Proxy = p = new ColliderProxy(collider, this, ++nextId);
+        p.Sync();
+        tree.AddProxy(p, false);
+        p.ListIndex = proxies.Count;
+        proxies.Add(p);
+    }
+
+    public void RemoveCollider(Collider collider)
+    {
+        var p = collider.Proxy;
+        if (disposed || p == null || p.World != this || p.ListIndex < 0) return;
+        tree.RemoveProxy(p);
+        int last = proxies.Count - 1;
+        var moved = proxies[last];
+        proxies[p.ListIndex] = moved;
+        moved.ListIndex = p.ListIndex;
+        proxies.RemoveAt(last);
+        p.ListIndex = -1;
+        EndContactsOf(p);
+    }
+
+    // A collider that leaves (disabled, deactivated, destroyed) ends its contacts: the exit is
+    // reported at the next dispatch, unless the pair's enter was never delivered.
+    private void EndContactsOf(ColliderProxy p)
+    {
+        endedKeys.Clear();
+        foreach (var kv in contacts)
+            if (kv.Value.A == p || kv.Value.B == p) endedKeys.Add(kv.Key);
+        for (int i = 0; i < endedKeys.Count; i++)
+        {
+            long key = endedKeys[i];
+            var c = contacts[key];
+            contacts.Remove(key);
+            bool enterPending = false;
+            for (int e = dispatchIndex + 1; e < events.Count; e++)
+            {
+                if (events[e].Key != key) continue;
+                if (events[e].Kind == ContactKind.Enter) enterPending = true;
+                var ev = events[e];
+                ev.Kind = ContactKind.None;
+                events[e] = ev;
+            }
+            if (!enterPending) Queue(ContactKind.Exit, key, c.A, c.B);
+        }
+        endedKeys.Clear();
     }
 
     public void Step(float dt)
     {
-        _ = engine;
         _ = dt;
+        if (disposed) return;
+        stamp++;
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            var p = proxies[i];
+            if (p.Sync()) tree.Update(p);
+        }
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            var p = proxies[i];
+            if (!p.IsTrigger) continue;
+            hits.Clear();
+            var box = p.WorldBoundingBox;
+            tree.Query(hits, box);
+            for (int h = 0; h < hits.Count; h++)
+            {
+                if (hits[h] is not ColliderProxy o || o == p) continue;
+                if (o.IsTrigger && o.Id < p.Id) continue; // two triggers: the pair is found from the lower id
+                if (o.Collider.GameObject == p.Collider.GameObject) continue;
+                if (!p.Overlaps(o)) continue;
+                var (a, b) = p.Id < o.Id ? (p, o) : (o, p);
+                long key = ((long)a.Id << 32) | (uint)b.Id;
+                ref var c = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out bool known);
+                if (known && c.Stamp == stamp) continue;
+                c.A = a;
+                c.B = b;
+                c.Stamp = stamp;
+                Queue(known ? ContactKind.Stay : ContactKind.Enter, key, a, b);
+            }
+        }
+        hits.Clear();
+        endedKeys.Clear();
+        foreach (var kv in contacts)
+            if (kv.Value.Stamp != stamp) endedKeys.Add(kv.Key);
+        for (int i = 0; i < endedKeys.Count; i++)
+        {
+            var c = contacts[endedKeys[i]];
+            contacts.Remove(endedKeys[i]);
+            Queue(ContactKind.Exit, endedKeys[i], c.A, c.B);
+        }
+        endedKeys.Clear();
     }
 
-    public void DispatchContacts() { }
+    private void Queue(ContactKind kind, long key, ColliderProxy a, ColliderProxy b) =>
+        events.Add(new ContactEvent { Kind = kind, Key = key, A = a.Collider, B = b.Collider });
 
-    public void Dispose() { }
+    public void DispatchContacts()
+    {
+        if (disposed) return;
+        try
+        {
+            // Count is read each turn: exits queued by callbacks that switch colliders off go out in this pass
+            for (dispatchIndex = 0; dispatchIndex < events.Count; dispatchIndex++)
+            {
+                var e = events[dispatchIndex];
+                if (e.Kind == ContactKind.None) continue;
+                Deliver(e.Kind, e.A, e.B);
+                Deliver(e.Kind, e.B, e.A);
+            }
+        }
+        finally
+        {
+            dispatchIndex = -1;
+            events.Clear();
+        }
+    }
+
+    private void Deliver(ContactKind kind, Collider self, Collider other)
+    {
+        var obj = self.GameObject;
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        receivers.Clear();
+        obj.GetComponents(receivers);
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var b = receivers[i];
+            if (!b.Live) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case ContactKind.Enter: b.OnTriggerEnter(other); break;
+                    case ContactKind.Stay: b.OnTriggerStay(other); break;
+                    case ContactKind.Exit: b.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                GameEngine.Report(b, kind == ContactKind.Enter ? "OnTriggerEnter" : kind == ContactKind.Stay ? "OnTriggerStay" : "OnTriggerExit", ex);
+            }
+        }
+        receivers.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var p in proxies)
+        {
+            p.ListIndex = -1;
+            p.World = null;
+        }
+        proxies.Clear();
+        contacts.Clear();
+        events.Clear();
+        hits.Clear();
+    }
 }

@@ -12,7 +12,8 @@ public static class MainThread
 
     internal static void Drain()
     {
-        while (queue.TryDequeue(out var a))
+        // only what was queued before this drain: work posted by a callback runs next frame, so a retry loop cannot hang the frame
+        for (int n = queue.Count; n > 0 && queue.TryDequeue(out var a); n--)
         {
             try { a(); }
             catch (Exception e) { Log.Error($"Main-thread callback threw: {e.GetType().Name}: {e.Message}"); }

@@ -12,7 +12,15 @@ internal sealed class UIInput(GameEngine engine)
 
     public void Process(InputState input)
     {
-        var hit = input.PointerHeld || input.PointerDown || input.PointerUp ? HitTest(input.PointerPosition) : null;
+        // a drag target hidden or removed mid-drag is let go, so it does not keep a stale hold
+        if (DragTarget is Component { IsActiveAndEnabled: false })
+        {
+            var gone = DragTarget;
+            DragTarget = null;
+            Send(gone, 2, default);
+        }
+        // tested every frame, not only while pressed: a mouse hovers buttons without pressing them
+        var hit = HitTest(input.PointerPosition);
         input.PointerOverUI = hit != null;
         UpdateHover(hit as Button);
 
@@ -30,13 +38,13 @@ internal sealed class UIInput(GameEngine engine)
                 else if (hit is IPointerDragTarget drag)
                 {
                     DragTarget = drag;
-                    drag.PointerDown(input.PointerPosition);
+                    Send(drag, 0, input.PointerPosition);
                 }
             }
         }
         else if (input.PointerHeld && DragTarget != null)
         {
-            DragTarget.PointerDrag(input.PointerPosition);
+            Send(DragTarget, 1, input.PointerPosition);
         }
 
         if (input.PointerUp)
@@ -50,12 +58,29 @@ internal sealed class UIInput(GameEngine engine)
             }
             if (DragTarget != null)
             {
-                DragTarget.PointerUp();
+                var released = DragTarget;
                 DragTarget = null;
+                Send(released, 2, default);
             }
         }
 
         if (input.Down(Key.Escape)) PressEscape();
+    }
+
+    /// <summary>Calls a drag target (0 down, 1 drag, 2 up); a throwing one is logged and the frame goes on.</summary>
+    private static void Send(IPointerDragTarget target, int what, Vector2 point)
+    {
+        try
+        {
+            if (what == 0) target.PointerDown(point);
+            else if (what == 1) target.PointerDrag(point);
+            else target.PointerUp();
+        }
+        catch (System.Exception e)
+        {
+            string step = what == 0 ? "PointerDown" : what == 1 ? "PointerDrag" : "PointerUp";
+            Log.Error($"{target.GetType().Name} on '{(target as Component)?.Name}' threw in {step}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
     }
 
     private Button? hovered;
@@ -68,18 +93,22 @@ internal sealed class UIInput(GameEngine engine)
         if (b != null) b.Hovered = true;
     }
 
+    /// <summary>Esc clicks the escape button of the topmost canvas that has an active one (later canvases win ties).</summary>
     private void PressEscape()
     {
         var canvases = engine.Render.Canvases;
-        for (int i = canvases.Count - 1; i >= 0; i--)
+        Button? best = null;
+        int bestOrder = int.MinValue;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            var b = FindEscape(canvases[i].Transform);
-            if (b != null)
-            {
-                b.Click();
-                return;
-            }
+            var c = canvases[i];
+            if (c.SortOrder < bestOrder) continue;
+            var b = FindEscape(c.Transform);
+            if (b == null) continue;
+            best = b;
+            bestOrder = c.SortOrder;
         }
+        best?.Click();
     }
 
     private static Button? FindEscape(Transform t)

@@ -1,5 +1,6 @@
 using System;
 using Duskflit.Engine;
+using Duskflit.Game.Art.Audio;
 
 namespace Duskflit.Game.Art;
 
@@ -11,17 +12,19 @@ public static class GameAudio
 {
     public const int SampleRate = 22050;
 
-    private static readonly Lazy<AudioClip> menuTrack = new(() => Tone("menu-track", 440, 2f));
-    private static readonly Lazy<AudioClip> level1Track = new(() => Tone("level1-track", 330, 2f));
-    private static readonly Lazy<AudioClip> level2Track = new(() => Tone("level2-track", 294, 2f));
-    private static readonly Lazy<AudioClip> level3Track = new(() => Tone("level3-track", 392, 2f));
-    private static readonly Lazy<AudioClip> button = new(() => Tone("button", 880, 0.06f));
-    private static readonly Lazy<AudioClip> flap = new(() => Tone("flap", 520, 0.08f));
-    private static readonly Lazy<AudioClip> point = new(() => Tone("point", 1040, 0.12f));
-    private static readonly Lazy<AudioClip> batDeath = new(() => Tone("bat-death", 160, 0.5f));
-    private static readonly Lazy<AudioClip> attack = new(() => Tone("attack", 700, 0.2f));
-    private static readonly Lazy<AudioClip> virusPop = new(() => Tone("virus-pop", 900, 0.15f));
-    private static readonly Lazy<AudioClip> hunterDeath = new(() => Tone("hunter-death", 140, 0.6f));
+    private static readonly Lazy<AudioClip> menuTrack = new(() => Clip("menu-track", MenuSong.Render(SampleRate)));
+    private static readonly Lazy<AudioClip> level1Track = new(() => Clip("level1-track", CaveSong.Render(SampleRate)));
+    private static readonly Lazy<AudioClip> level2Track = new(() => Clip("level2-track", VirusSong.Render(SampleRate)));
+    private static readonly Lazy<AudioClip> level3Track = new(() => Clip("level3-track", SpaceSong.Render(SampleRate)));
+    private static readonly Lazy<AudioClip> button = new(() => Clip("button", Effects.ButtonClick(SampleRate)));
+    private static readonly Lazy<AudioClip> flap = new(() => Clip("flap", Effects.Flap(SampleRate)));
+    private static readonly Lazy<AudioClip> point = new(() => Clip("point", Effects.Point(SampleRate)));
+    private static readonly Lazy<AudioClip> batDeath = new(() => Clip("bat-death", Effects.BatDeath(SampleRate)));
+    private static readonly Lazy<AudioClip> attack = new(() => Clip("attack", Effects.Attack(SampleRate)));
+    private static readonly Lazy<AudioClip> virusPop = new(() => Clip("virus-pop", Effects.VirusPop(SampleRate)));
+    private static readonly Lazy<AudioClip> hunterDeath = new(() => Clip("hunter-death", Effects.HunterDeath(SampleRate)));
+    private static readonly Lazy<AudioClip> shot = new(() => Clip("shot", Effects.Shot(SampleRate)));
+    private static readonly Lazy<AudioClip> explosion = new(() => Clip("explosion", Effects.Explosion(SampleRate)));
 
     public static AudioClip MenuTrack => menuTrack.Value;
     public static AudioClip Level1Track => level1Track.Value;
@@ -34,8 +37,13 @@ public static class GameAudio
     public static AudioClip Attack => attack.Value;
     public static AudioClip VirusPop => virusPop.Value;
     public static AudioClip HunterDeath => hunterDeath.Value;
+    public static AudioClip Shot => shot.Value;
+    public static AudioClip Explosion => explosion.Value;
 
-    /// <summary>Starts generating the tracks in the background so the first scene does not wait for them.</summary>
+    /// <summary>
+    /// Starts generating the tracks in the background so the first scene does not wait for them;
+    /// the menu's goes first, it is the one heard first.
+    /// </summary>
     public static void Warm()
     {
         System.Threading.Tasks.Task.Run(() => _ = MenuTrack);
@@ -44,12 +52,5 @@ public static class GameAudio
         System.Threading.Tasks.Task.Run(() => _ = Level3Track);
     }
 
-    // Stand-in tones until the synthesiser lands.
-    private static AudioClip Tone(string name, float hz, float seconds)
-    {
-        var s = new float[(int)(SampleRate * seconds)];
-        for (int i = 0; i < s.Length; i++)
-            s[i] = 0.2f * MathF.Sin(2f * MathF.PI * hz * i / SampleRate) * (1f - (float)i / s.Length);
-        return new AudioClip(name, s, SampleRate);
-    }
+    private static AudioClip Clip(string name, float[] samples) => new(name, samples, SampleRate);
 }

@@ -1,0 +1,59 @@
+namespace Duskflit.Game.Art.Audio;
+
+/// <summary>Virus hunt: sixteenth-note pulse bass, a wary minor tune, heartbeat kick (D harmonic minor).</summary>
+internal static class VirusSong
+{
+    private const float Bpm = 120f;
+    private const int Bars = 16; // 32 s
+
+    // i VI iv V, i VI iv V, iv i VI V, iv VI ii° V
+    private static readonly int[] Chords = [0, 5, 3, 4, 0, 5, 3, 4, 3, 0, 5, 4, 3, 5, 1, 4];
+
+    private static readonly Instrument Lead = new(Wave.Square, 0.02f, 0.4f, 0.6f, 0.2f, 1400f, EnvCutoffHz: 1200f,
+        VibratoSemitones: 0.2f, VibratoHz: 5.5f);
+    private static readonly Instrument Ping = new(Wave.Bell, 0.002f, 0.15f, 0f, 0.15f, 20000f, BellRatio: 3.5f,
+        BellIndex: 1.2f);
+    private static readonly Instrument Pad = new(Wave.Saw, 0.4f, 1f, 0.7f, 0.6f, 500f, EnvCutoffHz: 300f,
+        DetuneCents: 12f, TwoPole: true);
+    private static readonly Instrument BassVoice = new(Wave.Saw, 0.002f, 0.06f, 0.2f, 0.04f, 250f, EnvCutoffHz: 1400f,
+        TwoPole: true);
+
+    public static float[] Render(int sampleRate)
+    {
+        var score = new Score(sampleRate, Bpm, Bars);
+        var key = new MusicKey(62, MusicKey.HarmonicMinor);
+        var rng = new Noise(0x5EC7);
+
+        var rhythmA = Composer.Rhythm("x.....x.x.......x...x...x.......");
+        var rhythmB = Composer.Rhythm("x.x.x...x.....x.x.x.x...x.......");
+        var a = Composer.Contour(ref rng, rhythmA.Count, -3, 3);
+        var a2 = Composer.Answer(ref rng, a, -3, 3);
+        var b = Composer.Contour(ref rng, rhythmB.Count, -2, 5);
+        var b2 = Composer.Answer(ref rng, b, -2, 5);
+
+        var tune = Composer.Tune(Chords,
+            (rhythmA, a, 4), (rhythmA, a2, 4), (rhythmA, a, 4), (rhythmA, a2, 2),
+            (rhythmB, b, 4), (rhythmB, b2, 4), (rhythmB, b, 6), (rhythmA, a2, 4));
+
+        Parts.Melody(score, Lead, key, tune, 0, 0.32f);
+        Parts.Pads(score, Pad, key, Chords, 50, false, 0.4f);
+        Parts.Arp(score, Ping, key, Chords, 74, ["________2_______", "____3_______2___"], 0.08f);
+        Parts.Bass(score, BassVoice, key, Chords, 38, ["RrrrRrrrRrrrRrrr", "RrrrRrrrRrrrRrOr", "RrrrRrrrRrrrFrAr"], 0.42f);
+
+        var kick = Drums.Kick(sampleRate, 110f, 46f, 0.3f);
+        var clap = Drums.Snare(sampleRate, 180f, 0.2f, 17);
+        var hat = Drums.Hat(sampleRate, 0.04f, 8000f, 19);
+        var openHat = Drums.Hat(sampleRate, 0.15f, 6500f, 23);
+        for (int bar = 0; bar < Bars; bar++)
+        {
+            bool fill = bar % 4 == 3;
+            score.Beat(kick, "X...x...X...x...", bar, 0.6f);
+            score.Beat(clap, fill ? "........X.....-x" : "........X.......", bar, 0.28f);
+            score.Beat(hat, "-x--x-x--x--x-x-", bar, 0.07f);
+            score.Beat(openHat, "..x...x...x...x.", bar, 0.05f);
+        }
+
+        return score.Mixdown(new MixLevels(Lead: 1f, Harmony: 1f, Bass: 1f, Drums: 1f,
+            LeadSend: 0.4f, HarmonySend: 0.45f, Reverb: 0.4f, TargetRms: 0.15f));
+    }
+}
