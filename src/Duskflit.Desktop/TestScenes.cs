@@ -148,6 +148,7 @@ public static class TestScenes
             var sound = new GameObject("Sound");
             sound.AddComponent<AudioSource>();
             sound.AddComponent<Chirp>();
+            sound.AddComponent<ShareOnce>();
 
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<UIRect>().Stretch();
@@ -167,6 +168,15 @@ public static class TestScenes
             button.GameObject.AddComponent<Button>(b => b.AddListener(() => Notice.Show("Clicked")));
             var label = UIRect.Create("Label", button.Transform).Stretch();
             label.GameObject.AddComponent<Text>(t => { t.Value = "Click"; t.FontSize = 32; });
+        }
+    }
+
+    /// <summary>Shares once after a few frames: the clipboard and the notice toast.</summary>
+    private sealed class ShareOnce : Behaviour
+    {
+        public override void Update()
+        {
+            if (Time.FrameCount == 3) GameEngine.Current?.Platform.Services.Share("Duskflit", "Duskflit", "Check out. https://duskflit.example/store");
         }
     }
 

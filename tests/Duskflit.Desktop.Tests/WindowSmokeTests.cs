@@ -100,7 +100,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Sounds_overlap_loop_and_stop_on_a_device_without_crashing()
+    public void Sounds_and_sharing_work_in_a_running_window()
     {
         if (!HostProcess.HasDisplay)
         {
@@ -113,8 +113,13 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             // ALSA's null device: a sound card that plays into nothing, so the voices are real.
             File.WriteAllText(Path.Combine(dir, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
             var env = new System.Collections.Generic.Dictionary<string, string> { ["HOME"] = dir };
-            var (code, stdout, stderr) = HostProcess.Run(env, "--data-dir", dir, "--test-scene", "2d", "--frames", "100");
+            var shot = Path.Combine(dir, "share.png");
+            var (code, stdout, stderr) = HostProcess.Run(env, "--data-dir", dir, "--test-scene", "2d", "--frames", "100", "--screenshot", shot);
             Assert.True(code == 0, $"exit {code}\n{stderr}");
+            // The scene shares on its third frame: the text goes to the clipboard and a toast says so.
+            Assert.Contains("Share text copied to the clipboard", stdout);
+            var toast = new Picture(shot).At(462, 632);
+            Assert.True(toast.R < 40 && toast.B > toast.R, $"no notice toast at the bottom: {toast}");
             if (stdout.Contains("No audio device")) output.WriteLine("No sound card even with ALSA's null device: only the silent path ran.");
             Assert.DoesNotContain("could not be loaded", stdout + stderr);
         }
