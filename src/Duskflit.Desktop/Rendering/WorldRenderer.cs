@@ -182,7 +182,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             var r = sorted[i];
             sorted[i] = null!;
-            if (r.Sprite == null || !r.Enabled) continue;
+            if (r.Sprite == null || !r.Enabled || r.Color.A <= 0f) continue;
             DrawSprite(r, camPos, cs, sn, camAngle, ppu, centre);
         }
     }
