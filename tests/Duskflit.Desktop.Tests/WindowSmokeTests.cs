@@ -12,11 +12,11 @@ namespace Duskflit.Desktop.Tests;
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Each_scene_draws_a_picture(int scene)
+    [InlineData(0, 60)]
+    [InlineData(1, 60)]
+    [InlineData(2, 180)] // the hunt opens under a black cover for its first 2 s
+    [InlineData(3, 60)]
+    public void Each_scene_draws_a_picture(int scene, int frames)
     {
         if (!HostProcess.HasDisplay)
         {
@@ -27,7 +27,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         try
         {
             var shot = Path.Combine(dir, "shots", "menu.png");
-            var (code, stdout, stderr) = HostProcess.Run("--data-dir", dir, "--scene", scene.ToString(), "--frames", "60", "--screenshot", shot, "--seed", "1");
+            var (code, stdout, stderr) = HostProcess.Run("--data-dir", dir, "--scene", scene.ToString(), "--frames", frames.ToString(), "--screenshot", shot, "--seed", "1");
             output.WriteLine(stdout);
             Assert.True(code == 0, $"exit {code}\n{stderr}");
             Assert.True(File.Exists(shot), "no screenshot written");
