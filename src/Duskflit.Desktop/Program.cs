@@ -1,10 +1,25 @@
+using System;
+
 namespace Duskflit.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        System.Console.WriteLine("Duskflit: the desktop host is not built yet.");
-        return 0;
+        // Parse before anything is opened: a bad option must leave the record alone.
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"duskflit: {parsed.Error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return CommandLine.UsageExitCode;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        return DesktopHost.Run(options);
     }
 }

@@ -1,0 +1,140 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using Duskflit.Desktop.Platform;
+using Duskflit.Desktop.Rendering;
+using Duskflit.Engine;
+using Duskflit.Game;
+using Duskflit.Game.Art;
+using Raylib_cs;
+
+namespace Duskflit.Desktop;
+
+/// <summary>Opens the record, the log, the window and the sound card, and runs the engine one frame per vsync.</summary>
+public static class DesktopHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string Title = "Duskflit";
+
+    public static int Run(HostOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        var dataDir = DataPaths.DataDir(options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        var console = new ConsoleLog();
+        using var file = new FileLog(Path.Combine(dataDir, "duskflit.log"));
+        Log.AddSink(console);
+        Log.AddSink(file);
+        try
+        {
+            Log.Info($"Duskflit starting; data in {dataDir}");
+            using var store = new SqliteStore(Path.Combine(dataDir, "record.db"));
+            var settings = SettingsFile.Load(DataPaths.ConfigDir());
+            GameAudio.Warm();
+            return RunWindow(options, store, settings, clock);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game stopped: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            return 1;
+        }
+        finally
+        {
+            Log.RemoveSink(file);
+            Log.RemoveSink(console);
+        }
+    }
+
+    private static int RunWindow(HostOptions options, IKeyValueStore store, GameSettings settings, Stopwatch clock)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened.");
+            return 1;
+        }
+        // Esc belongs to the game (its back and pause buttons).
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+
+        var input = new RaylibInput();
+        using var audio = new RaylibAudio();
+        audio.Open();
+        using var services = new DesktopServices();
+        using var renderer = new SceneRenderer();
+        renderer.Load();
+        var platform = new DesktopPlatform(input, audio, store, services);
+        var gameOptions = new GameOptions
+        {
+            StartScene = options.Scene,
+            Seed = options.Seed,
+            Autoplay = options.Autoplay,
+            Settings = settings,
+        };
+        using var engine = options.TestScene != null
+            ? TestScenes.Create(options.TestScene, platform, options.Seed)
+            : DuskflitGame.Create(platform, gameOptions);
+
+        int frames = 0;
+        bool first = true;
+        try
+        {
+            while (true)
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                float dt = first ? 1f / 60f : Raylib.GetFrameTime();
+                renderer.Layout(engine.ScreenSize);
+                input.Poll(renderer.Box);
+                engine.Frame(dt);
+                audio.Update();
+                renderer.Layout(engine.ScreenSize);
+                renderer.Render(engine);
+                Raylib.BeginDrawing();
+                renderer.Present(engine.Render.MainCamera?.BackgroundColor ?? Engine.Color.Black);
+                Raylib.EndDrawing();
+                engine.EndFrame();
+                if (first)
+                {
+                    first = false;
+                    Log.Info($"First frame drawn after {clock.ElapsedMilliseconds} ms.");
+                }
+                frames++;
+                bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max;
+                if (!last) continue;
+                if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
+                break;
+            }
+        }
+        finally
+        {
+            engine.Dispose();
+            renderer.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    /// <summary>After EndDrawing: TakeScreenshot would drop the folder, and before it only the clear colour is there.</summary>
+    private static void SaveScreenshot(string file)
+    {
+        var path = Path.GetFullPath(file);
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot saved to {path}");
+            else Log.Error($"Screenshot could not be saved to {path}");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Screenshot could not be saved to {path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using System;
+using System.Numerics;
+using Duskflit.Desktop.Platform;
+using Duskflit.Engine;
+using Raylib_cs;
+
+namespace Duskflit.Desktop.Rendering;
+
+/// <summary>
+/// Renders the active scene into an off-screen target at the size it takes in the window (so nothing is
+/// stretched twice), then letterboxes that into the window.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly TextureCache textures = new();
+    private readonly FontSet fonts = new();
+    private readonly WorldRenderer world;
+    private readonly UIRenderer ui;
+    private RenderTexture2D target;
+    private int targetW, targetH;
+
+    public SceneRenderer()
+    {
+        world = new WorldRenderer(textures);
+        ui = new UIRenderer(textures, fonts);
+    }
+
+    public void Load()
+    {
+        fonts.Load();
+        world.Load();
+    }
+
+    public Letterbox Box { get; private set; }
+
+    /// <summary>Fits the scene's screen into the window; call once a frame before input is read.</summary>
+    public void Layout(Vector2 scene)
+    {
+        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Box = Letterbox.Fit(window, scene);
+    }
+
+    public void Render(GameEngine engine)
+    {
+        var scene = engine.ScreenSize;
+        var area = Box.Area.Size;
+        EnsureTarget(Math.Max(1, (int)MathF.Round(area.X)), Math.Max(1, (int)MathF.Round(area.Y)));
+        float zoom = targetW / scene.X;
+
+        var lists = engine.Render;
+        var cam = lists.MainCamera;
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(cam != null ? Opaque(cam.BackgroundColor) : Raylib_cs.Color.Black);
+        if (cam != null) world.DrawMeshes(lists, cam);
+        if (cam != null && !cam.Orthographic) world.DrawSprites3D(lists, cam);
+        Raylib.BeginMode2D(new Camera2D { Zoom = zoom });
+        if (cam != null && cam.Orthographic) world.DrawSprites(lists, cam, scene);
+        ui.Draw(lists, scene);
+        var notice = Notice.Current(engine.Clock.RealTime);
+        if (notice != null) ui.DrawNotice(notice, scene);
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+        textures.Sweep();
+    }
+
+    /// <summary>The target into the window, with dim bands where the scene's aspect leaves room.</summary>
+    public void Present(Engine.Color band)
+    {
+        Raylib.ClearBackground(Opaque(new Engine.Color(band.R * 0.35f, band.G * 0.35f, band.B * 0.35f)));
+        var (topLeft, _) = Box.Area;
+        var src = new Rectangle(0, 0, targetW, -targetH);
+        var dst = new Rectangle(MathF.Round(topLeft.X), MathF.Round(topLeft.Y), targetW, targetH);
+        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (w == targetW && h == targetH && target.Id != 0) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        targetW = w;
+        targetH = h;
+    }
+
+    private static Raylib_cs.Color Opaque(Engine.Color c) => WorldRenderer.ToRl(c with { A = 1f });
+
+    public void Dispose()
+    {
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = default;
+        world.Dispose();
+        fonts.Dispose();
+        textures.Dispose();
+    }
+}

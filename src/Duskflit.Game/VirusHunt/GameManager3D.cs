@@ -1,0 +1,96 @@
+using System.Collections;
+using Duskflit.Engine;
+using Duskflit.Game.Frame;
+
+namespace Duskflit.Game.VirusHunt;
+
+/// <summary>The virus-hunt round: opening covers and captions, kill and score labels, the doctor's radius, the back button.</summary>
+public sealed class GameManager3D : Behaviour
+{
+    public Animator? levelText;
+    public Animator? tutorialText;
+    public GameObject? player;
+    public int killCount;
+    public Text? killCountTxt;
+    public GameObject? doctor;
+    public GameObject? gameOverPanel;
+    public GameObject? purchasePanel;
+    public GameObject? pausePanel;
+    public GameObject? pauseBtn;
+    public GameObject? reviveWaitPanel;
+    public Text? txtReviveWaitTimer;
+    public int score;
+    public Text? txtScore;
+    public Text? txtZorbits;
+    public AudioClip? virusDeadSound;
+    public AudioClip? playerAttackSound;
+    public AudioClip? playerDeadSound;
+    public bool playerDied;
+    public bool gamePaused;
+    public GameObject? Blackcanvas;
+    public static GameManager3D? _instance;
+    public Text? txtStatus;
+
+    private static readonly WaitForSeconds CoverTime = new(2f);
+    private static readonly WaitForSeconds CaptionDelay = new(3f);
+
+    private readonly LabelCache kills = new("Kills : ");
+    private readonly LabelCache scoreLabel = new("Score : ");
+    private readonly LabelCache zorbits = new("");
+    private SphereCollider? playerSphere;
+
+    public override void Awake()
+    {
+        Time.TimeScale = 1f;
+        _instance = this;
+        gameOverPanel?.SetActive(false);
+        purchasePanel?.SetActive(false);
+        pausePanel?.SetActive(false);
+        doctor?.SetActive(false);
+        reviveWaitPanel?.SetActive(false);
+        StartCoroutine(animClose());
+    }
+
+    public override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public override void Start()
+    {
+        MusicPlayer._instance?.playAudio();
+        StartCoroutine(animStart());
+        score = PlayerRecord.GetInt("Score");
+        playerSphere = player?.GetComponent<SphereCollider>();
+    }
+
+    public IEnumerator animClose()
+    {
+        yield return CoverTime;
+        Blackcanvas?.SetActive(false);
+    }
+
+    public IEnumerator animStart()
+    {
+        yield return CaptionDelay;
+        levelText?.Play("levelTextAnim");
+        tutorialText?.Play("TutorailTextAnim");
+    }
+
+    public override void Update()
+    {
+        kills.Show(killCountTxt, killCount);
+        scoreLabel.Show(txtScore, score);
+        zorbits.Show(txtZorbits, PlayerRecord.GetInt("Zorbits"));
+        if (killCount >= Virus3DController.DoctorKills && playerSphere != null) playerSphere.Radius = 2f;
+        pauseBtn?.SetActive(!playerDied && !gamePaused);
+    }
+
+    /// <summary>Home to the menu, keeping a new best score.</summary>
+    public void onBackButtonPress()
+    {
+        SoundManager.instance?.playButtonSound();
+        BestScore.Apply(score);
+        SceneManager.LoadScene(0);
+    }
+}

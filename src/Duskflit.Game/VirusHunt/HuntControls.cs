@@ -1,0 +1,31 @@
+using Duskflit.Engine;
+
+namespace Duskflit.Game.VirusHunt;
+
+/// <summary>
+/// Feeds the stick's axes from the keys (W A S D, arrows) or from the pilot, and fires on Space or J.
+/// Runs before the hunter each frame so the hunter reads this frame's axes.
+/// </summary>
+public sealed class HuntControls : Behaviour
+{
+    public VirtualJoystick? joystick;
+    public ThirdPersonCharacterController? hunter;
+    public HuntAutopilot? pilot;
+
+    public override void Update()
+    {
+        if (joystick == null) return;
+        float h, v;
+        bool attack;
+        if (pilot != null) pilot.Steer(out h, out v, out attack);
+        else
+        {
+            h = Input.GetAxisRaw("Horizontal");
+            v = Input.GetAxisRaw("Vertical");
+            attack = Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.J);
+        }
+        joystick.Feed(h, v);
+        // a frozen round (pause, game over) takes no attack from the keys
+        if (attack && hunter != null && Time.TimeScale > 0f) hunter.attachButtonPress();
+    }
+}

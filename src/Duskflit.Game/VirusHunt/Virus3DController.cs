@@ -1,0 +1,66 @@
+using System;
+using System.Numerics;
+using Duskflit.Engine;
+
+namespace Duskflit.Game.VirusHunt;
+
+/// <summary>A hovering virus: hidden until the hunter is inside its trigger, killed by the attack window.</summary>
+public sealed class Virus3DController : Behaviour
+{
+    public MeshRenderer? objMesh;
+    public MeshRenderer? objMesh2;
+    public float t;
+    public Template? deathParticle;
+    public bool count;
+
+    public const int DoctorKills = 25;
+
+    public override void Start()
+    {
+        objMesh = GetComponent<MeshRenderer>();
+        objMesh2 = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>() : null;
+        Show(false);
+        count = false;
+    }
+
+    // The rise is per step, not per second: the bob's height follows the step rate.
+    public override void FixedUpdate()
+    {
+        t += Time.FixedDeltaTime;
+        Transform.Position += new Vector3(0f, 0.01f * MathF.Sin(2f * MathF.PI * t / 3f), 0f);
+    }
+
+    public override void OnTriggerStay(Collider other)
+    {
+        if (other.CompareTag("Player")) Show(true);
+        if (other.CompareTag("Attack")) killMe();
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag("Player")) Show(false);
+    }
+
+    /// <summary>Effect and sound on every call; the kill counts once.</summary>
+    public void killMe()
+    {
+        if (deathParticle != null) Instantiate(deathParticle, Transform.Position, Quaternion.Identity);
+        var round = GameManager3D._instance;
+        var cam = Camera.Main;
+        AudioSource.PlayClipAtPoint(round?.virusDeadSound, cam != null ? cam.Transform.Position : Vector3.Zero, 1f);
+        if (!count && round != null)
+        {
+            round.killCount++;
+            round.score++;
+            count = true;
+            if (round.killCount >= DoctorKills) round.doctor?.SetActive(true);
+        }
+        Destroy(GameObject, 0.1f);
+    }
+
+    private void Show(bool visible)
+    {
+        if (objMesh != null) objMesh.Enabled = visible;
+        if (objMesh2 != null) objMesh2.Enabled = visible;
+    }
+}
