@@ -76,7 +76,7 @@ public sealed class CaveArt
     // ---------------- the bat ----------------
 
     private const int BatW = 160, BatH = 112;
-    private const float BatPpu = 150f;
+    private const float BatPpu = 115f;
 
     private static readonly Color BatBody = Color.FromHex(0x3B2466);
     private static readonly Color BatWing = Color.FromHex(0x5A3A8E);
@@ -138,9 +138,9 @@ public sealed class CaveArt
     private static Sprite RockColumn(Random rnd)
     {
         var t = NewTex("cave-column", WallW, WallH);
-        var rock = Color.FromHex(0x4A3A6A);
-        var dark = Color.FromHex(0x2C2146);
-        var rim = Color.FromHex(0xB48AD8, 0.9f);
+        var rock = Color.FromHex(0x6A5590);
+        var dark = Color.FromHex(0x3E2F62);
+        var rim = Color.FromHex(0xE0B8FF);
         float phase = (float)rnd.NextDouble() * 6f;
         for (int y = 0; y < WallH; y++)
         {
@@ -240,14 +240,14 @@ public sealed class CaveArt
 
     private static Sprite Floor(Random rnd)
     {
-        const int h = 84;             // 1.31 units; the rock top is row 0
+        const int h = 84;             // 1.31 units; the rock top is near row 12
         var t = NewTex("cave-floor", StripW, h);
-        var rock = Color.FromHex(0x33264F);
-        var rim = Color.FromHex(0x9C78C8, 0.9f);
-        float[] humps = Periodic(rnd, StripW, 5);
+        var rock = Color.FromHex(0x4A3A6E);
+        var rim = Color.FromHex(0xC8A0F0);
+        float[] humps = Periodic(rnd, StripW, 6);
         for (int x = 0; x < StripW; x++)
         {
-            float top = 6f - Spikes(humps, x, 20f, 5f) + 2f * MathF.Sin(x * MathF.Tau / StripW * 4f);
+            float top = 14f - Spikes(humps, x, 12f, 10f) + 2f * MathF.Sin(x * MathF.Tau / StripW * 4f);
             for (int y = 0; y < h; y++)
             {
                 float cover = GameMath.Clamp01(y - top + 0.5f);
@@ -260,9 +260,9 @@ public sealed class CaveArt
         for (int i = 0; i < 4; i++)
         {
             float x = 30 + i * 64 + (float)rnd.NextDouble() * 20;
-            Paint.Line(t, x, 14, x, 5, 2f, Palette.Cream.WithAlpha(0.8f));
-            Paint.Glow(t, x, 5, 9f, Palette.NeonGreen.WithAlpha(0.6f));
-            Paint.Ellipse(t, x, 5, 5f, 3f, Palette.NeonGreen);
+            Paint.Line(t, x, 16, x, 8, 2f, Palette.Cream.WithAlpha(0.8f));
+            Paint.Glow(t, x, 8, 9f, Palette.NeonGreen.WithAlpha(0.6f));
+            Paint.Ellipse(t, x, 8, 5f, 3f, Palette.NeonGreen);
         }
         return Tiled(t, StripPpu);
     }
@@ -367,7 +367,6 @@ public sealed class CaveArt
     {
         const int w = 256, h = 96;    // 8 x 3 units at 32 px a unit
         var t = NewTex(name, w, h);
-        t.Repeat = true;
         float p1 = (float)rnd.NextDouble() * 6f, p2 = (float)rnd.NextDouble() * 6f;
         for (int x = 0; x < w; x++)
         {
@@ -383,7 +382,7 @@ public sealed class CaveArt
                 Paint.Blend(t, x, y, c.WithAlpha(cover));
             }
         }
-        return Finish(t, 32f);
+        return Tiled(t, 32f);
     }
 
     private static Sprite MoonDisc()
@@ -501,9 +500,18 @@ public sealed class CaveArt
         return new Sprite(t, ppu);
     }
 
+    /// <summary>
+    /// A texture that repeats across a tiled sprite. Its first and last rows are cleared: with wrapping on, the
+    /// smoothing at a strip's edge would otherwise blend in the opposite edge as a thin line.
+    /// </summary>
     private static Sprite Tiled(Texture2D t, float ppu)
     {
         t.Repeat = true;
+        for (int x = 0; x < t.Width; x++)
+        {
+            t.Pixels[x] = default;
+            t.Pixels[(t.Height - 1) * t.Width + x] = default;
+        }
         return Finish(t, ppu);
     }
 

@@ -31,7 +31,8 @@ public sealed class CaveAutopilot : Behaviour
     public float batRadius = 0.2f;
     public float ground = -2f;
     public float ceiling = 5.6f;
-    public float screenRight = 7.4f;
+    /// <summary>Viruses are touched once they have crossed this x, so a watcher sees them come.</summary>
+    public float touchFromX = 2.5f;
 
     // After a flap the velocity is always the same, so (step, height) is the whole state of a plan.
     private readonly sbyte[] afterFlap = new sbyte[(Horizon + 1) * YCells];
@@ -187,7 +188,7 @@ public sealed class CaveAutopilot : Behaviour
             var parent = viruses[i];
             if (parent == null) continue;
             var p = parent.Transform.Position;
-            if (p.X > screenRight - 0.6f || p.X < batX - 4f || p.Y < -10f) continue;
+            if (p.X > touchFromX || p.X < batX - 4f || p.Y < -10f) continue;
             for (int k = 0; k < parent.Transform.ChildCount; k++)
             {
                 var skin = parent.Transform.GetChild(k);

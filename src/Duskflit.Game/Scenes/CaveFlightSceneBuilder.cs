@@ -138,7 +138,6 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
                 a.batRadius = BatRadius;
                 a.ground = -2f;
                 a.ceiling = Ceiling;
-                a.screenRight = CameraSize * 16f / 9f;
             });
         }
     }
@@ -165,12 +164,12 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
         rays.AddComponent<Rotate>(r => r.Rotation = new Vector3(0f, 0f, 6f));
 
         // Parallax hills: long tiled strips drifting slower than the world; the far ones take the opposite tint.
-        var far = Sprite("FarHills", null, new Vector3(150f, -0.6f, 0f), art.FarHills, FarHillsOrder, new Vector2(320f, 3f));
+        var far = Sprite("FarHills", null, new Vector3(150f, -0.8f, 0f), art.FarHills, FarHillsOrder, new Vector2(320f, 3f));
         far.AddComponent<Rigidbody2D>(b => b.BodyType = RigidbodyType2D.Kinematic);
         far.AddComponent<ParalexEffect>(p => p.speed = -0.15f);
         far.AddComponent<BgColorChanger>(c => c.dayImage = true);
         far.GetComponent<SpriteRenderer>()!.Color = NightColor;
-        var near = Sprite("NearHills", null, new Vector3(150f, -1.4f, 0f), art.NearHills, NearHillsOrder, new Vector2(320f, 3f));
+        var near = Sprite("NearHills", null, new Vector3(150f, -1.5f, 0f), art.NearHills, NearHillsOrder, new Vector2(320f, 3f));
         near.GetComponent<SpriteRenderer>()!.Color = Color.FromHex(0x3A2A66, 0.95f);
         near.AddComponent<Rigidbody2D>(b => b.BodyType = RigidbodyType2D.Kinematic);
         near.AddComponent<ParalexEffect>(p => p.speed = -0.45f);
@@ -193,7 +192,7 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
         tile.AddComponent<RepeatingBackground>();
 
         float w = TileWidth + TileOverlap, viewH = CameraSize * 2f + 0.6f;
-        float floorY = GroundTop + 0.05f - art.CaveFloor.WorldSize.Y / 2f;
+        float floorY = GroundTop + 0.2f - art.CaveFloor.WorldSize.Y / 2f;
         float ceilingY = Ceiling + 0.2f - art.CaveCeiling.WorldSize.Y / 2f;
         switch (kind)
         {
@@ -402,19 +401,32 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
         hud.PauseButton = Button(root, "PauseButton", "II", new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(76f, 76f),
             Palette.ButtonDark, null, 34f).GameObject;
         hud.Score = Label(root, "ScoreText", "Score: 0", 46f, Top, new Vector2(0f, -28f), new Vector2(460f, 72f));
-        var coin = UIRect.Create("ZorbitIcon", root).Place(new Vector2(1f, 1f), new Vector2(-150f, -30f), new Vector2(52f, 52f));
+        var coin = UIRect.Create("ZorbitIcon", root).Place(new Vector2(1f, 1f), new Vector2(-112f, -30f), new Vector2(52f, 52f));
         coin.GameObject.AddComponent<Image>(i => i.Sprite = art.Coin);
-        hud.Zorbits = Label(root, "txtZorbits", "0", 38f, new Vector2(1f, 1f), new Vector2(-24f, -28f), new Vector2(120f, 56f), TextAlign.Right);
+        hud.Zorbits = Label(root, "txtZorbits", "0", 38f, new Vector2(1f, 1f), new Vector2(-24f, -28f), new Vector2(80f, 56f), TextAlign.Right);
 
-        // The level title pops in and fades on real time (the clock is 0 behind the tutorial).
-        var title = UIRect.Create("LevelText", root).Place(new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(800f, 150f));
+        hud.Status = Label(root, "txtStatus", "", 32f, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(700f, 50f), color: Palette.Amber);
+
+        // How to play.
+        var (tutorial, tCard) = Panel(root, "TutorialPanel", new Vector2(680f, 380f));
+        tCard.GameObject.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0f, -70f);
+        Label(tCard, "Title", "How to play", 48f, Top, new Vector2(0f, -20f), new Vector2(600f, 64f), color: Palette.Amber);
+        Label(tCard, "Line1", "Click, tap or press Space to flap.", 28f, Top, new Vector2(0f, -92f), new Vector2(620f, 40f));
+        Label(tCard, "Line2", "Fly through the gaps: each one is a point.", 28f, Top, new Vector2(0f, -134f), new Vector2(620f, 40f));
+        Label(tCard, "Line3", "At night, touch the viruses to destroy them.", 28f, Top, new Vector2(0f, -176f), new Vector2(620f, 40f));
+        Label(tCard, "Line4", "Don't hit the rocks, the roof or the ground!", 24f, Top, new Vector2(0f, -218f), new Vector2(620f, 40f), color: Palette.DuskPink);
+        hud.Start = Button(tCard, "PlayButton", "Play", new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(280f, 84f), Palette.Button, null, 40f);
+        hud.Tutorial = tutorial;
+
+        // The level title pops in above the tutorial and fades, on real time (the clock is 0 behind the tutorial).
+        var title = UIRect.Create("LevelText", root).Place(new Vector2(0.5f, 0.83f), Vector2.Zero, new Vector2(800f, 90f));
         title.GameObject.AddComponent<Text>(t =>
         {
             t.Value = "LEVEL 1";
-            t.FontSize = 84f;
+            t.FontSize = 72f;
             t.Color = Palette.Amber;
         });
-        Label(title.Transform, "Subtitle", "Into the cave", 36f, new Vector2(0.5f, 0f), new Vector2(0f, -10f), new Vector2(800f, 50f), color: Palette.DuskPink);
+        Label(title.Transform, "Subtitle", "Into the cave", 30f, new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(800f, 40f), color: Palette.DuskPink);
         var titleAnim = new AnimatorController();
         titleAnim.AddState(new AnimationClip("levelTextAnim", 3.2f, false)
             .Track("", AnimProperty.Scale, new Keyframe(0f, 0.4f), new Keyframe(0.35f, 1.12f), new Keyframe(0.55f, 1f))
@@ -426,17 +438,6 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
             a.UnscaledTime = true;
         });
 
-        hud.Status = Label(root, "txtStatus", "", 32f, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(700f, 50f), color: Palette.Amber);
-
-        // How to play.
-        var (tutorial, tCard) = Panel(root, "TutorialPanel", new Vector2(680f, 460f));
-        Label(tCard, "Title", "How to play", 52f, Top, new Vector2(0f, -28f), new Vector2(600f, 70f), color: Palette.Amber);
-        Label(tCard, "Line1", "Click, tap or press Space to flap.", 30f, Top, new Vector2(0f, -120f), new Vector2(620f, 44f));
-        Label(tCard, "Line2", "Fly through the gaps: each one is a point.", 30f, Top, new Vector2(0f, -170f), new Vector2(620f, 44f));
-        Label(tCard, "Line3", "At night, touch the viruses to destroy them.", 30f, Top, new Vector2(0f, -220f), new Vector2(620f, 44f));
-        Label(tCard, "Line4", "Don't hit the rocks, the roof or the ground!", 26f, Top, new Vector2(0f, -270f), new Vector2(620f, 40f), color: Palette.DuskPink);
-        hud.Start = Button(tCard, "PlayButton", "Play", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(280f, 84f), Palette.Button, null, 40f);
-        hud.Tutorial = tutorial;
 
         // Game over: two ways to revive (wired by the revive flow) and the way home.
         var (gameOver, gCard) = Panel(root, "GameOverPanel", new Vector2(640f, 500f));
