@@ -1,4 +1,6 @@
 using System;
+using System.Collections.Generic;
+using System.Threading.Tasks;
 using Duskflit.Engine;
 
 namespace Duskflit.Game.Art;
@@ -38,38 +40,60 @@ public sealed class CaveArt
     /// <summary>The painted set (painted on the first call, shared afterwards).</summary>
     public static CaveArt Get() => cached ??= PaintAll();
 
+    /// <summary>Every picture is independent and has its own seed, so they are painted side by side.</summary>
     private static CaveArt PaintAll()
     {
-        var rnd = new Random(Seed);
         var art = new CaveArt();
         art.BatFrames = new Sprite[4];
-        for (int i = 0; i < 4; i++) art.BatFrames[i] = BatFrame(i);
-        art.RedEyes = Eyes();
-        art.CaveColumn = RockColumn(rnd);
-        art.SkyPylon = Pylon();
-        art.CaveBackWall = BackWall(rnd);
-        art.CaveCeiling = Ceiling(rnd);
-        art.CaveFloor = Floor(rnd);
-        art.CaveMouth = Mouth(rnd);
-        art.Ground = GroundStrip(rnd);
-        art.GroundFill = Solid("ground-fill", Color.FromHex(0x1A1230));
-        art.Sky = SkyGradient();
-        art.FarClouds = Clouds(rnd);
-        art.FarHills = Hills("far-hills", rnd, 0.55f, 0.9f, 1f);
-        art.NearHills = Hills("near-hills", rnd, 0.35f, 0.75f, 0f);
-        art.Moon = MoonDisc();
-        art.MoonRays = Rays();
-        art.Crystal = CrystalStar();
-        art.Coin = CoinIcon();
-        Color[] bodies = [Palette.NeonRed, Palette.NeonBlue, Palette.NeonGreen, Palette.Grey];
-        Color[] rims = [Palette.Amber, Color.FromHex(0xC8F1FF), Color.FromHex(0xE6FFB0), Palette.Mauve];
         art.VirusIdle = new Sprite[4][];
         art.VirusDeath = new Sprite[4][];
+        Color[] bodies = [Palette.NeonRed, Palette.NeonBlue, Palette.NeonGreen, Palette.Grey];
+        Color[] rims = [Palette.Amber, Color.FromHex(0xC8F1FF), Color.FromHex(0xE6FFB0), Palette.Mauve];
+        Random R(int k) => new(Seed + k);
+        var jobs = new List<Action>
+        {
+            () => art.RedEyes = Eyes(),
+            () => art.CaveColumn = RockColumn(R(1)),
+            () => art.SkyPylon = Pylon(),
+            () => art.CaveBackWall = BackWall(R(2)),
+            () =>
+            {
+                art.CaveCeiling = Ceiling(R(3));
+                art.CaveFloor = Floor(R(4));
+                art.Ground = GroundStrip(R(6));
+                art.GroundFill = Solid("ground-fill", Color.FromHex(0x1A1230));
+                art.Sky = SkyGradient();
+            },
+            () => art.CaveMouth = Mouth(R(5)),
+            () => art.FarClouds = Clouds(R(7)),
+            () =>
+            {
+                art.FarHills = Hills("far-hills", R(8), 0.55f, 0.9f, 1f);
+                art.NearHills = Hills("near-hills", R(9), 0.35f, 0.75f, 0f);
+            },
+            () =>
+            {
+                art.Moon = MoonDisc();
+                art.MoonRays = Rays();
+                art.Crystal = CrystalStar();
+                art.Coin = CoinIcon();
+            },
+        };
+        for (int i = 0; i < 4; i++)
+        {
+            int pose = i;
+            jobs.Add(() => art.BatFrames[pose] = BatFrame(pose));
+        }
         for (int k = 0; k < 4; k++)
         {
-            art.VirusIdle[k] = [VirusFrame(k, bodies[k], rims[k], 0f), VirusFrame(k, bodies[k], rims[k], 1f)];
-            art.VirusDeath[k] = [Burst(k, bodies[k], rims[k], 0), Burst(k, bodies[k], rims[k], 1), Burst(k, bodies[k], rims[k], 2)];
+            int kind = k;
+            jobs.Add(() =>
+            {
+                art.VirusIdle[kind] = [VirusFrame(kind, bodies[kind], rims[kind], 0f), VirusFrame(kind, bodies[kind], rims[kind], 1f)];
+                art.VirusDeath[kind] = [Burst(kind, bodies[kind], rims[kind], 0), Burst(kind, bodies[kind], rims[kind], 1), Burst(kind, bodies[kind], rims[kind], 2)];
+            });
         }
+        Parallel.Invoke(jobs.ToArray());
         return art;
     }
 
