@@ -7,7 +7,7 @@ namespace Duskflit.Game.CaveFlight;
 /// <summary>
 /// The round controller of the cave flight: tutorial freeze, score and speed-up, the cave → day ⇄ night phases,
 /// the death, the way home and the hand-over to the virus hunt. The revive, pause and top-up flow works on the
-/// same object and fields (its handlers live beside this file).
+/// same object and fields; its handlers belong in a second part of this class.
 /// </summary>
 public sealed partial class GameControl : Behaviour
 {
