@@ -44,7 +44,8 @@ public static class Program
         platform.RecordingAudio.Recording = false; // the recorder's list would count as the game's allocations
 
         int sinceLoad = 0;
-        engine.SceneLoaded += _ => sinceLoad = 0;
+        int loads = 0;
+        engine.SceneLoaded += _ => { sinceLoad = 0; loads++; };
         var times = new List<double>(frames);
         long bytes = 0;
         int measured = 0;
@@ -71,6 +72,7 @@ public static class Program
         long perFrame = measured > 0 ? (bytes + measured - 1) / measured : 0; // any allocation shows as at least 1
         int errors = log.Errors.Count;
         if (errors > 0) Console.WriteLine($"error log lines: {errors} (first: {log.Errors[0].Split('\n')[0]})");
+        Console.WriteLine($"record: Score={platform.Store.GetInt("Score")} Highest Score={platform.Store.GetInt("Highest Score")}; scene loads seen: {loads}");
         Console.WriteLine($"measured frames: {measured} (warm-up of {WarmupFrames} frames after each scene load left out)");
         Console.WriteLine(FormattableString.Invariant(
             $"scene={scene} frames={frames} us_per_frame_median={median:F1} us_per_frame_p99={p99:F1} bytes_per_frame={perFrame} final_scene={engine.ActiveSceneIndex}"));
