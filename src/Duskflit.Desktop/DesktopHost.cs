@@ -21,7 +21,7 @@ public static class DesktopHost
     {
         var clock = Stopwatch.StartNew();
         var dataDir = DataPaths.DataDir(options.DataDir);
-        Directory.CreateDirectory(dataDir);
+        // The log and the record each create the folder and fall back (no file log, a record in memory) when they cannot.
         var console = new ConsoleLog();
         using var file = new FileLog(Path.Combine(dataDir, "duskflit.log"));
         Log.AddSink(console);

@@ -17,7 +17,9 @@ public sealed class DesktopServices : ISystemServices, IDisposable
     public static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(10);
     public const string ShareNotice = "Link copied to clipboard";
 
-    private readonly HttpClient http = new() { Timeout = DownloadTimeout };
+    /// <summary>Largest picture accepted, in pixels a side: a small file can declare a huge image.</summary>
+    public const int MaxImageSide = 4096;
+    private readonly HttpClient http = new(new SocketsHttpHandler { MaxAutomaticRedirections = 3 }) { Timeout = DownloadTimeout };
 
     /// <summary>True for an absolute http or https address with a host; nothing else is ever opened.</summary>
     public static bool IsOpenableUrl(string? url) =>
@@ -67,7 +69,9 @@ public sealed class DesktopServices : ISystemServices, IDisposable
         _ = Task.Run(async () =>
         {
             byte[]? bytes = null;
-            try { bytes = await FetchAsync(http, url, MaxImageBytes, CancellationToken.None).ConfigureAwait(false); }
+            // The client's timeout ends at the headers; the whole download, body included, gets the same bound.
+            using var deadline = new CancellationTokenSource(DownloadTimeout);
+            try { bytes = await FetchAsync(http, url, MaxImageBytes, deadline.Token).ConfigureAwait(false); }
             catch (Exception e) { Log.Info($"Download of {url} failed: {e.GetType().Name}: {e.Message}"); }
             // Raylib is not thread-safe: decode on the main thread.
             MainThread.Post(() => done(bytes == null ? null : Decode(url, bytes)));
@@ -105,6 +109,37 @@ public sealed class DesktopServices : ISystemServices, IDisposable
         return buffer.ToArray();
     }
 
+    /// <summary>Width and height as the file's header declares them, before anything is decoded; null when unreadable.</summary>
+    internal static (int Width, int Height)? ImageSize(ReadOnlySpan<byte> b)
+    {
+        static int Be32(ReadOnlySpan<byte> s, int i) => (s[i] << 24) | (s[i + 1] << 16) | (s[i + 2] << 8) | s[i + 3];
+        static int Be16(ReadOnlySpan<byte> s, int i) => (s[i] << 8) | s[i + 1];
+        static int Le16(ReadOnlySpan<byte> s, int i) => s[i] | (s[i + 1] << 8);
+        static int Le32(ReadOnlySpan<byte> s, int i) => s[i] | (s[i + 1] << 8) | (s[i + 2] << 16) | (s[i + 3] << 24);
+        switch (SniffImageType(b))
+        {
+            case ".png" when b.Length >= 24: return (Be32(b, 16), Be32(b, 20));
+            case ".qoi" when b.Length >= 12: return (Be32(b, 4), Be32(b, 8));
+            case ".gif" when b.Length >= 10: return (Le16(b, 6), Le16(b, 8));
+            case ".bmp" when b.Length >= 26: return (Le32(b, 18), Math.Abs(Le32(b, 22)));
+            case ".jpg":
+                // Walk the segments to the frame header (SOF0..SOF15 but DHT, JPG and DAC).
+                int i = 2;
+                while (i + 9 < b.Length)
+                {
+                    if (b[i] != 0xFF) return null;
+                    byte marker = b[i + 1];
+                    if (marker == 0xFF) { i++; continue; }
+                    int len = Be16(b, i + 2);
+                    if (marker >= 0xC0 && marker <= 0xCF && marker != 0xC4 && marker != 0xC8 && marker != 0xCC)
+                        return (Be16(b, i + 7), Be16(b, i + 5));
+                    i += 2 + len;
+                }
+                return null;
+            default: return null;
+        }
+    }
+
     /// <summary>The file type raylib needs to decode, from the first bytes.</summary>
     internal static string? SniffImageType(ReadOnlySpan<byte> b)
     {
@@ -122,6 +157,12 @@ public sealed class DesktopServices : ISystemServices, IDisposable
         if (type == null)
         {
             Log.Info($"Download of {url} is not an image this game can read.");
+            return null;
+        }
+        var size = ImageSize(bytes);
+        if (size is not (> 0, > 0) || size.Value.Width > MaxImageSide || size.Value.Height > MaxImageSide)
+        {
+            Log.Info($"Download of {url} refused: the picture's size {(size is { } s ? $"{s.Width}x{s.Height}" : "is unknown")} is over {MaxImageSide}x{MaxImageSide}.");
             return null;
         }
         var image = Raylib.LoadImageFromMemory(type, bytes);

@@ -29,11 +29,18 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             Log.Error($"Cannot create the folder for the player record ({e.Message}); progress will not be kept after this run.");
             return;
         }
-        if (!TryOpen(out var problem))
+        if (!TryOpen(out var problem, out bool damaged))
         {
             Close();
+            values.Clear();
+            if (!damaged)
+            {
+                // Locked by another copy of the game, read-only, an I/O error: the file may be fine, so leave it be.
+                Log.Error($"Cannot open the player record at {Path} ({problem}); it is left untouched and progress will not be kept after this run.");
+                return;
+            }
             MoveAside(problem);
-            if (!TryOpen(out var again))
+            if (!TryOpen(out var again, out _))
             {
                 Close();
                 values.Clear();
@@ -90,12 +97,15 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
-    private bool TryOpen(out string problem)
+    private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    private bool TryOpen(out string problem, out bool damaged)
     {
         problem = "";
+        damaged = false;
         try
         {
-            var cs = new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
+            var cs = new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 2 };
             connection = new SqliteConnection(cs.ToString());
             connection.Open();
             Exec("PRAGMA journal_mode=WAL;");
@@ -107,6 +117,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 if (result != "ok")
                 {
                     problem = "integrity check failed: " + (result ?? "no answer");
+                    damaged = true;
                     return false;
                 }
             }
@@ -135,6 +146,12 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             upsertInt.Parameters.Add("$v", SqliteType.Integer);
             upsertInt.Prepare();
             return true;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            problem = e.Message;
+            damaged = true;
+            return false;
         }
         catch (Exception e)
         {

@@ -109,6 +109,28 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.NotEmpty(log.Errors);
     }
 
+    [Fact]
+    public void A_RecordLockedByAnotherCopy_IsLeftUntouched()
+    {
+        using (var s = new SqliteStore(DbPath)) s.SetInt("Highest Score", 77);
+        // Another copy of the game holds a write lock on the file.
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False;Default Timeout=0");
+        other.Open();
+        using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE;";
+            begin.ExecuteNonQuery();
+        }
+        using (var locked = new SqliteStore(DbPath))
+        {
+            Assert.Null(locked.MovedAsidePath);
+            Assert.False(locked.IsPersistent);
+        }
+        other.Close();
+        using var later = new SqliteStore(DbPath);
+        Assert.Equal(77, later.GetInt("Highest Score"));
+    }
+
     public void Dispose()
     {
         Log.RemoveSink(log);
