@@ -8,21 +8,46 @@ namespace Duskflit.Engine;
 internal sealed class CoroutineScheduler(GameEngine engine)
 {
     private readonly List<Coroutine> running = new();
+    private readonly Stack<Coroutine> spare = new();
 
     public int Count => running.Count;
 
     public Coroutine Start(Behaviour owner, IEnumerator routine, string? name)
     {
         var c = new Coroutine(owner, routine, name);
-        if (owner.Destroyed || !owner.GameObject.ActiveInHierarchy)
+        if (!CanStart(owner, routine, name))
         {
-            Log.Error($"Coroutine {name ?? routine.GetType().Name} could not start: {owner.GetType().Name} on '{owner.Name}' is inactive.");
             c.IsDone = true;
             return c;
         }
         running.Add(c);
         Advance(c); // a coroutine runs up to its first wait at once
         return c;
+    }
+
+    /// <summary>
+    /// Starts a coroutine without a handle. No caller can hold its record, so finished records are kept and
+    /// taken again: a running level starts these without allocating (handles from <see cref="Start"/> are never reused).
+    /// </summary>
+    public void Run(Behaviour owner, IEnumerator routine)
+    {
+        if (!CanStart(owner, routine, null)) return;
+        Coroutine c;
+        if (spare.Count > 0)
+        {
+            c = spare.Pop();
+            c.Rearm(owner, routine);
+        }
+        else c = new Coroutine(owner, routine, null, pooled: true);
+        running.Add(c);
+        Advance(c);
+    }
+
+    private static bool CanStart(Behaviour owner, IEnumerator routine, string? name)
+    {
+        if (!owner.Destroyed && owner.GameObject.ActiveInHierarchy) return true;
+        Log.Error($"Coroutine {name ?? routine.GetType().Name} could not start: {owner.GetType().Name} on '{owner.Name}' is inactive.");
+        return false;
     }
 
     public void Stop(Coroutine c) => c.IsDone = true;
@@ -162,6 +187,11 @@ internal sealed class CoroutineScheduler(GameEngine engine)
         {
             var c = running[r];
             if (!c.IsDone) running[w++] = c;
+            else if (c.Pooled)
+            {
+                c.Release();
+                spare.Push(c);
+            }
         }
         if (w < running.Count) running.RemoveRange(w, running.Count - w);
     }

@@ -29,13 +29,15 @@ internal sealed partial class Physics3DWorld
     }
 
     private readonly GameEngine engine;
-    private readonly DynamicTree tree = new(static (_, _) => true);
-    private readonly List<ColliderProxy> proxies = new();
-    private readonly List<IDynamicTreeProxy> hits = new();
-    private readonly Dictionary<long, Contact> contacts = new();
-    private readonly List<long> endedKeys = new();
-    private readonly List<ContactEvent> events = new();
-    private readonly List<Behaviour> receivers = new();
+    // no broad-phase pairs are kept: contacts come from the queries below, and tracking pairs only costs
+    private readonly DynamicTree tree = new(static (_, _) => false);
+    // sized for a busy arena up front, so contacts coming and going in a running level allocate nothing
+    private readonly List<ColliderProxy> proxies = new(128);
+    private readonly List<IDynamicTreeProxy> hits = new(64);
+    private readonly Dictionary<long, Contact> contacts = new(128);
+    private readonly List<long> endedKeys = new(64);
+    private readonly List<ContactEvent> events = new(128);
+    private readonly List<Behaviour> receivers = new(16);
     private int nextId;
     private int stamp;
     private int dispatchIndex = -1; // the event being delivered, -1 outside dispatch

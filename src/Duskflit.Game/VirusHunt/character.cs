@@ -18,6 +18,10 @@ public sealed class character : Behaviour
 
     private static readonly WaitForSeconds PanelDelay = new(1f);
 
+    private readonly StepSequences panelWaits;
+
+    public character() => panelWaits = new StepSequences(PanelStep, 1);
+
     public override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Virus")) return;
@@ -31,14 +35,18 @@ public sealed class character : Behaviour
         if (Transform.ChildCount > 0 && Transform.GetChild(0).ChildCount > 0)
             Transform.GetChild(0).GetChild(0).GameObject.SetActive(false);
         other.GameObject.GetComponent<Virus3DController>()?.killMe();
-        if (particle != null) Instantiate(particle, Transform.Position, Transform.Rotation);
-        StartCoroutine(waitTruePanel());
+        HuntEffects.Spawn(particle, Transform.Position, Transform.Rotation);
+        RunCoroutine(waitTruePanel());
     }
 
-    public IEnumerator waitTruePanel()
+    /// <summary>The end of the hunter's death: after 1 s the game-over panel, and the clock stops.</summary>
+    public IEnumerator waitTruePanel() => panelWaits.Next();
+
+    private object? PanelStep(int step)
     {
-        yield return PanelDelay;
+        if (step == 0) return PanelDelay;
         GameManager3D._instance?.gameOverPanel?.SetActive(true);
         Time.TimeScale = 0f;
+        return StepSequence.End;
     }
 }
