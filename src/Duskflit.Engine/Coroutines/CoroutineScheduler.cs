@@ -7,8 +7,8 @@ namespace Duskflit.Engine;
 /// <summary>Runs every coroutine of the engine in start order, resuming each when its wait is over.</summary>
 internal sealed class CoroutineScheduler(GameEngine engine)
 {
-    private readonly List<Coroutine> running = new();
-    private readonly Stack<Coroutine> spare = new();
+    private readonly List<Coroutine> running = new(32);
+    private readonly Stack<Coroutine> spare = new(16);
 
     public int Count => running.Count;
 

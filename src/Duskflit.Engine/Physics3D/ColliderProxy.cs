@@ -229,6 +229,35 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, ISweepTestable
     public bool BoundsMeet(ColliderProxy other) =>
         MinX <= other.MaxX && other.MinX <= MaxX && MinY <= other.MaxY && other.MinY <= MaxY && MinZ <= other.MaxZ && other.MinZ <= MaxZ;
 
+    internal static void WarmQueries()
+    {
+        var kinds = new[] { ShapeKind.Sphere, ShapeKind.Box, ShapeKind.Capsule };
+        foreach (var a in kinds)
+        foreach (var b in kinds)
+        {
+            var pa = Bare(a, JVector.Zero);
+            var pb = Bare(b, new JVector(0.5f, 0f, 0f));
+            pa.OverlapsWith(SupportPrimitives.CreateSphere(0.5f), JQuaternion.Identity, new JVector(0.2f, 0f, 0f));
+            _ = pa.Overlaps(pb);
+            pa.Penetration(0.5f, 0.5f, new JVector(0.3f, 0f, 0f), out _, out _);
+            var sphere = SupportPrimitives.CreateSphere(0.5f);
+            pa.Sweep(sphere, JQuaternion.Identity, new JVector(-3f, 0f, 0f), new JVector(6f, 0f, 0f), out _, out _, out _, out _);
+        }
+    }
+
+    private ColliderProxy(ShapeKind kind, JVector position)
+    {
+        Collider = null!;
+        Id = 0;
+        Kind = kind;
+        Radius = 0.5f;
+        HalfLength = 0.5f;
+        HalfExtents = new JVector(0.5f, 0.5f, 0.5f);
+        Position = position;
+    }
+
+    private static ColliderProxy Bare(ShapeKind kind, JVector position) => new(kind, position);
+
     /// <summary>True when the two shapes overlap (touching is not overlapping).</summary>
     public bool Overlaps(ColliderProxy other)
     {

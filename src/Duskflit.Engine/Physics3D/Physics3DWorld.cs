@@ -52,11 +52,44 @@ internal sealed partial class Physics3DWorld
     private int dispatchIndex = -1; // the event being delivered, -1 outside dispatch
     private bool disposed;
 
+    // First uses that allocate once per process (the shape queries' solvers, the contact table's key comparer)
+    // happen as the first world starts, not in the middle of a running level.
+    static Physics3DWorld()
+    {
+        ColliderProxy.WarmQueries();
+        _ = EqualityComparer<long>.Default.Equals(0L, 1L);
+    }
+
     public Physics3DWorld(GameEngine engine)
     {
         this.engine = engine;
         solidFilter = IsSolidForMover;
+        WarmTree();
         AdoptKeptColliders();
+    }
+
+    // The tree keeps the nodes of removed colliders on a free list that grows as colliders leave; filling and
+    // emptying it once now means colliders leaving a running level (killed viruses) allocate nothing.
+    private const int WarmNodes = 96;
+
+    private void WarmTree()
+    {
+        var parked = new Placeholder[WarmNodes];
+        for (int i = 0; i < parked.Length; i++)
+        {
+            parked[i] = new Placeholder();
+            tree.AddProxy(parked[i], false);
+        }
+        for (int i = 0; i < parked.Length; i++) tree.RemoveProxy(parked[i]);
+    }
+
+    private sealed class Placeholder : IDynamicTreeProxy
+    {
+        public int NodePtr { get; set; }
+        public int SetIndex { get; set; } = -1;
+        public Jitter2.LinearMath.JVector Velocity => Jitter2.LinearMath.JVector.Zero;
+        public Jitter2.LinearMath.JBoundingBox WorldBoundingBox { get; } =
+            new(new Jitter2.LinearMath.JVector(-1f, -1f, -1f), new Jitter2.LinearMath.JVector(1f, 1f, 1f));
     }
 
     /// <summary>Colliders registered now (for tests and hosts).</summary>
@@ -101,7 +134,7 @@ internal sealed partial class Physics3DWorld
         proxies[p.ListIndex] = moved;
         moved.ListIndex = p.ListIndex;
         proxies.RemoveAt(last);
-        byX.Remove(p);
+        RemoveByX(p);
         p.ListIndex = -1;
         EndContactsOf(p);
     }
@@ -170,6 +203,16 @@ internal sealed partial class Physics3DWorld
             Queue(ContactKind.Exit, endedKeys[i], c.A, c.B);
         }
         endedKeys.Clear();
+    }
+
+    private void RemoveByX(ColliderProxy p)
+    {
+        for (int i = 0; i < byX.Count; i++)
+        {
+            if (!ReferenceEquals(byX[i], p)) continue;
+            byX.RemoveAt(i);
+            return;
+        }
     }
 
     // The pairs whose boxes meet and of which one side is a trigger (sweep along x), in the order they are

@@ -12,8 +12,9 @@ public sealed class Doctor : Behaviour
 
     public const int NextScene = 3;
 
-    private static readonly WaitForSeconds HandOver = new(5f);
-    private static readonly WaitForSeconds FadeOut = new(1.5f);
+    // made with the behaviour as the round loads (a static one would be made on first use, mid-round)
+    private readonly WaitForSeconds HandOver = new(5f);
+    private readonly WaitForSeconds FadeOut = new(1.5f);
 
     private readonly StepSequences handOvers;
 

@@ -13,6 +13,9 @@ internal sealed class StepSequence(Func<int, object?> step) : IEnumerator
 {
     public static readonly object End = new();
 
+    // made with the first sequence (as a round loads), not on the first step run mid-round
+    static StepSequence() { }
+
     private int next;
 
     /// <summary>Started and not yet through its last step (a sequence stopped half way stays so and is not reused).</summary>

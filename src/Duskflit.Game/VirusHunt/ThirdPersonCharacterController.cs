@@ -22,8 +22,9 @@ public sealed class ThirdPersonCharacterController : Behaviour
     public GameObject? mouth;
     public GameObject? mouthAttackCollider;
 
-    private static readonly WaitForSeconds WindowOpens = new(0.3f);
-    private static readonly WaitForSeconds WindowLasts = new(0.8f);
+    // made with the behaviour as the round loads (a static one would be made on first use, mid-round)
+    private readonly WaitForSeconds WindowOpens = new(0.3f);
+    private readonly WaitForSeconds WindowLasts = new(0.8f);
 
     // presses come every few tenths of a second and each window lasts 1.1 s: a few overlap
     private readonly StepSequences attacks;

@@ -16,7 +16,8 @@ public sealed class character : Behaviour
 
     public const float FatalDistance = 1.8f;
 
-    private static readonly WaitForSeconds PanelDelay = new(1f);
+    // made with the behaviour as the round loads (a static one would be made on first use, mid-round)
+    private readonly WaitForSeconds PanelDelay = new(1f);
 
     private readonly StepSequences panelWaits;
 
