@@ -17,7 +17,8 @@ public sealed class ParticleBurst : HuntEffect
     public MeshRenderer[] pieces = Array.Empty<MeshRenderer>();
 
     private Vector3[] velocities = Array.Empty<Vector3>();
-    private Vector3[] spins = Array.Empty<Vector3>();
+    private Vector3[] spinAxes = Array.Empty<Vector3>();
+    private float[] spinRates = Array.Empty<float>(); // radians a second
     private Vector3[] homePositions = Array.Empty<Vector3>();
     private Quaternion[] homeRotations = Array.Empty<Quaternion>();
     private Vector3[] homeScales = Array.Empty<Vector3>();
@@ -29,7 +30,8 @@ public sealed class ParticleBurst : HuntEffect
     {
         int n = pieces.Length;
         velocities = new Vector3[n];
-        spins = new Vector3[n];
+        spinAxes = new Vector3[n];
+        spinRates = new float[n];
         homePositions = new Vector3[n];
         homeRotations = new Quaternion[n];
         homeScales = new Vector3[n];
@@ -73,7 +75,11 @@ public sealed class ParticleBurst : HuntEffect
             var d = new Vector3(Rng.Range(-1f, 1f), Rng.Range(0.2f, 1.2f), Rng.Range(-1f, 1f));
             if (d.LengthSquared() < 1e-4f) d = Vector3.UnitY;
             velocities[i] = Vector3.Normalize(d) * Rng.Range(minSpeed, maxSpeed);
-            spins[i] = new Vector3(Rng.Range(-360f, 360f), Rng.Range(-360f, 360f), 0f);
+            // a tumble about a tilted axis: one turn about an axis costs less each frame than three Euler turns
+            var spin = new Vector3(Rng.Range(-360f, 360f), Rng.Range(-360f, 360f), 0f);
+            float rate = spin.Length();
+            spinAxes[i] = rate > 1e-3f ? spin / rate : Vector3.UnitX;
+            spinRates[i] = rate * GameMath.Deg2Rad;
         }
     }
 
@@ -90,7 +96,7 @@ public sealed class ParticleBurst : HuntEffect
             velocities[i].Y -= gravity * dt;
             var t = p.Transform;
             t.LocalPosition += velocities[i] * dt;
-            t.Rotate(spins[i] * dt);
+            t.LocalRotation = t.LocalRotation * Quaternion.CreateFromAxisAngle(spinAxes[i], spinRates[i] * dt);
             t.LocalScale = new Vector3(s, s, s);
         }
         if (flash != null)
