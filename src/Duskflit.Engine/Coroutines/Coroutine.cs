@@ -16,6 +16,16 @@ public sealed class Coroutine
         Stack.Push(routine);
     }
 
+    // a spare record for handle-less runs, made before any is needed
+    internal Coroutine()
+    {
+        Owner = null!;
+        Pooled = true;
+        Stack.Push(null!); // sizes the stack's array now
+        Stack.Clear();
+        IsDone = true;
+    }
+
     internal Behaviour Owner { get; private set; }
     internal string? Name { get; private set; }
     /// <summary>A run started without a handle: nobody outside the scheduler sees it, so its record is reused.</summary>

@@ -5,10 +5,20 @@ using System.Collections.Generic;
 namespace Duskflit.Engine;
 
 /// <summary>Runs every coroutine of the engine in start order, resuming each when its wait is over.</summary>
-internal sealed class CoroutineScheduler(GameEngine engine)
+internal sealed class CoroutineScheduler
 {
+    private const int SpareRecords = 8;
+
+    private readonly GameEngine engine;
     private readonly List<Coroutine> running = new(32);
     private readonly Stack<Coroutine> spare = new(16);
+
+    public CoroutineScheduler(GameEngine engine)
+    {
+        this.engine = engine;
+        // records for handle-less runs, so the first ones started mid-level allocate nothing either
+        for (int i = 0; i < SpareRecords; i++) spare.Push(new Coroutine());
+    }
 
     public int Count => running.Count;
 

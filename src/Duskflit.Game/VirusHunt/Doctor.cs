@@ -13,8 +13,8 @@ public sealed class Doctor : Behaviour
     public const int NextScene = 3;
 
     // made with the behaviour as the round loads (a static one would be made on first use, mid-round)
-    private readonly WaitForSeconds HandOver = new(5f);
-    private readonly WaitForSeconds FadeOut = new(1.5f);
+    private readonly WaitForSeconds handOverWait = new(5f);
+    private readonly WaitForSeconds fadeOutWait = new(1.5f);
 
     private readonly StepSequences handOvers;
 
@@ -43,11 +43,11 @@ public sealed class Doctor : Behaviour
             case 0:
                 var round = GameManager3D._instance;
                 if (round != null) PlayerRecord.SetInt("Score", round.score);
-                return HandOver;
+                return handOverWait;
             case 1:
                 endBlackImage?.SetActive(true);
                 ENDBLACKIMAGE?.Play("endBlackImageScene3D");
-                return FadeOut;
+                return fadeOutWait;
             default:
                 SceneManager.LoadScene(NextScene);
                 return StepSequence.End;

@@ -21,7 +21,6 @@ public sealed class HuntEffects : Behaviour
         public readonly Template Template = template;
         public readonly Transform? Parent = parent;
         public readonly List<GameObject> Copies = new();
-        public int Busy, Peak;
 
         public GameObject Make()
         {
@@ -34,19 +33,14 @@ public sealed class HuntEffects : Behaviour
 
         public GameObject Take()
         {
-            int busy = 0;
             GameObject? idle = null;
             for (int i = Copies.Count - 1; i >= 0; i--)
             {
                 var c = Copies[i];
                 if (c.IsDestroyed) Copies.RemoveAt(i); // went with its parent
-                else if (c.ActiveSelf) busy++;
-                else idle = c;
+                else if (!c.ActiveSelf) idle = c;
             }
-            idle ??= Make();
-            Busy = busy + 1;
-            if (Busy > Peak) Peak = Busy;
-            return idle;
+            return idle ?? Make();
         }
     }
 
@@ -63,9 +57,6 @@ public sealed class HuntEffects : Behaviour
     /// the start, so showing it later sets nothing up.
     /// </summary>
     public void Warm(GameObject obj) => warm.Add(obj);
-
-    /// <summary>Most copies of this template busy at once so far (for sizing the pools).</summary>
-    public int PeakOf(Template template) => Find(template)?.Peak ?? 0;
 
     public override void Awake() => _instance = this;
 

@@ -23,8 +23,8 @@ public sealed class ThirdPersonCharacterController : Behaviour
     public GameObject? mouthAttackCollider;
 
     // made with the behaviour as the round loads (a static one would be made on first use, mid-round)
-    private readonly WaitForSeconds WindowOpens = new(0.3f);
-    private readonly WaitForSeconds WindowLasts = new(0.8f);
+    private readonly WaitForSeconds windowOpens = new(0.3f);
+    private readonly WaitForSeconds windowLasts = new(0.8f);
 
     // presses come every few tenths of a second and each window lasts 1.1 s: a few overlap
     private readonly StepSequences attacks;
@@ -72,10 +72,10 @@ public sealed class ThirdPersonCharacterController : Behaviour
         switch (step)
         {
             case 0:
-                return WindowOpens;
+                return windowOpens;
             case 1:
                 mouthAttackCollider?.SetActive(true);
-                return WindowLasts;
+                return windowLasts;
             default:
                 mouthAttackCollider?.SetActive(false);
                 return StepSequence.End;

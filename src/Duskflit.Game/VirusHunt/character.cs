@@ -17,7 +17,7 @@ public sealed class character : Behaviour
     public const float FatalDistance = 1.8f;
 
     // made with the behaviour as the round loads (a static one would be made on first use, mid-round)
-    private readonly WaitForSeconds PanelDelay = new(1f);
+    private readonly WaitForSeconds panelDelay = new(1f);
 
     private readonly StepSequences panelWaits;
 
@@ -45,7 +45,7 @@ public sealed class character : Behaviour
 
     private object? PanelStep(int step)
     {
-        if (step == 0) return PanelDelay;
+        if (step == 0) return panelDelay;
         GameManager3D._instance?.gameOverPanel?.SetActive(true);
         Time.TimeScale = 0f;
         return StepSequence.End;

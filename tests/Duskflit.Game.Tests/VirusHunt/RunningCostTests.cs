@@ -55,6 +55,38 @@ public sealed class RunningCostTests
     }
 
     [Fact]
+    public void HuntersDeath_AndTheGameOverPanel_AllocateNothing()
+    {
+        using var h = new GameHarness(startScene: 2);
+        h.Audio.Recording = false;
+        h.Step(60);
+        var all = h.Engine.Objects.Where(o => o.CompareTag("Virus")).Select(o => o.GetComponent<Virus3DController>()!).ToList();
+        // a virus with nothing else near the way in from +z
+        var virus = all.First(v => all.All(u => u == v || Flat(u.Transform.Position - v.Transform.Position - new Vector3(0, 0, 2.5f)).Length() > 6f));
+        h.Find("Hunter")!.Transform.Position = new Vector3(virus.Transform.Position.X, 1f, virus.Transform.Position.Z + 5f);
+        h.Input.Hold(Key.W);
+        h.Step(10);
+        var round = GameManager3D._instance!;
+        long bytes;
+        Log.RemoveSink(h.LogLines);
+        try
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step(150); // walks in, dies, and the panel shows a second later
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        finally
+        {
+            Log.AddSink(h.LogLines);
+        }
+        Assert.True(round.playerDied);
+        Assert.NotNull(h.Find("GameOverPanel"));
+        Assert.Equal(0, bytes);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    [Fact]
     public void AttackPresses_ReuseTheSonicBursts_EachShownForItsLife()
     {
         using var h = new GameHarness(startScene: 2);
