@@ -36,7 +36,7 @@ public static class Program
             }
         }
 
-        var log = new MemoryLog();
+        var log = new ErrorLog(); // keeping every info line would count the list's growth as the game's allocations
         Log.AddSink(log);
         var platform = new HeadlessPlatform();
         var options = new GameOptions { StartScene = scene, Seed = seed, Autoplay = autoplay };
@@ -78,5 +78,16 @@ public static class Program
             $"scene={scene} frames={frames} us_per_frame_median={median:F1} us_per_frame_p99={p99:F1} bytes_per_frame={perFrame} final_scene={engine.ActiveSceneIndex}"));
         Log.RemoveSink(log);
         return 0;
+    }
+}
+
+/// <summary>Keeps only the error lines of the log.</summary>
+internal sealed class ErrorLog : ILogSink
+{
+    public List<string> Errors { get; } = new();
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error) Errors.Add(message);
     }
 }

@@ -341,4 +341,70 @@ public sealed class CoroutineTests
         f.Step(3);
         Assert.Equal(new[] { $"begin@{n + 1}", $"end@{n + 2}" }, r.Marks);
     }
+
+    /// <summary>A wait-then-count routine that can be run again (an iterator method makes a new object each run).</summary>
+    private sealed class Rerunnable(WaitForSeconds wait) : IEnumerator
+    {
+        private int step;
+        public int Ends;
+        public object? Current { get; private set; }
+
+        public Rerunnable Again()
+        {
+            step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (step++ == 0)
+            {
+                Current = wait;
+                return true;
+            }
+            Ends++;
+            return false;
+        }
+
+        public void Reset() => step = 0;
+    }
+
+    [Fact]
+    public void RunCoroutine_runs_like_a_started_coroutine_and_reuses_its_records_without_allocating()
+    {
+        var (f, r) = Start();
+        using var fx = f;
+        var routines = new Rerunnable[3];
+        for (int i = 0; i < routines.Length; i++) routines[i] = new Rerunnable(new WaitForSeconds(0.1f));
+        var handle = r.StartCoroutine(r.Wait(null));
+
+        foreach (var routine in routines) r.RunCoroutine(routine.Again());
+        f.Step(5); // 0.083 s: still waiting
+        Assert.All(routines, x => Assert.Equal(0, x.Ends));
+        f.Step(2);
+        Assert.All(routines, x => Assert.Equal(1, x.Ends));
+        Assert.True(handle.IsDone);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            foreach (var routine in routines) r.RunCoroutine(routine.Again());
+            f.Step(7);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(routines, x => Assert.Equal(21, x.Ends));
+        Assert.Equal(0, allocated);
+        Assert.True(handle.IsDone); // a handle given out earlier is never taken for a reused record
+
+        // stopped with its behaviour like any other
+        var stopped = new Rerunnable(new WaitForSeconds(0.1f));
+        r.RunCoroutine(stopped);
+        r.StopAllCoroutines();
+        f.Step(10);
+        Assert.Equal(0, stopped.Ends);
+        r.RunCoroutine(stopped.Again());
+        r.GameObject.SetActive(false);
+        r.GameObject.SetActive(true);
+        f.Step(10);
+        Assert.Equal(0, stopped.Ends);
+    }
 }

@@ -8,7 +8,8 @@ namespace Duskflit.Engine;
 public sealed class Animator : Component
 {
     private readonly HashSet<string> triggers = new();
-    private readonly Dictionary<string, GameObject?> pathCache = new();
+    // sized up front: the first frame an animator plays (mid-round, say) fills it without growing it
+    private readonly Dictionary<string, GameObject?> pathCache = new(4);
     private readonly Dictionary<(Behaviour, string), Action?> eventCache = new();
     private AnimatorState? state;
     private float time;

@@ -36,6 +36,12 @@ public abstract class Behaviour : Component
 
     public Coroutine StartCoroutine(IEnumerator routine) => GameObject.Engine.Coroutines.Start(this, routine, null);
 
+    /// <summary>
+    /// Starts a coroutine whose handle is not wanted (it runs and stops like any other, and ends with its behaviour).
+    /// The engine reuses its bookkeeping, so with a reused iterator this allocates nothing.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine) => GameObject.Engine.Coroutines.Run(this, routine);
+
     /// <summary>Starts the parameterless iterator method of this behaviour with the given name.</summary>
     public Coroutine StartCoroutine(string methodName)
     {

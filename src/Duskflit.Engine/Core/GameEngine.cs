@@ -17,9 +17,26 @@ public sealed class GameEngine : IDisposable
     private readonly List<Behaviour> startQueue = new();
     private readonly List<Behaviour> startBatch = new();
     private readonly List<GameObject> pendingBuild = new();
-    private readonly List<GameObject> destroyQueue = new();
-    private readonly List<(GameObject Obj, float Due)> delayedDestroys = new();
+    // sized up front: a running level's removals (a delayed one on every hit, say) should not grow them
+    private readonly List<GameObject> destroyQueue = new(64);
+    private readonly List<(GameObject Obj, float Due)> delayedDestroys = new(64);
     private readonly List<Component> componentDestroyQueue = new();
+    private static readonly Predicate<GameObject> IsGone = static o => o.IsDestroyed;
+    private static readonly Predicate<Behaviour> IsRemoved = static b => b.Destroyed;
+
+    // First uses that allocate once per process (the predicates above, the default comparers behind List.Remove)
+    // happen as the first engine starts, not in the middle of a running level.
+    static GameEngine()
+    {
+        _ = EqualityComparer<Animator>.Default;
+        _ = EqualityComparer<MeshRenderer>.Default;
+        _ = EqualityComparer<SpriteRenderer>.Default;
+        _ = EqualityComparer<Camera>.Default;
+        _ = EqualityComparer<Light>.Default;
+        _ = EqualityComparer<Canvas>.Default;
+        _ = EqualityComparer<Transform>.Default;
+    }
+
     private int buildDepth;
     private int pendingScene = -1;
     private int sceneId;
@@ -528,8 +545,8 @@ public sealed class GameEngine : IDisposable
 
     private void CompactLists()
     {
-        objects.RemoveAll(static o => o.IsDestroyed);
-        behaviours.RemoveAll(static b => b.Destroyed);
+        objects.RemoveAll(IsGone);
+        behaviours.RemoveAll(IsRemoved);
     }
 
     // ---------------- lookups ----------------

@@ -8,15 +8,28 @@ public sealed class Coroutine
 {
     internal enum WaitKind { None, NextFrame, GameTime, RealTime, Until, While, Fixed, Other }
 
-    internal Coroutine(Behaviour owner, IEnumerator routine, string? name)
+    internal Coroutine(Behaviour owner, IEnumerator routine, string? name, bool pooled = false)
     {
         Owner = owner;
         Name = name;
+        Pooled = pooled;
         Stack.Push(routine);
     }
 
-    internal Behaviour Owner { get; }
-    internal string? Name { get; }
+    // a spare record for handle-less runs, made before any is needed
+    internal Coroutine()
+    {
+        Owner = null!;
+        Pooled = true;
+        Stack.Push(null!); // sizes the stack's array now
+        Stack.Clear();
+        IsDone = true;
+    }
+
+    internal Behaviour Owner { get; private set; }
+    internal string? Name { get; private set; }
+    /// <summary>A run started without a handle: nobody outside the scheduler sees it, so its record is reused.</summary>
+    internal readonly bool Pooled;
     internal readonly Stack<IEnumerator> Stack = new();
     internal WaitKind Kind;
     internal float ResumeAt;
@@ -27,4 +40,22 @@ public sealed class Coroutine
 
     /// <summary>True once the coroutine has run to its end or was stopped.</summary>
     public bool IsDone { get; internal set; }
+
+    // a pooled record taken again for a new run
+    internal void Rearm(Behaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Stack.Push(routine);
+        IsDone = false;
+    }
+
+    // a finished pooled record lets go of what it ran
+    internal void Release()
+    {
+        Stack.Clear();
+        Owner = null!;
+        Kind = WaitKind.None;
+        Condition = null;
+        Awaited = null;
+    }
 }

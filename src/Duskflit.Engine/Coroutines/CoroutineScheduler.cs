@@ -5,24 +5,59 @@ using System.Collections.Generic;
 namespace Duskflit.Engine;
 
 /// <summary>Runs every coroutine of the engine in start order, resuming each when its wait is over.</summary>
-internal sealed class CoroutineScheduler(GameEngine engine)
+internal sealed class CoroutineScheduler
 {
-    private readonly List<Coroutine> running = new();
+    private const int SpareRecords = 8;
+
+    private readonly GameEngine engine;
+    private readonly List<Coroutine> running = new(32);
+    private readonly Stack<Coroutine> spare = new(16);
+
+    public CoroutineScheduler(GameEngine engine)
+    {
+        this.engine = engine;
+        // records for handle-less runs, so the first ones started mid-level allocate nothing either
+        for (int i = 0; i < SpareRecords; i++) spare.Push(new Coroutine());
+    }
 
     public int Count => running.Count;
 
     public Coroutine Start(Behaviour owner, IEnumerator routine, string? name)
     {
         var c = new Coroutine(owner, routine, name);
-        if (owner.Destroyed || !owner.GameObject.ActiveInHierarchy)
+        if (!CanStart(owner, routine, name))
         {
-            Log.Error($"Coroutine {name ?? routine.GetType().Name} could not start: {owner.GetType().Name} on '{owner.Name}' is inactive.");
             c.IsDone = true;
             return c;
         }
         running.Add(c);
         Advance(c); // a coroutine runs up to its first wait at once
         return c;
+    }
+
+    /// <summary>
+    /// Starts a coroutine without a handle. No caller can hold its record, so finished records are kept and
+    /// taken again: a running level starts these without allocating (handles from <see cref="Start"/> are never reused).
+    /// </summary>
+    public void Run(Behaviour owner, IEnumerator routine)
+    {
+        if (!CanStart(owner, routine, null)) return;
+        Coroutine c;
+        if (spare.Count > 0)
+        {
+            c = spare.Pop();
+            c.Rearm(owner, routine);
+        }
+        else c = new Coroutine(owner, routine, null, pooled: true);
+        running.Add(c);
+        Advance(c);
+    }
+
+    private static bool CanStart(Behaviour owner, IEnumerator routine, string? name)
+    {
+        if (!owner.Destroyed && owner.GameObject.ActiveInHierarchy) return true;
+        Log.Error($"Coroutine {name ?? routine.GetType().Name} could not start: {owner.GetType().Name} on '{owner.Name}' is inactive.");
+        return false;
     }
 
     public void Stop(Coroutine c) => c.IsDone = true;
@@ -162,6 +197,11 @@ internal sealed class CoroutineScheduler(GameEngine engine)
         {
             var c = running[r];
             if (!c.IsDone) running[w++] = c;
+            else if (c.Pooled)
+            {
+                c.Release();
+                spare.Push(c);
+            }
         }
         if (w < running.Count) running.RemoveRange(w, running.Count - w);
     }

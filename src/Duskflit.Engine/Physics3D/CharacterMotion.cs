@@ -113,6 +113,9 @@ internal sealed partial class Physics3DWorld
         return flags;
     }
 
+    private static bool BoxesMeet(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && b.Min.X <= a.Max.X && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y && a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
+
     // Moves the capsule out of every solid collider it sinks into; true when it moved.
     private bool PushOut(ColliderProxy p, ref Vector3 pos, float skin)
     {
@@ -128,6 +131,7 @@ internal sealed partial class Physics3DWorld
             {
                 if (!IsSolidForMover(hits[h])) continue;
                 var o = (ColliderProxy)hits[h];
+                if (!BoxesMeet(box, o.Bounds)) continue; // the tree holds grown boxes
                 JVector at = pos;
                 if (!o.Penetration(p.Radius, p.HalfLength, at, out JVector push, out float depth)) continue;
                 pos += (Vector3)push * (depth + skin);

@@ -42,15 +42,54 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, ISweepTestable
     public int NodePtr { get; set; }
     public int SetIndex { get; set; } = -1;
     public JVector Velocity => JVector.Zero;
+
+    /// <summary>
+    /// The box the tree holds: the shape's box grown by <see cref="Margin"/>, refitted only when the shape leaves it
+    /// (or shrinks well inside it), so small moves such as a hover's bob leave the tree alone.
+    /// </summary>
     public JBoundingBox WorldBoundingBox { get; private set; }
 
-    /// <summary>Reads the collider and its transform; true when the bounds changed.</summary>
+    /// <summary>The shape's own world box.</summary>
+    public JBoundingBox Bounds;
+    public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ; // the same, as read often by the pair sweep
+
+    /// <summary><see cref="IsTrigger"/> as read at the start of this step.</summary>
+    public bool Trigger;
+
+    public void ReadTrigger() => Trigger = IsTrigger;
+
+    public const float Margin = 0.3f;
+
+    // what the last sync read: the transforms up the chain with their versions, and the size fields
+    private const int MaxChain = 8;
+    private readonly Transform?[] chain = new Transform?[MaxChain];
+    private readonly int[] versions = new int[MaxChain];
+    private int chainLength = -1; // -1: read again next time (never read, or a chain deeper than kept)
+    private Vector3 readCenter;
+    private Vector3 readSize;
+    private float readRadius = float.NaN, readHeight;
+    private int readDirection;
+
+    /// <summary>Reads the collider and its transform; true when the tree's box changed.</summary>
     public bool Sync()
     {
+        if (PoseUnchanged() && ShapeUnchanged()) return false;
         var t = Collider.Transform;
-        var scale = Vector3.Abs(t.LossyScale);
-        Vector3 center = t.TransformPoint(Collider.Center);
-        Quaternion rot = t.Rotation;
+        Vector3 scale, center;
+        Quaternion rot;
+        if (t.Parent == null)
+        {
+            // a root: its own values are its world values
+            scale = Vector3.Abs(t.LocalScale);
+            rot = t.LocalRotation;
+            center = Collider.Center == Vector3.Zero ? t.LocalPosition : t.TransformPoint(Collider.Center);
+        }
+        else
+        {
+            scale = Vector3.Abs(t.LossyScale);
+            center = t.TransformPoint(Collider.Center);
+            rot = t.Rotation;
+        }
         switch (Collider)
         {
             case SphereCollider s:
@@ -81,7 +120,60 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, ISweepTestable
         }
         Position = center;
         Orientation = rot;
+        RememberPose();
         return UpdateBounds();
+    }
+
+    private bool PoseUnchanged()
+    {
+        int i = 0;
+        for (var t = Collider.Transform; t != null; t = t.Parent, i++)
+            if (i >= chainLength || !ReferenceEquals(chain[i], t) || versions[i] != t.Version) return false;
+        return i == chainLength;
+    }
+
+    private void RememberPose()
+    {
+        int i = 0;
+        for (var t = Collider.Transform; t != null; t = t.Parent, i++)
+        {
+            if (i == MaxChain)
+            {
+                chainLength = -1;
+                return;
+            }
+            chain[i] = t;
+            versions[i] = t.Version;
+        }
+        chainLength = i;
+        readCenter = Collider.Center;
+        switch (Collider)
+        {
+            case SphereCollider s: readRadius = s.Radius; break;
+            case BoxCollider b: readSize = b.Size; break;
+            case CapsuleCollider c:
+                readRadius = c.Radius;
+                readHeight = c.Height;
+                readDirection = c.Direction;
+                break;
+            case CharacterController cc:
+                readRadius = cc.Radius;
+                readHeight = cc.Height;
+                break;
+        }
+    }
+
+    private bool ShapeUnchanged()
+    {
+        if (Collider.Center != readCenter) return false;
+        return Collider switch
+        {
+            SphereCollider s => s.Radius.Equals(readRadius),
+            BoxCollider b => b.Size == readSize,
+            CapsuleCollider c => c.Radius.Equals(readRadius) && c.Height.Equals(readHeight) && c.Direction == readDirection,
+            CharacterController cc => cc.Radius.Equals(readRadius) && cc.Height.Equals(readHeight),
+            _ => false,
+        };
     }
 
     private void SetCapsule(float radius, float height)
@@ -90,7 +182,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, ISweepTestable
         HalfLength = MathF.Max(0f, height * 0.5f - Radius);
     }
 
-    /// <summary>Recomputes the world box from the current pose; true when it changed.</summary>
+    /// <summary>Recomputes the shape's box from the current pose; true when the tree's box had to change.</summary>
     public bool UpdateBounds()
     {
         Vector3 ext;
@@ -113,15 +205,70 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, ISweepTestable
                 break;
         }
         Vector3 p = Position;
-        var box = new JBoundingBox(p - ext, p + ext);
-        if (box == WorldBoundingBox) return false;
-        WorldBoundingBox = box;
+        Vector3 lo = p - ext, hi = p + ext;
+        Bounds = new JBoundingBox(lo, hi);
+        MinX = lo.X;
+        MaxX = hi.X;
+        MinY = lo.Y;
+        MaxY = hi.Y;
+        MinZ = lo.Z;
+        MaxZ = hi.Z;
+        var fat = WorldBoundingBox;
+        Vector3 fatLo = fat.Min, fatHi = fat.Max;
+        const float loose = 2f * Margin;
+        bool inside = fatLo.X <= lo.X && fatLo.Y <= lo.Y && fatLo.Z <= lo.Z && hi.X <= fatHi.X && hi.Y <= fatHi.Y && hi.Z <= fatHi.Z;
+        bool snug = lo.X - fatLo.X <= loose && lo.Y - fatLo.Y <= loose && lo.Z - fatLo.Z <= loose &&
+                    fatHi.X - hi.X <= loose && fatHi.Y - hi.Y <= loose && fatHi.Z - hi.Z <= loose;
+        if (inside && snug) return false;
+        var m = new Vector3(Margin);
+        WorldBoundingBox = new JBoundingBox(lo - m, hi + m);
         return true;
     }
+
+    /// <summary>True when the two shapes' boxes meet (touching counts): shapes that overlap always pass.</summary>
+    public bool BoundsMeet(ColliderProxy other) =>
+        MinX <= other.MaxX && other.MinX <= MaxX && MinY <= other.MaxY && other.MinY <= MaxY && MinZ <= other.MaxZ && other.MinZ <= MaxZ;
+
+    internal static void WarmQueries()
+    {
+        var kinds = new[] { ShapeKind.Sphere, ShapeKind.Box, ShapeKind.Capsule };
+        foreach (var a in kinds)
+        foreach (var b in kinds)
+        {
+            var pa = Bare(a, JVector.Zero);
+            var pb = Bare(b, new JVector(0.5f, 0f, 0f));
+            pa.OverlapsWith(SupportPrimitives.CreateSphere(0.5f), JQuaternion.Identity, new JVector(0.2f, 0f, 0f));
+            _ = pa.Overlaps(pb);
+            pa.Penetration(0.5f, 0.5f, new JVector(0.3f, 0f, 0f), out _, out _);
+            var sphere = SupportPrimitives.CreateSphere(0.5f);
+            pa.Sweep(sphere, JQuaternion.Identity, new JVector(-3f, 0f, 0f), new JVector(6f, 0f, 0f), out _, out _, out _, out _);
+        }
+    }
+
+    private ColliderProxy(ShapeKind kind, JVector position)
+    {
+        Collider = null!;
+        Id = 0;
+        Kind = kind;
+        Radius = 0.5f;
+        HalfLength = 0.5f;
+        HalfExtents = new JVector(0.5f, 0.5f, 0.5f);
+        Position = position;
+    }
+
+    private static ColliderProxy Bare(ShapeKind kind, JVector position) => new(kind, position);
 
     /// <summary>True when the two shapes overlap (touching is not overlapping).</summary>
     public bool Overlaps(ColliderProxy other)
     {
+        // spheres and capsules against each other: the distance of their cores says it exactly
+        if (Kind != ShapeKind.Box && other.Kind != ShapeKind.Box && (Kind == ShapeKind.Sphere || other.Kind == ShapeKind.Sphere))
+        {
+            var (round, core) = Kind == ShapeKind.Sphere ? (this, other) : (other, this);
+            Vector3 c = round.Position;
+            float reach = round.Radius + core.Radius;
+            return core.CoreDistanceSquared(c) < reach * reach;
+        }
         switch (Kind)
         {
             case ShapeKind.Sphere:
@@ -140,6 +287,17 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, ISweepTestable
                 return other.OverlapsWith(c, Orientation, Position);
             }
         }
+    }
+
+    // squared distance from a point to this sphere's centre or this capsule's axis segment
+    private float CoreDistanceSquared(Vector3 point)
+    {
+        Vector3 c = Position;
+        if (Kind == ShapeKind.Sphere || HalfLength <= 0f) return Vector3.DistanceSquared(point, c);
+        Vector3 axis = Vector3.Transform(new Vector3(0f, HalfLength, 0f), (Quaternion)Orientation);
+        float len2 = axis.LengthSquared();
+        float t = len2 > 0f ? Math.Clamp(Vector3.Dot(point - c, axis) / len2, -1f, 1f) : 0f;
+        return Vector3.DistanceSquared(point, c + axis * t);
     }
 
     private bool OverlapsWith<T>(in T shape, in JQuaternion orientation, in JVector position) where T : ISupportMappable

@@ -29,23 +29,67 @@ internal sealed partial class Physics3DWorld
     }
 
     private readonly GameEngine engine;
-    private readonly DynamicTree tree = new(static (_, _) => true);
-    private readonly List<ColliderProxy> proxies = new();
-    private readonly List<IDynamicTreeProxy> hits = new();
-    private readonly Dictionary<long, Contact> contacts = new();
-    private readonly List<long> endedKeys = new();
-    private readonly List<ContactEvent> events = new();
-    private readonly List<Behaviour> receivers = new();
+    // no broad-phase pairs are kept: contacts come from the queries below, and tracking pairs only costs
+    private readonly DynamicTree tree = new(static (_, _) => false);
+    // sized for a busy arena up front, so contacts coming and going in a running level allocate nothing
+    private readonly List<ColliderProxy> proxies = new(128);
+    private readonly List<IDynamicTreeProxy> hits = new(64);
+    // the colliders by the low x of their boxes, kept from step to step (small moves leave it nearly sorted)
+    private readonly List<ColliderProxy> byX = new(128);
+    private readonly List<Candidate> candidates = new(64);
+
+    /// <summary>Two colliders whose boxes meet, one a trigger: <see cref="Owner"/> is the side that reports the pair.</summary>
+    private readonly struct Candidate(ColliderProxy owner, ColliderProxy other)
+    {
+        public readonly ColliderProxy Owner = owner, Other = other;
+    }
+    private readonly Dictionary<long, Contact> contacts = new(128);
+    private readonly List<long> endedKeys = new(64);
+    private readonly List<ContactEvent> events = new(128);
+    private readonly List<Behaviour> receivers = new(16);
     private int nextId;
     private int stamp;
     private int dispatchIndex = -1; // the event being delivered, -1 outside dispatch
     private bool disposed;
 
+    // First uses that allocate once per process (the shape queries' solvers, the contact table's key comparer)
+    // happen as the first world starts, not in the middle of a running level.
+    static Physics3DWorld()
+    {
+        ColliderProxy.WarmQueries();
+        _ = EqualityComparer<long>.Default.Equals(0L, 1L);
+    }
+
     public Physics3DWorld(GameEngine engine)
     {
         this.engine = engine;
         solidFilter = IsSolidForMover;
+        WarmTree();
         AdoptKeptColliders();
+    }
+
+    // The tree keeps the nodes of removed colliders on a free list that grows as colliders leave; filling and
+    // emptying it once now means colliders leaving a running level (killed viruses) allocate nothing.
+    private const int WarmNodes = 96;
+
+    private void WarmTree()
+    {
+        var parked = new Placeholder[WarmNodes];
+        for (int i = 0; i < parked.Length; i++)
+        {
+            parked[i] = new Placeholder();
+            tree.AddProxy(parked[i], false);
+        }
+        for (int i = 0; i < parked.Length; i++) tree.RemoveProxy(parked[i]);
+    }
+
+    private sealed class Placeholder : IDynamicTreeProxy
+    {
+        public int NodePtr { get; set; }
+        public int SetIndex { get; set; } = -1;
+        public Jitter2.LinearMath.JVector Velocity => Jitter2.LinearMath.JVector.Zero;
+        public Jitter2.LinearMath.JBoundingBox WorldBoundingBox { get; } =
+            new(new Jitter2.LinearMath.JVector(-1f, -1f, -1f), new Jitter2.LinearMath.JVector(1f, 1f, 1f));
     }
 
     /// <summary>Colliders registered now (for tests and hosts).</summary>
@@ -77,6 +121,7 @@ internal sealed partial class Physics3DWorld
         tree.AddProxy(p, false);
         p.ListIndex = proxies.Count;
         proxies.Add(p);
+        byX.Add(p);
     }
 
     public void RemoveCollider(Collider collider)
@@ -89,6 +134,7 @@ internal sealed partial class Physics3DWorld
         proxies[p.ListIndex] = moved;
         moved.ListIndex = p.ListIndex;
         proxies.RemoveAt(last);
+        RemoveByX(p);
         p.ListIndex = -1;
         EndContactsOf(p);
     }
@@ -129,29 +175,23 @@ internal sealed partial class Physics3DWorld
             var p = proxies[i];
             if (p.Sync()) tree.Update(p);
         }
-        for (int i = 0; i < proxies.Count; i++)
+        FindCandidates();
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var p = proxies[i];
-            if (!p.IsTrigger) continue;
-            hits.Clear();
-            var box = p.WorldBoundingBox;
-            tree.Query(hits, box);
-            for (int h = 0; h < hits.Count; h++)
-            {
-                if (hits[h] is not ColliderProxy o || o == p) continue;
-                if (o.IsTrigger && o.Id < p.Id) continue; // two triggers: the pair is found from the lower id
-                if (o.Collider.GameObject == p.Collider.GameObject) continue;
-                if (!p.Overlaps(o)) continue;
-                var (a, b) = p.Id < o.Id ? (p, o) : (o, p);
-                long key = ((long)a.Id << 32) | (uint)b.Id;
-                ref var c = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out bool known);
-                if (known && c.Stamp == stamp) continue;
-                c.A = a;
-                c.B = b;
-                c.Stamp = stamp;
-                Queue(known ? ContactKind.Stay : ContactKind.Enter, key, a, b);
-            }
+            var p = candidates[i].Owner;
+            var o = candidates[i].Other;
+            if (o.Collider.GameObject == p.Collider.GameObject) continue;
+            if (!p.Overlaps(o)) continue;
+            var (a, b) = p.Id < o.Id ? (p, o) : (o, p);
+            long key = ((long)a.Id << 32) | (uint)b.Id;
+            ref var c = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out bool known);
+            if (known && c.Stamp == stamp) continue;
+            c.A = a;
+            c.B = b;
+            c.Stamp = stamp;
+            Queue(known ? ContactKind.Stay : ContactKind.Enter, key, a, b);
         }
+        candidates.Clear();
         hits.Clear();
         endedKeys.Clear();
         foreach (var kv in contacts)
@@ -164,6 +204,55 @@ internal sealed partial class Physics3DWorld
         }
         endedKeys.Clear();
     }
+
+    private void RemoveByX(ColliderProxy p)
+    {
+        for (int i = 0; i < byX.Count; i++)
+        {
+            if (!ReferenceEquals(byX[i], p)) continue;
+            byX.RemoveAt(i);
+            return;
+        }
+    }
+
+    // The pairs whose boxes meet and of which one side is a trigger (sweep along x), in the order they are
+    // reported: by the reporting trigger's place in the collider list, then by the other's id. Two triggers are
+    // reported from the lower id.
+    private void FindCandidates()
+    {
+        candidates.Clear();
+        for (int i = 0; i < proxies.Count; i++) proxies[i].ReadTrigger();
+        for (int i = 1; i < byX.Count; i++)
+        {
+            var item = byX[i];
+            int j = i - 1;
+            for (; j >= 0 && byX[j].MinX > item.MinX; j--) byX[j + 1] = byX[j];
+            byX[j + 1] = item;
+        }
+        for (int i = 0; i < byX.Count; i++)
+        {
+            var a = byX[i];
+            for (int j = i + 1; j < byX.Count; j++)
+            {
+                var b = byX[j];
+                if (b.MinX > a.MaxX) break;
+                if (!a.Trigger && !b.Trigger) continue;
+                if (!a.BoundsMeet(b)) continue;
+                bool aReports = a.Trigger && (!b.Trigger || a.Id < b.Id);
+                candidates.Add(aReports ? new Candidate(a, b) : new Candidate(b, a));
+            }
+        }
+        for (int i = 1; i < candidates.Count; i++)
+        {
+            var item = candidates[i];
+            int j = i - 1;
+            for (; j >= 0 && Before(item, candidates[j]); j--) candidates[j + 1] = candidates[j];
+            candidates[j + 1] = item;
+        }
+    }
+
+    private static bool Before(in Candidate x, in Candidate y) =>
+        x.Owner.ListIndex != y.Owner.ListIndex ? x.Owner.ListIndex < y.Owner.ListIndex : x.Other.Id < y.Other.Id;
 
     private void Queue(ContactKind kind, long key, ColliderProxy a, ColliderProxy b) =>
         events.Add(new ContactEvent { Kind = kind, Key = key, A = a.Collider, B = b.Collider });
@@ -226,6 +315,7 @@ internal sealed partial class Physics3DWorld
             p.World = null;
         }
         proxies.Clear();
+        byX.Clear();
         contacts.Clear();
         events.Clear();
         hits.Clear();

@@ -15,14 +15,32 @@ public interface IKeyValueStore
 /// <summary>A store that lives in memory only (tests, and the fallback when the disk cannot be used).</summary>
 public sealed class MemoryStore : IKeyValueStore
 {
-    private readonly Dictionary<string, object> values = new();
+    // numbers and texts apart, so writing a number boxes nothing; a key holds one kind at a time
+    private readonly Dictionary<string, int> ints = new(16);
+    private readonly Dictionary<string, string> strings = new(16);
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetInt(string key, int value) => values[key] = value;
-    public void SetString(string key, string value) => values[key] = value;
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public void DeleteAll() => values.Clear();
+    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var i) ? i : defaultValue;
+    public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var s) ? s : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        strings.Remove(key);
+        ints[key] = value;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ints.Remove(key);
+        strings[key] = value;
+    }
+
+    public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
+
+    public void DeleteAll()
+    {
+        ints.Clear();
+        strings.Clear();
+    }
 }
 
 /// <summary>The player record as the behaviours see it.</summary>

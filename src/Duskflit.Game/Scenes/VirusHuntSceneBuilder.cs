@@ -61,9 +61,11 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
 
         var obstacles = BuildArena();
         var hud = VirusHuntHud.Build();
-        var hunter = BuildHunter(out var hunterController);
-        var viruses = BuildViruses();
+        var effects = new Effects();
+        var hunter = BuildHunter(effects, out var hunterController);
+        var viruses = BuildViruses(effects);
         var doctor = BuildDoctor(hud);
+        BuildEffectPools(effects, hunterController);
 
         var cam = new GameObject("_Main Camera2") { Tag = "MainCamera" };
         cam.Transform.Position = HunterStart + CameraOffset;
@@ -171,9 +173,39 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
         go.AddComponent<BoxCollider>(b => b.Size = size);
     }
 
+    // ---------------- spawned effects ----------------
+
+    private sealed class Effects
+    {
+        public readonly Template Sonic = VirusHuntTemplates.SonicAttack();
+        public readonly Template HunterDeath = VirusHuntTemplates.HunterDeath();
+        public readonly Template GreenDeath = VirusHuntTemplates.VirusDeath(false);
+        public readonly Template RedDeath = VirusHuntTemplates.VirusDeath(true);
+    }
+
+    /// <summary>
+    /// Copies of every effect, made now and reused. A kill bursts on each physics step until the virus goes (about
+    /// six), and bursts of close kills overlap; a pool that still runs dry makes another copy.
+    /// </summary>
+    public const int GreenBursts = 30;
+    public const int RedBursts = 18;
+    public const int SonicBursts = 4;
+
+    private static void BuildEffectPools(Effects effects, ThirdPersonCharacterController hunter)
+    {
+        var go = new GameObject("HuntEffects");
+        var pools = go.AddComponent<HuntEffects>();
+        pools.Warm(hunter.mouthAttackCollider!);
+        var mouth = hunter.mouth!;
+        pools.Reserve(effects.GreenDeath, GreenBursts);
+        pools.Reserve(effects.RedDeath, RedBursts);
+        pools.Reserve(effects.HunterDeath, 1);
+        pools.Reserve(effects.Sonic, SonicBursts, mouth.Transform);
+    }
+
     // ---------------- the hunter ----------------
 
-    private static GameObject BuildHunter(out ThirdPersonCharacterController controller)
+    private static GameObject BuildHunter(Effects effects, out ThirdPersonCharacterController controller)
     {
         var hunter = new GameObject("Hunter") { Tag = "Player" };
         hunter.Transform.Position = HunterStart;
@@ -218,11 +250,11 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
         controller = hunter.AddComponent<ThirdPersonCharacterController>(t =>
         {
             t.Controller = mover;
-            t.sonicAttckParticles = VirusHuntTemplates.SonicAttack();
+            t.sonicAttckParticles = effects.Sonic;
             t.mouth = mouth;
             t.mouthAttackCollider = attack;
         });
-        hunter.AddComponent<character>(c => c.particle = VirusHuntTemplates.HunterDeath());
+        hunter.AddComponent<character>(c => c.particle = effects.HunterDeath);
         return hunter;
     }
 
@@ -260,11 +292,11 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
         return true;
     }
 
-    private static Virus3DController[] BuildViruses()
+    private static Virus3DController[] BuildViruses(Effects effects)
     {
         var spots = VirusSpots();
-        var greenDeath = VirusHuntTemplates.VirusDeath(false);
-        var redDeath = VirusHuntTemplates.VirusDeath(true);
+        var greenDeath = effects.GreenDeath;
+        var redDeath = effects.RedDeath;
         var list = new Virus3DController[spots.Count];
         for (int i = 0; i < spots.Count; i++)
         {

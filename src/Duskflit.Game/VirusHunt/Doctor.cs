@@ -12,8 +12,13 @@ public sealed class Doctor : Behaviour
 
     public const int NextScene = 3;
 
-    private static readonly WaitForSeconds HandOver = new(5f);
-    private static readonly WaitForSeconds FadeOut = new(1.5f);
+    // made with the behaviour as the round loads (a static one would be made on first use, mid-round)
+    private readonly WaitForSeconds handOverWait = new(5f);
+    private readonly WaitForSeconds fadeOutWait = new(1.5f);
+
+    private readonly StepSequences handOvers;
+
+    public Doctor() => handOvers = new StepSequences(HandOverStep, 1);
 
     public override void Start() => endBlackImage?.SetActive(false);
 
@@ -25,17 +30,27 @@ public sealed class Doctor : Behaviour
         if (hunter != null) hunter.Enabled = false;
         if (other.Transform.ChildCount > 3 && other.Transform.GetChild(3).GameObject.GetComponent<Animator>() is { } cheer)
             cheer.Enabled = true;
-        StartCoroutine(waitLoadLevel());
+        RunCoroutine(waitLoadLevel());
     }
 
-    public IEnumerator waitLoadLevel()
+    /// <summary>The hand-over: store the score, 5 s later the fade, 1.5 s after that the space shooter.</summary>
+    public IEnumerator waitLoadLevel() => handOvers.Next();
+
+    private object? HandOverStep(int step)
     {
-        var round = GameManager3D._instance;
-        if (round != null) PlayerRecord.SetInt("Score", round.score);
-        yield return HandOver;
-        endBlackImage?.SetActive(true);
-        ENDBLACKIMAGE?.Play("endBlackImageScene3D");
-        yield return FadeOut;
-        SceneManager.LoadScene(NextScene);
+        switch (step)
+        {
+            case 0:
+                var round = GameManager3D._instance;
+                if (round != null) PlayerRecord.SetInt("Score", round.score);
+                return handOverWait;
+            case 1:
+                endBlackImage?.SetActive(true);
+                ENDBLACKIMAGE?.Play("endBlackImageScene3D");
+                return fadeOutWait;
+            default:
+                SceneManager.LoadScene(NextScene);
+                return StepSequence.End;
+        }
     }
 }

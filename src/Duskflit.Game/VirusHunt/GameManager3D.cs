@@ -31,6 +31,8 @@ public sealed class GameManager3D : Behaviour
     public static GameManager3D? _instance;
     public Text? txtStatus;
 
+    private const int LabelRange = 100;
+
     private static readonly WaitForSeconds CoverTime = new(2f);
     private static readonly WaitForSeconds CaptionDelay = new(3f);
 
@@ -62,6 +64,9 @@ public sealed class GameManager3D : Behaviour
         StartCoroutine(animStart());
         score = PlayerRecord.GetInt("Score");
         playerSphere = player?.GetComponent<SphereCollider>();
+        // every count a round can reach, so a kill's labels build nothing
+        kills.Prepare(0, LabelRange);
+        scoreLabel.Prepare(score, score + LabelRange);
     }
 
     public IEnumerator animClose()

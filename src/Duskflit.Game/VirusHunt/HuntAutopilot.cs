@@ -124,27 +124,40 @@ public sealed class HuntAutopilot : Behaviour
         return GameMath.DeltaAngle(hunter!.EulerAngles.Y, want);
     }
 
+    // scratch for the nearest-first search, sized to the viruses once
+    private float[] nearDistance = Array.Empty<float>();
+    private int[] nearIndex = Array.Empty<int>();
+
+    /// <summary>The nearest live virus with no obstacle on the straight way, else the nearest live one (-1: none).</summary>
     private int NearestReachable(Vector2 p)
     {
-        int best = -1, fallback = -1;
-        float bestD = float.MaxValue, fallbackD = float.MaxValue;
+        if (nearIndex.Length != viruses.Length)
+        {
+            nearDistance = new float[viruses.Length];
+            nearIndex = new int[viruses.Length];
+        }
+        int n = 0;
         for (int i = 0; i < viruses.Length; i++)
         {
             if (!Alive(i)) continue;
-            var q = Flat(viruses[i].Transform.Position);
-            float d = Vector2.DistanceSquared(p, q);
-            if (d < fallbackD)
-            {
-                fallbackD = d;
-                fallback = i;
-            }
-            if (d < bestD && Clear(p, q)) // reachable: no obstacle on the straight way
-            {
-                bestD = d;
-                best = i;
-            }
+            nearDistance[n] = Vector2.DistanceSquared(p, Flat(viruses[i].Transform.Position));
+            nearIndex[n++] = i;
         }
-        return best >= 0 ? best : fallback;
+        // nearest first (the lower index on a tie): the first with a clear way is the answer, so the way is
+        // tested once or twice rather than for every virus
+        int fallback = -1;
+        for (int left = n; left > 0; left--)
+        {
+            int pick = 0;
+            for (int k = 1; k < left; k++)
+                if (nearDistance[k] < nearDistance[pick] || (nearDistance[k] == nearDistance[pick] && nearIndex[k] < nearIndex[pick])) pick = k;
+            int i = nearIndex[pick];
+            if (fallback < 0) fallback = i;
+            if (Clear(p, Flat(viruses[i].Transform.Position))) return i;
+            nearDistance[pick] = nearDistance[left - 1];
+            nearIndex[pick] = nearIndex[left - 1];
+        }
+        return fallback;
     }
 
     private int Blocker(Vector2 p, Vector2 goal, int current)

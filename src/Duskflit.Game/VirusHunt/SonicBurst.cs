@@ -3,10 +3,9 @@ using Duskflit.Engine;
 
 namespace Duskflit.Game.VirusHunt;
 
-/// <summary>The visible sonic attack: rings that fly forward from the mouth, widen and fade, then remove themselves.</summary>
-public sealed class SonicBurst : Behaviour
+/// <summary>The visible sonic attack: rings that fly forward from the mouth, widen and fade, then end.</summary>
+public sealed class SonicBurst : HuntEffect
 {
-    public float life = 0.9f;
     /// <summary>How far the rings travel along the mouth's forward (-Z).</summary>
     public float reach = 3.2f;
     public float startScale = 0.35f;
@@ -16,15 +15,19 @@ public sealed class SonicBurst : Behaviour
 
     private float age;
 
-    public override void Start()
+    public SonicBurst() => life = 0.9f;
+
+    protected override void Show()
     {
-        Destroy(GameObject, life);
+        age = 0f;
         Apply();
     }
 
-    public override void Update()
+    protected override void Begin() => Apply();
+
+    protected override void Play(float dt)
     {
-        age += Time.DeltaTime;
+        age += dt;
         Apply();
     }
 

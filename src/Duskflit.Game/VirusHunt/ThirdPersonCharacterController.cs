@@ -1,6 +1,5 @@
 using System;
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Frame;
@@ -23,14 +22,20 @@ public sealed class ThirdPersonCharacterController : Behaviour
     public GameObject? mouth;
     public GameObject? mouthAttackCollider;
 
-    private static readonly WaitForSeconds WindowOpens = new(0.3f);
-    private static readonly WaitForSeconds WindowLasts = new(0.8f);
+    // made with the behaviour as the round loads (a static one would be made on first use, mid-round)
+    private readonly WaitForSeconds windowOpens = new(0.3f);
+    private readonly WaitForSeconds windowLasts = new(0.8f);
 
-    // The debug line is rebuilt only when the direction changes, so a steady stick logs without allocating.
-    private Vector3 loggedDirection = new(float.NaN);
-    private string directionLine = "";
+    // presses come every few tenths of a second and each window lasts 1.1 s: a few overlap
+    private readonly StepSequences attacks;
 
-    public override void Start() => anim = GetComponent<Animator>();
+    public ThirdPersonCharacterController() => attacks = new StepSequences(AttackStep, 4);
+
+    public override void Start()
+    {
+        anim = GetComponent<Animator>();
+        DirectionLines.Prepare();
+    }
 
     public override void Update()
     {
@@ -41,7 +46,7 @@ public sealed class ThirdPersonCharacterController : Behaviour
         if (direction.LengthSquared() > 0f) direction = Vector3.Normalize(direction);
         if (direction.Length() < 0.1f) return;
 
-        LogDirection(direction);
+        Log.Info(DirectionLines.For(direction));
         float targetAngle = MathF.Atan2(direction.X, direction.Z) * 57.29578f;
         float angle = GameMath.SmoothDampAngle(Transform.EulerAngles.Y, targetAngle, ref turnSmoothVelocity, turnSmoothTime,
             Time.DeltaTime);
@@ -51,30 +56,29 @@ public sealed class ThirdPersonCharacterController : Behaviour
         Controller?.Move(motion);
     }
 
-    private void LogDirection(Vector3 direction)
-    {
-        if (direction != loggedDirection)
-        {
-            loggedDirection = direction;
-            directionLine = string.Create(CultureInfo.InvariantCulture,
-                $"DIRECTION ({direction.X:F2}, {direction.Y:F2}, {direction.Z:F2})");
-        }
-        Log.Info(directionLine);
-    }
-
     /// <summary>The attack button: one burst, one sound, one window; presses are never blocked.</summary>
     public void attachButtonPress()
     {
-        if (sonicAttckParticles != null && mouth != null) Instantiate(sonicAttckParticles, mouth.Transform);
+        if (mouth != null) HuntEffects.Spawn(sonicAttckParticles, mouth.Transform);
         SoundManager.instance?.PlayeSound(GameManager3D._instance?.playerAttackSound, 1f, 1f);
-        StartCoroutine(attckRoutine());
+        RunCoroutine(attckRoutine());
     }
 
-    public IEnumerator attckRoutine()
+    /// <summary>The attack window: opens 0.3 s after the press and shuts 0.8 s later (each press has its own).</summary>
+    public IEnumerator attckRoutine() => attacks.Next();
+
+    private object? AttackStep(int step)
     {
-        yield return WindowOpens;
-        mouthAttackCollider?.SetActive(true);
-        yield return WindowLasts;
-        mouthAttackCollider?.SetActive(false);
+        switch (step)
+        {
+            case 0:
+                return windowOpens;
+            case 1:
+                mouthAttackCollider?.SetActive(true);
+                return windowLasts;
+            default:
+                mouthAttackCollider?.SetActive(false);
+                return StepSequence.End;
+        }
     }
 }

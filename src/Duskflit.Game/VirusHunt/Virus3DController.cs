@@ -44,7 +44,7 @@ public sealed class Virus3DController : Behaviour
     /// <summary>Effect and sound on every call; the kill counts once.</summary>
     public void killMe()
     {
-        if (deathParticle != null) Instantiate(deathParticle, Transform.Position, Quaternion.Identity);
+        HuntEffects.Spawn(deathParticle, Transform.Position, Quaternion.Identity);
         var round = GameManager3D._instance;
         var cam = Camera.Main;
         AudioSource.PlayClipAtPoint(round?.virusDeadSound, cam != null ? cam.Transform.Position : Vector3.Zero, 1f);

@@ -16,7 +16,12 @@ public sealed class character : Behaviour
 
     public const float FatalDistance = 1.8f;
 
-    private static readonly WaitForSeconds PanelDelay = new(1f);
+    // made with the behaviour as the round loads (a static one would be made on first use, mid-round)
+    private readonly WaitForSeconds panelDelay = new(1f);
+
+    private readonly StepSequences panelWaits;
+
+    public character() => panelWaits = new StepSequences(PanelStep, 1);
 
     public override void OnTriggerEnter(Collider other)
     {
@@ -31,14 +36,18 @@ public sealed class character : Behaviour
         if (Transform.ChildCount > 0 && Transform.GetChild(0).ChildCount > 0)
             Transform.GetChild(0).GetChild(0).GameObject.SetActive(false);
         other.GameObject.GetComponent<Virus3DController>()?.killMe();
-        if (particle != null) Instantiate(particle, Transform.Position, Transform.Rotation);
-        StartCoroutine(waitTruePanel());
+        HuntEffects.Spawn(particle, Transform.Position, Transform.Rotation);
+        RunCoroutine(waitTruePanel());
     }
 
-    public IEnumerator waitTruePanel()
+    /// <summary>The end of the hunter's death: after 1 s the game-over panel, and the clock stops.</summary>
+    public IEnumerator waitTruePanel() => panelWaits.Next();
+
+    private object? PanelStep(int step)
     {
-        yield return PanelDelay;
+        if (step == 0) return panelDelay;
         GameManager3D._instance?.gameOverPanel?.SetActive(true);
         Time.TimeScale = 0f;
+        return StepSequence.End;
     }
 }

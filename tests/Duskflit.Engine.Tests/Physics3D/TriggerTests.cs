@@ -247,4 +247,84 @@ public sealed class TriggerTests
         }
         finally { fx.Dispose(); }
     }
+
+    /// <summary>Moves its object away from the origin by a fixed amount each fixed step.</summary>
+    private sealed class Retreat : Behaviour
+    {
+        public float StepLength;
+        public override void FixedUpdate() => Transform.Position += new Vector3(0f, 0f, StepLength);
+    }
+
+    [Fact]
+    public void A_trigger_creeping_apart_by_small_steps_ends_its_contact_on_the_step_the_shapes_part()
+    {
+        // steps far smaller than the tree's margin: the tree box stays put, the exit must not wait for it
+        using var w = new World3D();
+        var hunter = w.Controller(Vector3.Zero);
+        var hunterLog = hunter.GameObject.AddComponent<TriggerCounter>();
+        var virus = w.Sphere(new Vector3(0f, 0f, 1.9f), 1.5f, trigger: true); // reach 2
+        virus.GameObject.AddComponent<Retreat>(r => r.StepLength = 0.013f);
+        float atExit = float.NaN;
+        for (int i = 0; i < 100 && hunterLog.Exits == 0; i++)
+        {
+            w.FixedSteps(1);
+            if (hunterLog.Exits > 0) atExit = virus.Transform.Position.Z;
+        }
+        Assert.Equal(1, hunterLog.Enters);
+        Assert.InRange(atExit, 2f, 2f + 0.013f);
+    }
+
+    [Fact]
+    public void A_collider_on_a_child_follows_its_parents_turn()
+    {
+        using var w = new World3D();
+        var holder = new GameObject("holder");
+        var arm = w.Sphere(Vector3.Zero, 0.5f, trigger: false);
+        arm.Transform.SetParent(holder.Transform);
+        arm.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+        var zone = w.Sphere(new Vector3(-3f, 0f, 0f), 0.5f, trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<TriggerCounter>();
+        w.FixedSteps(2);
+        Assert.Equal(0, zoneLog.Enters);
+        holder.Transform.EulerAngles = new Vector3(0f, 180f, 0f); // only the parent changes
+        w.FixedSteps(1);
+        Assert.Equal(1, zoneLog.Enters);
+        Assert.Same(arm, zoneLog.LastOther);
+    }
+
+    [Theory]
+    [InlineData(1.99f, 0f, true)]   // past the end of the straight part, inside the cap
+    [InlineData(2.01f, 0f, false)]
+    [InlineData(0.8f, 0.99f, true)] // beside the straight part
+    [InlineData(0.8f, 1.01f, false)]
+    public void A_sphere_touches_a_lying_capsule_only_within_its_caps_and_sides(float x, float y, bool touches)
+    {
+        using var w = new World3D();
+        w.Capsule(Vector3.Zero, 0.5f, 3f, 0, trigger: false); // along x: straight part from -1 to 1
+        var probe = w.Sphere(new Vector3(x, y, 0f), 0.5f, trigger: true);
+        var log = probe.GameObject.AddComponent<TriggerCounter>();
+        w.FixedSteps(2);
+        Assert.Equal(touches ? 1 : 0, log.Enters);
+    }
+
+    /// <summary>Writes the names of what enters its trigger, in order.</summary>
+    private sealed class EnterOrder : Behaviour
+    {
+        public readonly System.Collections.Generic.List<string> Names = new();
+        public override void OnTriggerEnter(Collider other) => Names.Add(other.Name);
+    }
+
+    [Fact]
+    public void Contacts_beginning_on_one_step_arrive_in_the_order_the_colliders_came_whatever_their_places()
+    {
+        using var w = new World3D();
+        var zone = w.Sphere(new Vector3(20f, 0f, 0f), 1f, trigger: true);
+        var order = zone.GameObject.AddComponent<EnterOrder>();
+        float[] xs = { 0.6f, 0f, -0.6f, 0.3f };
+        for (int i = 0; i < xs.Length; i++) w.Sphere(new Vector3(xs[i], 0f, 0f), 0.3f, trigger: false).GameObject.Name = "s" + i;
+        w.FixedSteps(1);
+        zone.Transform.Position = Vector3.Zero;
+        w.FixedSteps(1);
+        Assert.Equal(new[] { "s0", "s1", "s2", "s3" }, order.Names);
+    }
 }
