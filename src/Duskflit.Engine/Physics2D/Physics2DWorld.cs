@@ -52,6 +52,7 @@ internal sealed class Physics2DWorld
     private int nextId;
     private int stepId;
     private bool disposed;
+    private bool dispatchingContacts;
 
     public Physics2DWorld(GameEngine engine)
     {
@@ -74,9 +75,24 @@ internal sealed class Physics2DWorld
         if (disposed || rb.Body is BodyState) return;
         var t = rb.Transform;
         Vector3 pos = t.Position;
-        var body = world.CreateBody(new AVec(pos.X, pos.Y), AngleOf(t.Rotation), Map(rb.BodyType));
-        body.SleepingAllowed = false;
-        var state = new BodyState(this, body, t, rb) { AppliedType = rb.BodyType };
+        BodyState state;
+        if (rb.ParkedBody is BodyState parked && parked.World == this)
+        {
+            // Switched on again: the same body goes back into the world, where it stands now and at rest.
+            rb.ParkedBody = null;
+            state = parked;
+            var body = state.Body;
+            world.Add(body);
+            body.ResetDynamics();
+            body.SetTransform(new AVec(pos.X, pos.Y), AngleOf(t.Rotation));
+            body.Awake = true;
+        }
+        else
+        {
+            var body = world.CreateBody(new AVec(pos.X, pos.Y), AngleOf(t.Rotation), Map(rb.BodyType));
+            body.SleepingAllowed = false;
+            state = new BodyState(this, body, t, rb) { AppliedType = rb.BodyType };
+        }
         MarkSynced(state);
         rb.Body = state;
         movers.Add(state);
@@ -104,12 +120,23 @@ internal sealed class Physics2DWorld
         }
         scratch.Clear();
         world.Remove(state.Body);
+        rb.ParkedBody = state;
     }
 
     public void AddCollider(Collider2D c)
     {
         if (disposed || c.Fixture is ColliderState) return;
-        var cs = new ColliderState(this, c, nextId++) { IsTrigger = c.IsTrigger };
+        ColliderState cs;
+        // A collider switched on again takes up its old state, except while contacts are being delivered:
+        // events still queued for the switched-off state must stay dropped.
+        if (c.ParkedFixture is ColliderState parked && parked.World == this && !dispatchingContacts)
+        {
+            cs = parked;
+            cs.Removed = false;
+            cs.IsTrigger = c.IsTrigger;
+        }
+        else cs = new ColliderState(this, c, nextId++) { IsTrigger = c.IsTrigger };
+        c.ParkedFixture = null;
         c.Fixture = cs;
         MarkPending(cs);
     }
@@ -126,6 +153,7 @@ internal sealed class Physics2DWorld
         }
         Detach(cs);
         DropPairs(cs);   // leaving the world is not reported as an exit
+        c.ParkedFixture = cs;
     }
 
     private void MarkPending(ColliderState cs)
@@ -187,16 +215,33 @@ internal sealed class Physics2DWorld
         {
             var t = c.Transform;
             Vector3 p = t.Position;
-            var body = world.CreateBody(new AVec(p.X, p.Y), AngleOf(t.Rotation), ABodyType.Static);
-            host = new BodyState(this, body, t, null);
+            if (cs.SpareStatic is BodyState spare && spare.World == this && spare.Colliders.Count == 0)
+            {
+                host = spare;
+                world.Add(host.Body);
+                host.Body.SetTransform(new AVec(p.X, p.Y), AngleOf(t.Rotation));
+            }
+            else
+            {
+                var body = world.CreateBody(new AVec(p.X, p.Y), AngleOf(t.Rotation), ABodyType.Static);
+                host = new BodyState(this, body, t, null);
+            }
+            cs.SpareStatic = null;
             MarkSynced(host);
             statics.Add(host);
         }
         cs.IsTrigger = c.IsTrigger;
-        var fixture = new AFixture(BuildShape(c, host)) { Tag = cs, IsSensor = cs.IsTrigger };
+        var key = ShapeKeyOf(c, host);
+        AFixture fixture;
+        if (cs.SpareFixture != null && cs.SpareBody == host.Body && cs.SpareKey == key) fixture = cs.SpareFixture;
+        else fixture = new AFixture(BuildShape(key)) { Tag = cs };
+        cs.SpareFixture = null;
+        cs.SpareBody = null;
+        fixture.IsSensor = cs.IsTrigger;
         host.Body.Add(fixture);
         // Triggers are found by the overlap pass; the library never sees them as contacts.
-        if (cs.IsTrigger) fixture.CollidesWith = ACategory.None;
+        fixture.CollidesWith = cs.IsTrigger ? ACategory.None : ACategory.All;
+        cs.SpareKey = key;
         cs.Fixture = fixture;
         cs.Host = host;
         host.Colliders.Add(cs);
@@ -215,6 +260,8 @@ internal sealed class Physics2DWorld
         if (cs.Fixture != null)
         {
             host.Body.Remove(cs.Fixture);
+            cs.SpareFixture = cs.Fixture;
+            cs.SpareBody = host.Body;
             cs.Fixture = null;
         }
         if (cs.IsTrigger) triggers.Remove(cs);
@@ -224,6 +271,7 @@ internal sealed class Physics2DWorld
         {
             statics.Remove(host);
             world.Remove(host.Body);
+            cs.SpareStatic = host;
         }
         else
         {
@@ -233,7 +281,7 @@ internal sealed class Physics2DWorld
     }
 
     /// <summary>The collider's shape in its host body's frame, scaled by the object's scale.</summary>
-    private static AShape BuildShape(Collider2D c, BodyState host)
+    private static ShapeKey ShapeKeyOf(Collider2D c, BodyState host)
     {
         var t = c.Transform;
         Vector3 scale = t.LossyScale;
@@ -242,19 +290,24 @@ internal sealed class Physics2DWorld
         Vector3 hp = host.Transform.Position;
         float hostAngle = AngleOf(host.Transform.Rotation);
         var local = Rotate(new Vector2(world3.X - hp.X, world3.Y - hp.Y), -hostAngle);
-        var center = new AVec(local.X, local.Y);
         switch (c)
         {
             case CircleCollider2D circle:
-                return new ACircle(MathF.Max(MinExtent, circle.Radius * MathF.Max(sx, sy)), 1f) { Position = center };
+                return new ShapeKey(true, MathF.Max(MinExtent, circle.Radius * MathF.Max(sx, sy)), 0f, local.X, local.Y, 0f);
             case BoxCollider2D box:
                 float hx = MathF.Max(MinExtent, box.Size.X * sx * 0.5f);
                 float hy = MathF.Max(MinExtent, box.Size.Y * sy * 0.5f);
-                float angle = AngleOf(t.Rotation) - hostAngle;
-                return new APolygon(APolygonTools.CreateRectangle(hx, hy, center, angle), 1f);
+                return new ShapeKey(false, hx, hy, local.X, local.Y, AngleOf(t.Rotation) - hostAngle);
             default:
                 throw new NotSupportedException($"{c.GetType().Name} has no 2D shape.");
         }
+    }
+
+    private static AShape BuildShape(ShapeKey k)
+    {
+        var center = new AVec(k.X, k.Y);
+        if (k.Circle) return new ACircle(k.A, 1f) { Position = center };
+        return new APolygon(APolygonTools.CreateRectangle(k.A, k.B, center, k.Angle), 1f);
     }
 
     /// <summary>Brings the body in line with the rigid body's type, constraints and mass (only on a change).</summary>
@@ -458,15 +511,20 @@ internal sealed class Physics2DWorld
         dispatching.Clear();
         dispatching.AddRange(events);
         events.Clear();
-        for (int i = 0; i < dispatching.Count; i++)
+        dispatchingContacts = true;
+        try
         {
-            var e = dispatching[i];
-            // A collider switched off by an earlier callback gets nothing more.
-            if (e.A.Removed || e.B.Removed) continue;
-            Deliver(e.Kind, e.A, e.B);
-            if (e.A.Removed || e.B.Removed) continue;
-            Deliver(e.Kind, e.B, e.A);
+            for (int i = 0; i < dispatching.Count; i++)
+            {
+                var e = dispatching[i];
+                // A collider switched off by an earlier callback gets nothing more.
+                if (e.A.Removed || e.B.Removed) continue;
+                Deliver(e.Kind, e.A, e.B);
+                if (e.A.Removed || e.B.Removed) continue;
+                Deliver(e.Kind, e.B, e.A);
+            }
         }
+        finally { dispatchingContacts = false; }
         dispatching.Clear();
     }
 
