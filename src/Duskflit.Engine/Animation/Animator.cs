@@ -7,7 +7,7 @@ namespace Duskflit.Engine;
 /// <summary>Plays the states of a controller on its object and children; advanced once a frame after the coroutines.</summary>
 public sealed class Animator : Component
 {
-    private readonly HashSet<string> triggers = new();
+    private readonly HashSet<string> triggers = new(2);   // sized now: the first trigger comes in a running level
     private readonly Dictionary<string, GameObject?> pathCache = new();
     private readonly Dictionary<(Behaviour, string), Action?> eventCache = new();
     private AnimatorState? state;

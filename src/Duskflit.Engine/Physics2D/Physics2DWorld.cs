@@ -33,6 +33,7 @@ internal sealed class Physics2DWorld
     // Continuous collision allocates on every step for each touching pair, so it runs only while a dynamic body
     // moves far enough in one step to pass through something.
     private const float FastStep = 0.25f;
+    private const int PrimedContacts = 32;
 
     private readonly GameEngine engine;
     private readonly AWorld world;
@@ -40,11 +41,12 @@ internal sealed class Physics2DWorld
     private readonly List<BodyState> statics = new();       // private bodies of colliders without a rigid body
     private readonly List<ColliderState> triggers = new();
     private readonly List<ColliderState> pending = new();   // colliders waiting for their host body
-    private readonly Dictionary<long, TriggerPair> pairs = new();
-    private readonly List<long> staleKeys = new();
-    private readonly List<ContactEvent> events = new();
-    private readonly List<ContactEvent> dispatching = new();
-    private readonly List<AFixture> hits = new();
+    // Sized up front: growing them mid-run is an allocation in a running level.
+    private readonly Dictionary<long, TriggerPair> pairs = new(512);
+    private readonly List<long> staleKeys = new(64);
+    private readonly List<ContactEvent> events = new(64);
+    private readonly List<ContactEvent> dispatching = new(64);
+    private readonly List<AFixture> hits = new(128);
     private readonly List<Behaviour> receivers = new();
     private readonly List<ColliderState> scratch = new();
     private readonly List<Collider2D> colliderScratch = new();
@@ -61,12 +63,30 @@ internal sealed class Physics2DWorld
         world = new AWorld(AVec.Zero);
         world.ContactManager.BeginContact = OnBeginContact;
         collectHit = CollectHit;
+        PrimeContactPool();
         // Gravity is a game-wide setting: a scene load keeps what the game set.
         if (engine.Physics2D is Physics2DWorld previous) Gravity = previous.Gravity;
         AdoptLiveComponents();
     }
 
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
+
+    /// <summary>
+    /// Aether keeps ended contacts in a pool but makes a new one whenever more pairs touch at once than ever
+    /// before, which a level reaches now and then mid-run. A batch of contacts made now and handed straight back
+    /// fills the pool before the first frame.
+    /// </summary>
+    private void PrimeContactPool()
+    {
+        var far = new AVec(-1e5f, -1e5f);
+        var probe = world.CreateBody(far, 0f, ABodyType.Dynamic);
+        var bed = world.CreateBody(far, 0f, ABodyType.Static);
+        probe.Add(new AFixture(new ACircle(1f, 1f)));
+        for (int i = 0; i < PrimedContacts; i++) bed.Add(new AFixture(new ACircle(1f, 1f)));
+        probe.SetTransform(far, 0f);   // finds the new pairs at once
+        world.Remove(probe);
+        world.Remove(bed);
+    }
 
     // ---------------- registration ----------------
 
@@ -233,7 +253,7 @@ internal sealed class Physics2DWorld
         cs.IsTrigger = c.IsTrigger;
         var key = ShapeKeyOf(c, host);
         AFixture fixture;
-        if (cs.SpareFixture != null && cs.SpareBody == host.Body && cs.SpareKey == key) fixture = cs.SpareFixture;
+        if (cs.SpareFixture != null && cs.SpareBody == host.Body && Reshape(cs.SpareFixture, cs.SpareKey, key)) fixture = cs.SpareFixture;
         else fixture = new AFixture(BuildShape(key)) { Tag = cs };
         cs.SpareFixture = null;
         cs.SpareBody = null;
@@ -301,6 +321,19 @@ internal sealed class Physics2DWorld
             default:
                 throw new NotSupportedException($"{c.GetType().Name} has no 2D shape.");
         }
+    }
+
+    /// <summary>
+    /// True when a detached fixture can take this shape: the same one, or a circle moved or resized in place (a
+    /// child skin comes back wherever its animation left it).
+    /// </summary>
+    private static bool Reshape(AFixture fixture, ShapeKey was, ShapeKey now)
+    {
+        if (was == now) return true;
+        if (!now.Circle || !was.Circle || fixture.Shape is not ACircle circle) return false;
+        circle.Radius = now.A;
+        circle.Position = new AVec(now.X, now.Y);
+        return true;
     }
 
     private static AShape BuildShape(ShapeKey k)

@@ -434,6 +434,24 @@ public sealed class Physics2DWorldTests
         Assert.Equal(["hit:Tile"], ball.Heard);
         Assert.Equal(1f, ball.Transform.Position.Y, 1);
     }
+
+    [Fact]
+    public void New_touching_pairs_mid_run_take_pooled_contacts()
+    {
+        // A ball falls onto a bed of small boxes: every box it reaches is a contact never made before.
+        using var fx = Load(() =>
+        {
+            for (int i = 0; i < 12; i++) Kit.Object("Stone" + i, -1.1f + i * 0.2f, 0f).Box(0.2f, 0.2f);
+            Kit.Object("Ball", 0f, 3f).Body(RigidbodyType2D.Dynamic).GameObject.Circle(1f);
+        });
+        var world = fx.Engine.Physics2D;
+        var ball = Kit.Find("Ball").Transform;
+        for (int i = 0; i < 5; i++) world.Step(H);   // still in the air
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) world.Step(H);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(ball.Position.Y < 1.2f && ball.Position.Y > 0.9f, $"the ball rests on the stones ({ball.Position.Y})");
+    }
 }
 
 internal sealed class Vector3Near(float tolerance) : System.Collections.Generic.IEqualityComparer<Vector3>
