@@ -7,8 +7,8 @@ namespace Duskflit.Engine;
 /// <summary>Plays the states of a controller on its object and children; advanced once a frame after the coroutines.</summary>
 public sealed class Animator : Component
 {
-    private readonly HashSet<string> triggers = new();
-    // sized up front: the first frame an animator plays (mid-round, say) fills it without growing it
+    // Both sized up front: the first trigger and the first frame an animator plays come in a running level.
+    private readonly HashSet<string> triggers = new(2);
     private readonly Dictionary<string, GameObject?> pathCache = new(4);
     private readonly Dictionary<(Behaviour, string), Action?> eventCache = new();
     private AnimatorState? state;

@@ -34,8 +34,12 @@ public sealed class Rigidbody2D : Component
     /// <summary>Adapter-owned state (the physics body).</summary>
     internal object? Body;
 
+    /// <summary>The body taken out of the world while switched off, put back when switched on again.</summary>
+    internal object? ParkedBody;
+
     internal override void CoreEnable() => GameObject.Engine.Physics2D.AddBody(this);
     internal override void CoreDisable() => GameObject.Engine.Physics2D.RemoveBody(this);
+    internal override void CoreDestroy() => ParkedBody = null;
 }
 
 /// <summary>A 2D collider; a trigger reports contacts but does not push.</summary>
@@ -49,8 +53,12 @@ public abstract class Collider2D : Component
 
     internal object? Fixture;
 
+    /// <summary>The adapter state kept while switched off, so switching on again builds nothing new.</summary>
+    internal object? ParkedFixture;
+
     internal override void CoreEnable() => GameObject.Engine.Physics2D.AddCollider(this);
     internal override void CoreDisable() => GameObject.Engine.Physics2D.RemoveCollider(this);
+    internal override void CoreDestroy() => ParkedFixture = null;
 }
 
 public sealed class BoxCollider2D : Collider2D

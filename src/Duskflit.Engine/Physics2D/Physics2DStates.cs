@@ -40,7 +40,17 @@ internal sealed class ColliderState(Physics2DWorld world, Collider2D collider, i
     public bool IsTrigger;
     public bool Removed;
     public bool Pending;
+
+    // The last fixture, kept after a detach: attached again to the same body with the same shape, it is reused.
+    public AFixture? SpareFixture;
+    public ABody? SpareBody;
+    public ShapeKey SpareKey;
+    // The private static body of a collider without a rigid body, kept the same way.
+    public BodyState? SpareStatic;
 }
+
+/// <summary>What a collider's shape is built from, in its host body's frame.</summary>
+internal readonly record struct ShapeKey(bool Circle, float A, float B, float X, float Y, float Angle);
 
 internal enum ContactKind { CollisionEnter, TriggerEnter, TriggerExit }
 

@@ -33,6 +33,7 @@ internal sealed class Physics2DWorld
     // Continuous collision allocates on every step for each touching pair, so it runs only while a dynamic body
     // moves far enough in one step to pass through something.
     private const float FastStep = 0.25f;
+    private const int PrimedContacts = 32;
 
     private readonly GameEngine engine;
     private readonly AWorld world;
@@ -40,11 +41,12 @@ internal sealed class Physics2DWorld
     private readonly List<BodyState> statics = new();       // private bodies of colliders without a rigid body
     private readonly List<ColliderState> triggers = new();
     private readonly List<ColliderState> pending = new();   // colliders waiting for their host body
-    private readonly Dictionary<long, TriggerPair> pairs = new();
-    private readonly List<long> staleKeys = new();
-    private readonly List<ContactEvent> events = new();
-    private readonly List<ContactEvent> dispatching = new();
-    private readonly List<AFixture> hits = new();
+    // Sized up front: growing them mid-run is an allocation in a running level.
+    private readonly Dictionary<long, TriggerPair> pairs = new(512);
+    private readonly List<long> staleKeys = new(64);
+    private readonly List<ContactEvent> events = new(64);
+    private readonly List<ContactEvent> dispatching = new(64);
+    private readonly List<AFixture> hits = new(128);
     private readonly List<Behaviour> receivers = new();
     private readonly List<ColliderState> scratch = new();
     private readonly List<Collider2D> colliderScratch = new();
@@ -52,6 +54,7 @@ internal sealed class Physics2DWorld
     private int nextId;
     private int stepId;
     private bool disposed;
+    private bool dispatchingContacts;
 
     public Physics2DWorld(GameEngine engine)
     {
@@ -60,12 +63,30 @@ internal sealed class Physics2DWorld
         world = new AWorld(AVec.Zero);
         world.ContactManager.BeginContact = OnBeginContact;
         collectHit = CollectHit;
+        PrimeContactPool();
         // Gravity is a game-wide setting: a scene load keeps what the game set.
         if (engine.Physics2D is Physics2DWorld previous) Gravity = previous.Gravity;
         AdoptLiveComponents();
     }
 
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
+
+    /// <summary>
+    /// Aether keeps ended contacts in a pool but makes a new one whenever more pairs touch at once than ever
+    /// before, which a level reaches now and then mid-run. A batch of contacts made now and handed straight back
+    /// fills the pool before the first frame.
+    /// </summary>
+    private void PrimeContactPool()
+    {
+        var far = new AVec(-1e5f, -1e5f);
+        var probe = world.CreateBody(far, 0f, ABodyType.Dynamic);
+        var bed = world.CreateBody(far, 0f, ABodyType.Static);
+        probe.Add(new AFixture(new ACircle(1f, 1f)));
+        for (int i = 0; i < PrimedContacts; i++) bed.Add(new AFixture(new ACircle(1f, 1f)));
+        probe.SetTransform(far, 0f);   // finds the new pairs at once
+        world.Remove(probe);
+        world.Remove(bed);
+    }
 
     // ---------------- registration ----------------
 
@@ -74,9 +95,24 @@ internal sealed class Physics2DWorld
         if (disposed || rb.Body is BodyState) return;
         var t = rb.Transform;
         Vector3 pos = t.Position;
-        var body = world.CreateBody(new AVec(pos.X, pos.Y), AngleOf(t.Rotation), Map(rb.BodyType));
-        body.SleepingAllowed = false;
-        var state = new BodyState(this, body, t, rb) { AppliedType = rb.BodyType };
+        BodyState state;
+        if (rb.ParkedBody is BodyState parked && parked.World == this)
+        {
+            // Switched on again: the same body goes back into the world, where it stands now and at rest.
+            rb.ParkedBody = null;
+            state = parked;
+            var body = state.Body;
+            world.Add(body);
+            body.ResetDynamics();
+            body.SetTransform(new AVec(pos.X, pos.Y), AngleOf(t.Rotation));
+            body.Awake = true;
+        }
+        else
+        {
+            var body = world.CreateBody(new AVec(pos.X, pos.Y), AngleOf(t.Rotation), Map(rb.BodyType));
+            body.SleepingAllowed = false;
+            state = new BodyState(this, body, t, rb) { AppliedType = rb.BodyType };
+        }
         MarkSynced(state);
         rb.Body = state;
         movers.Add(state);
@@ -104,12 +140,23 @@ internal sealed class Physics2DWorld
         }
         scratch.Clear();
         world.Remove(state.Body);
+        rb.ParkedBody = state;
     }
 
     public void AddCollider(Collider2D c)
     {
         if (disposed || c.Fixture is ColliderState) return;
-        var cs = new ColliderState(this, c, nextId++) { IsTrigger = c.IsTrigger };
+        ColliderState cs;
+        // A collider switched on again takes up its old state, except while contacts are being delivered:
+        // events still queued for the switched-off state must stay dropped.
+        if (c.ParkedFixture is ColliderState parked && parked.World == this && !dispatchingContacts)
+        {
+            cs = parked;
+            cs.Removed = false;
+            cs.IsTrigger = c.IsTrigger;
+        }
+        else cs = new ColliderState(this, c, nextId++) { IsTrigger = c.IsTrigger };
+        c.ParkedFixture = null;
         c.Fixture = cs;
         MarkPending(cs);
     }
@@ -126,6 +173,7 @@ internal sealed class Physics2DWorld
         }
         Detach(cs);
         DropPairs(cs);   // leaving the world is not reported as an exit
+        c.ParkedFixture = cs;
     }
 
     private void MarkPending(ColliderState cs)
@@ -187,16 +235,33 @@ internal sealed class Physics2DWorld
         {
             var t = c.Transform;
             Vector3 p = t.Position;
-            var body = world.CreateBody(new AVec(p.X, p.Y), AngleOf(t.Rotation), ABodyType.Static);
-            host = new BodyState(this, body, t, null);
+            if (cs.SpareStatic is BodyState spare && spare.World == this && spare.Colliders.Count == 0)
+            {
+                host = spare;
+                world.Add(host.Body);
+                host.Body.SetTransform(new AVec(p.X, p.Y), AngleOf(t.Rotation));
+            }
+            else
+            {
+                var body = world.CreateBody(new AVec(p.X, p.Y), AngleOf(t.Rotation), ABodyType.Static);
+                host = new BodyState(this, body, t, null);
+            }
+            cs.SpareStatic = null;
             MarkSynced(host);
             statics.Add(host);
         }
         cs.IsTrigger = c.IsTrigger;
-        var fixture = new AFixture(BuildShape(c, host)) { Tag = cs, IsSensor = cs.IsTrigger };
+        var key = ShapeKeyOf(c, host);
+        AFixture fixture;
+        if (cs.SpareFixture != null && cs.SpareBody == host.Body && Reshape(cs.SpareFixture, cs.SpareKey, key)) fixture = cs.SpareFixture;
+        else fixture = new AFixture(BuildShape(key)) { Tag = cs };
+        cs.SpareFixture = null;
+        cs.SpareBody = null;
+        fixture.IsSensor = cs.IsTrigger;
         host.Body.Add(fixture);
         // Triggers are found by the overlap pass; the library never sees them as contacts.
-        if (cs.IsTrigger) fixture.CollidesWith = ACategory.None;
+        fixture.CollidesWith = cs.IsTrigger ? ACategory.None : ACategory.All;
+        cs.SpareKey = key;
         cs.Fixture = fixture;
         cs.Host = host;
         host.Colliders.Add(cs);
@@ -215,6 +280,8 @@ internal sealed class Physics2DWorld
         if (cs.Fixture != null)
         {
             host.Body.Remove(cs.Fixture);
+            cs.SpareFixture = cs.Fixture;
+            cs.SpareBody = host.Body;
             cs.Fixture = null;
         }
         if (cs.IsTrigger) triggers.Remove(cs);
@@ -224,6 +291,7 @@ internal sealed class Physics2DWorld
         {
             statics.Remove(host);
             world.Remove(host.Body);
+            cs.SpareStatic = host;
         }
         else
         {
@@ -233,7 +301,7 @@ internal sealed class Physics2DWorld
     }
 
     /// <summary>The collider's shape in its host body's frame, scaled by the object's scale.</summary>
-    private static AShape BuildShape(Collider2D c, BodyState host)
+    private static ShapeKey ShapeKeyOf(Collider2D c, BodyState host)
     {
         var t = c.Transform;
         Vector3 scale = t.LossyScale;
@@ -242,19 +310,37 @@ internal sealed class Physics2DWorld
         Vector3 hp = host.Transform.Position;
         float hostAngle = AngleOf(host.Transform.Rotation);
         var local = Rotate(new Vector2(world3.X - hp.X, world3.Y - hp.Y), -hostAngle);
-        var center = new AVec(local.X, local.Y);
         switch (c)
         {
             case CircleCollider2D circle:
-                return new ACircle(MathF.Max(MinExtent, circle.Radius * MathF.Max(sx, sy)), 1f) { Position = center };
+                return new ShapeKey(true, MathF.Max(MinExtent, circle.Radius * MathF.Max(sx, sy)), 0f, local.X, local.Y, 0f);
             case BoxCollider2D box:
                 float hx = MathF.Max(MinExtent, box.Size.X * sx * 0.5f);
                 float hy = MathF.Max(MinExtent, box.Size.Y * sy * 0.5f);
-                float angle = AngleOf(t.Rotation) - hostAngle;
-                return new APolygon(APolygonTools.CreateRectangle(hx, hy, center, angle), 1f);
+                return new ShapeKey(false, hx, hy, local.X, local.Y, AngleOf(t.Rotation) - hostAngle);
             default:
                 throw new NotSupportedException($"{c.GetType().Name} has no 2D shape.");
         }
+    }
+
+    /// <summary>
+    /// True when a detached fixture can take this shape: the same one, or a circle moved or resized in place (a
+    /// child skin comes back wherever its animation left it).
+    /// </summary>
+    private static bool Reshape(AFixture fixture, ShapeKey was, ShapeKey now)
+    {
+        if (was == now) return true;
+        if (!now.Circle || !was.Circle || fixture.Shape is not ACircle circle) return false;
+        circle.Radius = now.A;
+        circle.Position = new AVec(now.X, now.Y);
+        return true;
+    }
+
+    private static AShape BuildShape(ShapeKey k)
+    {
+        var center = new AVec(k.X, k.Y);
+        if (k.Circle) return new ACircle(k.A, 1f) { Position = center };
+        return new APolygon(APolygonTools.CreateRectangle(k.A, k.B, center, k.Angle), 1f);
     }
 
     /// <summary>Brings the body in line with the rigid body's type, constraints and mass (only on a change).</summary>
@@ -458,15 +544,20 @@ internal sealed class Physics2DWorld
         dispatching.Clear();
         dispatching.AddRange(events);
         events.Clear();
-        for (int i = 0; i < dispatching.Count; i++)
+        dispatchingContacts = true;
+        try
         {
-            var e = dispatching[i];
-            // A collider switched off by an earlier callback gets nothing more.
-            if (e.A.Removed || e.B.Removed) continue;
-            Deliver(e.Kind, e.A, e.B);
-            if (e.A.Removed || e.B.Removed) continue;
-            Deliver(e.Kind, e.B, e.A);
+            for (int i = 0; i < dispatching.Count; i++)
+            {
+                var e = dispatching[i];
+                // A collider switched off by an earlier callback gets nothing more.
+                if (e.A.Removed || e.B.Removed) continue;
+                Deliver(e.Kind, e.A, e.B);
+                if (e.A.Removed || e.B.Removed) continue;
+                Deliver(e.Kind, e.B, e.A);
+            }
         }
+        finally { dispatchingContacts = false; }
         dispatching.Clear();
     }
 

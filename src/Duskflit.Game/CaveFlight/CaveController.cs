@@ -22,7 +22,27 @@ public sealed class CaveController : Behaviour
         if (_instance == this) _instance = null;
     }
 
-    public override void Start() => updateGraphics();
+    public override void Start()
+    {
+        SettleEveryTile();
+        updateGraphics();
+    }
+
+    /// <summary>
+    /// Shows every tile for a moment so each one's physics shape is made now, not at the wrap that first brings
+    /// it in; they are hidden again before anything draws.
+    /// </summary>
+    private void SettleEveryTile()
+    {
+        bool exitShown = caveEnd != null && caveEnd.ActiveSelf;
+        caveEnd?.SetActive(true);
+        ground1?.SetActive(true);
+        ground2?.SetActive(true);
+        cave1?.SetActive(true);
+        cave2?.SetActive(true);
+        if (caveEnd != null) Physics2D.OverlapPoint(new System.Numerics.Vector2(caveEnd.Transform.Position.X, caveEnd.Transform.Position.Y));
+        caveEnd?.SetActive(exitShown);
+    }
 
     public override void Update() => setEndCave();
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Duskflit.Engine;
 
@@ -6,7 +5,8 @@ namespace Duskflit.Game.CaveFlight;
 
 /// <summary>
 /// What the four virus skins share: killed by the pointer resting on it or by a tap, for a point; the skin then plays
-/// its death, and after 1.6 s of game time its pooled parent goes back to the parking place.
+/// its death, and after 1.6 s of game time its pooled parent goes back to the parking place. The wait is a deadline
+/// checked in Update rather than a coroutine, so a kill allocates nothing.
 /// </summary>
 public abstract class CaveVirus : Behaviour
 {
@@ -14,10 +14,10 @@ public abstract class CaveVirus : Behaviour
     private const float DeathTime = 1.6f;
     private static readonly Vector3 ParkingPlace = new(-25f, -25f, 0f);
 
-    private readonly WaitForSeconds deathWait = new(DeathTime);
     private CircleCollider2D? circle;
     private Animator? animator;
     private bool dying;
+    private float deathEndsAt;
 
     /// <summary>The kind's death animation state.</summary>
     protected abstract string DeathState { get; }
@@ -29,7 +29,7 @@ public abstract class CaveVirus : Behaviour
     }
 
     /// <summary>
-    /// Hiding a skin ends its coroutines, and the day-night flip that a kill itself can cause hides the dying skin:
+    /// A hidden skin's wait stands still, and the day-night flip that a kill itself can cause hides the dying skin:
     /// such a death is finished when the skin shows again, so it never comes back as an untouchable ghost.
     /// </summary>
     public override void OnEnable()
@@ -39,6 +39,12 @@ public abstract class CaveVirus : Behaviour
 
     public override void Update()
     {
+        if (dying)
+        {
+            // The collider is off while dying, so the pointer cannot find this skin.
+            if (Time.GameTime >= deathEndsAt) FinishDeath();
+            return;
+        }
         var cam = Camera.Main;
         if (cam == null) return;
         var world = cam.ScreenToWorldPoint(Input.MousePosition);
@@ -51,14 +57,14 @@ public abstract class CaveVirus : Behaviour
     /// <summary>A kill by the pointer; the plain kind refuses it while paused.</summary>
     protected abstract void Kill();
 
-    public IEnumerator destroyAndWait()
+    /// <summary>The death sequence: the point, collider off, the death animation; the parking follows in Update.</summary>
+    public void destroyAndWait()
     {
         dying = true;
+        deathEndsAt = Time.GameTime + DeathTime;
         GameControl.instance?.BirdScored();
         if (circle != null) circle.Enabled = false;
         animator?.Play(DeathState);
-        yield return deathWait;
-        FinishDeath();
     }
 
     private void FinishDeath()

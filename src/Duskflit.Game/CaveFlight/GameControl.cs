@@ -1,4 +1,3 @@
-using System.Collections;
 using Duskflit.Engine;
 using Duskflit.Game.Frame;
 
@@ -51,11 +50,14 @@ public sealed partial class GameControl : Behaviour
     public AudioClip? virusDeadSound;
     public float lastSpeed = 1f;
 
-    private readonly WaitForSeconds handOverWait = new(HandOverDelay);
     private int shownZorbits = int.MinValue;
+    // The hand-over's wait, kept as a deadline rather than a coroutine so the last point allocates nothing;
+    // negative while none runs.
+    private float handOverAt = -1f;
 
     public override void Awake()
     {
+        CountTexts.Prepare();
         levelText?.Play("levelTextAnim");
         instance = this;
         nightMode = false;
@@ -84,9 +86,14 @@ public sealed partial class GameControl : Behaviour
         if (zorbits != shownZorbits && txtZorbits != null)
         {
             shownZorbits = zorbits;
-            txtZorbits.Value = zorbits.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            txtZorbits.Value = CountTexts.Plain(zorbits);
         }
         pauseBtn?.SetActive(!gameOver && !gamePaused);
+        if (handOverAt >= 0f && Time.GameTime >= handOverAt)
+        {
+            handOverAt = -1f;
+            SceneManager.LoadScene(NextScene);
+        }
     }
 
     /// <summary>Closes the tutorial and starts the clock.</summary>
@@ -109,7 +116,7 @@ public sealed partial class GameControl : Behaviour
         if (Time.TimeScale > 0f) Time.TimeScale = lastSpeed;
         if (caveMode) caveScore++;
         else if ((score - caveScore) % nightModeLimit == 0) nightMode = !nightMode;
-        if (scoreText != null) scoreText.Value = "Score: " + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (scoreText != null) scoreText.Value = CountTexts.Score(score);
     }
 
     private void BeginHandOver()
@@ -123,14 +130,17 @@ public sealed partial class GameControl : Behaviour
             var body = bat.GetComponent<Rigidbody2D>();
             if (body != null) body.Constraints = RigidbodyConstraints2D.FreezeAll;
         }
-        StartCoroutine(HandOver());
+        HandOver();
     }
 
-    private IEnumerator HandOver()
+    /// <summary>
+    /// The hand-over sequence: "Score" now, scene 2 after 1.5 s of game time. A later start writes its score too,
+    /// but the first one started is the first to finish, so its deadline stands.
+    /// </summary>
+    private void HandOver()
     {
         PlayerRecord.SetInt("Score", score);
-        yield return handOverWait;
-        SceneManager.LoadScene(NextScene);
+        if (handOverAt < 0f) handOverAt = Time.GameTime + HandOverDelay;
     }
 
     public void BirdDied()

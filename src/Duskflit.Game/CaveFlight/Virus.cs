@@ -11,6 +11,6 @@ public sealed class Virus : CaveVirus
     {
         var round = GameControl.instance;
         if (round != null && round.gamePaused) return;
-        StartCoroutine(destroyAndWait());
+        destroyAndWait();
     }
 }

@@ -5,5 +5,5 @@ public sealed class VirusBlue2d : CaveVirus
 {
     protected override string DeathState => "VirusDieBlue";
 
-    protected override void Kill() => StartCoroutine(destroyAndWait());
+    protected override void Kill() => destroyAndWait();
 }

@@ -27,6 +27,25 @@ public sealed class VirusController : Behaviour
         if (virusPrefab == null) return;
         var park = new Vector3(objectPoolPosition, 0f);
         for (int i = 0; i < virusPoolSize; i++) viruses[i] = Instantiate(virusPrefab, park, Quaternion.Identity);
+        WearEverySkinOnce();
+    }
+
+    /// <summary>
+    /// Shows every skin of the pool for a moment, so each one's physics shape is made now and not at its first night;
+    /// they are all hidden again before anything draws, and the skin choice dresses them as usual.
+    /// </summary>
+    private void WearEverySkinOnce()
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < viruses.Length; i++)
+            {
+                var skins = viruses[i].GetComponent<VirusSkinChange>()?.viruses;
+                if (skins == null) continue;
+                for (int k = 0; k < skins.Length; k++) skins[k]?.SetActive(pass == 0);
+            }
+            if (pass == 0) Physics2D.OverlapPoint(new Vector2(objectPoolPosition.X, objectPoolPosition.Y));
+        }
     }
 
     public override void Update()

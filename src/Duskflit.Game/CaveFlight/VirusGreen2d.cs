@@ -5,5 +5,5 @@ public sealed class VirusGreen2d : CaveVirus
 {
     protected override string DeathState => "VirusDieGreen";
 
-    protected override void Kill() => StartCoroutine(destroyAndWait());
+    protected override void Kill() => destroyAndWait();
 }

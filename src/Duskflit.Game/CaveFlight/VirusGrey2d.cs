@@ -5,5 +5,5 @@ public sealed class VirusGrey2d : CaveVirus
 {
     protected override string DeathState => "VirusDieGray";
 
-    protected override void Kill() => StartCoroutine(destroyAndWait());
+    protected override void Kill() => destroyAndWait();
 }

@@ -28,6 +28,14 @@ internal sealed class ContactProbe : Behaviour
     }
 }
 
+/// <summary>Counts trigger enters without allocating, for allocation tests.</summary>
+internal sealed class EnterCounter : Behaviour
+{
+    public int Enters;
+
+    public override void OnTriggerEnter2D(Collider2D other) => Enters++;
+}
+
 /// <summary>Moves its object at a constant speed: through the rigid body's velocity, or by moving the transform.</summary>
 internal sealed class Mover : Behaviour
 {

@@ -387,6 +387,71 @@ public sealed class Physics2DWorldTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Objects_switched_off_and_on_again_collide_where_they_stand_now_and_allocate_nothing()
+    {
+        using var fx = Load(() =>
+        {
+            var tile = Kit.Object("Tile", 0, 0);
+            tile.Body(RigidbodyType2D.Kinematic);
+            tile.Box(4, 1);
+            var skin = new GameObject("Skin", Kit.Object("Virus", 10, 0).Body(RigidbodyType2D.Kinematic).Transform);
+            skin.Circle(0.4f, trigger: true);
+            Kit.Object("Zone", 10, 0).Box(2, 2, trigger: true).GameObject.AddComponent<EnterCounter>();
+        });
+        var world = fx.Engine.Physics2D;
+        var tile = Kit.Find("Tile");
+        var skin = Kit.Find("Skin");
+        var zone = Kit.Find("Zone").GetComponent<EnterCounter>()!;
+        void Toggle()
+        {
+            tile.SetActive(false);
+            skin.SetActive(false);
+            fx.Fixed();
+            tile.SetActive(true);
+            skin.SetActive(true);
+            fx.Fixed();
+        }
+        for (int i = 0; i < 3; i++) Toggle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Toggle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(23, zone.Enters);   // every return is a fresh enter
+
+        // Moved while off, the tile is solid where it stands now; a collider resized while off has its new size.
+        tile.SetActive(false);
+        tile.Transform.Position = new Vector3(-20f, 0f, 0f);
+        var box = tile.GetComponent<BoxCollider2D>()!;
+        box.Size = new Vector2(8f, 1f);
+        tile.SetActive(true);
+        fx.Fixed();
+        Assert.Null(world.OverlapPoint(Vector2.Zero));
+        Assert.Same(box, world.OverlapPoint(new Vector2(-16.5f, 0f)));
+        Assert.Null(world.OverlapPoint(new Vector2(-15.5f, 0f)));
+        var ball = Kit.Object("Ball", -20f, 2f).Body(RigidbodyType2D.Dynamic).GameObject.Circle(0.5f).GameObject.Probe();
+        fx.Fixed(60);
+        Assert.Equal(["hit:Tile"], ball.Heard);
+        Assert.Equal(1f, ball.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void New_touching_pairs_mid_run_take_pooled_contacts()
+    {
+        // A ball falls onto a bed of small boxes: every box it reaches is a contact never made before.
+        using var fx = Load(() =>
+        {
+            for (int i = 0; i < 12; i++) Kit.Object("Stone" + i, -1.1f + i * 0.2f, 0f).Box(0.2f, 0.2f);
+            Kit.Object("Ball", 0f, 3f).Body(RigidbodyType2D.Dynamic).GameObject.Circle(1f);
+        });
+        var world = fx.Engine.Physics2D;
+        var ball = Kit.Find("Ball").Transform;
+        for (int i = 0; i < 5; i++) world.Step(H);   // still in the air
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) world.Step(H);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(ball.Position.Y < 1.2f && ball.Position.Y > 0.9f, $"the ball rests on the stones ({ball.Position.Y})");
+    }
 }
 
 internal sealed class Vector3Near(float tolerance) : System.Collections.Generic.IEqualityComparer<Vector3>

@@ -32,29 +32,37 @@ public sealed class CaveAutopilotTests
     }
 
     [Fact]
-    public void RunningFrames_AllocateNothing_ExceptAtAPointOrATileSwap()
+    public void RunningFrames_AllocateNothing_PointsNightVirusesAndTheCaveEndIncluded()
     {
         using var h = Open(autoplay: true);
         h.Audio.Recording = false;   // the test platform's own log would grow
-        h.Step(600);                 // tutorial pressed, first gaps on the way
+        h.Step(60);                  // the scene's warm-up, as in the benchmark
         long total = 0;
-        int measured = 0;
-        for (int f = 0; f < 60 * 30; f++)
+        int frames = 0, nightPoints = 0, nights = 0, dayPoints = 0, wraps = 0, waitFrames = 0;
+        var g = Round;
+        // Every frame to the scene change: cave, the cave's end, days, nights and their viruses, the fade-out.
+        // Only frames that start a hand-over are left out: each writes "Score" to the player record, a durable write.
+        while (h.Scene == 1)
         {
-            var g = Round;
-            int score = g.score;
+            Assert.True(frames++ < 60 * 400, "the level did not end");
+            int score = g.score, wrapped = g.repositioned;
             bool night = g.nightMode;
-            int wraps = g.repositioned;
             long before = GC.GetAllocatedBytesForCurrentThread();
             h.Step();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.False(g.gameOver);
-            // A point writes its label (and a kill starts its death); a wrap near the cave's end swaps tiles in.
-            if (g.score != score || g.nightMode != night || g.repositioned != wraps) continue;
-            total += used;
-            measured++;
+            if (h.Scene != 1) break;
+            Assert.False(g.gameOver, $"the bat died at score {g.score}");
+            bool handOverStart = g.score > score && g.score >= g.nextLevelUnlockerScore;
+            if (!handOverStart) total += used;
+            if (score >= g.nextLevelUnlockerScore) waitFrames++;
+            if (g.score > score && night) nightPoints++;
+            if (g.score > score && !night && !g.caveMode) dayPoints++;
+            if (g.nightMode && !night) nights++;
+            if (g.repositioned > wrapped) wraps++;
         }
-        Assert.True(measured > 1000);
+        Assert.Equal(2, h.Scene);
+        Assert.True(nights >= 5 && nightPoints >= 20 && dayPoints >= 20 && wraps > g.caveEndLimit && waitFrames >= 40,
+            $"nights {nights}, night points {nightPoints}, day points {dayPoints}, wraps {wraps}, wait {waitFrames}");
         Assert.Equal(0, total);
     }
 }
