@@ -7,6 +7,35 @@ namespace Duskflit.Engine.Tests;
 
 public sealed class LifecycleTests
 {
+    private abstract class Shape2 : Behaviour { }
+    private class Ring : Shape2, IDisposable { public void Dispose() { } }
+    private sealed class FancyRing : Ring { }
+
+    [Fact]
+    public void Components_are_found_by_exact_type_base_type_interface_and_as_components()
+    {
+        using var f = new EngineFixture(() => { });
+        var go = new GameObject("thing");
+        var box = go.AddComponent<BoxCollider2D>();
+        var fancy = go.AddComponent<FancyRing>();
+        var ring = go.AddComponent<Ring>();
+        Assert.Same(box, go.GetComponent<BoxCollider2D>());
+        Assert.Same(box, go.GetComponent<Collider2D>());
+        Assert.Null(go.GetComponent<CircleCollider2D>());
+        Assert.Same(fancy, go.GetComponent<Ring>());
+        Assert.Same(fancy, go.GetComponent<Shape2>());
+        Assert.Same(fancy, go.GetComponent<Behaviour>());
+        Assert.Same(fancy, go.GetComponent<IDisposable>());
+        Assert.Same(box, go.GetComponent<Component>());
+        Assert.Null(go.GetComponent<Rigidbody2D>());
+        var rings = new System.Collections.Generic.List<Ring>();
+        go.GetComponents(rings);
+        Assert.Equal(new Ring[] { fancy, ring }, rings);
+        var all = new System.Collections.Generic.List<Component>();
+        go.GetComponents(all);
+        Assert.Equal(new Component[] { box, fancy, ring }, all);
+    }
+
     [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_children_included()
     {

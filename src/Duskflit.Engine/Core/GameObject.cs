@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System;
 using System.Collections.Generic;
 using System.Numerics;
@@ -67,8 +68,28 @@ public sealed class GameObject
     public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is T t && !components[i].Destroyed) return t;
+            if (Matches<T>(components[i]) && !components[i].Destroyed) return Unsafe.As<T>(components[i]);
         return null;
+    }
+
+    // Class types are matched along the component's base types: a generic 'is T' goes through the runtime's cast
+    // cache, which grows (an allocation) at an unforeseeable frame once enough type pairs have been looked up.
+    private static bool Matches<T>(Component c) where T : class
+    {
+        if (LookupKind<T>.Interface) return c is T;
+        var wanted = typeof(T);
+        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+        {
+            if (t == wanted) return true;
+            if (LookupKind<T>.Sealed) return false;
+        }
+        return wanted == typeof(Component);
+    }
+
+    private static class LookupKind<T>
+    {
+        public static readonly bool Interface = typeof(T).IsInterface;
+        public static readonly bool Sealed = typeof(T).IsSealed;
     }
 
     public bool TryGetComponent<T>(out T component) where T : class
@@ -81,7 +102,7 @@ public sealed class GameObject
     public void GetComponents<T>(List<T> result) where T : class
     {
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is T t && !components[i].Destroyed) result.Add(t);
+            if (Matches<T>(components[i]) && !components[i].Destroyed) result.Add(Unsafe.As<T>(components[i]));
     }
 
     /// <summary>This object first, then its children depth first; inactive ones too when asked.</summary>

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using AAabb = nkast.Aether.Physics2D.Collision.AABB;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
@@ -486,6 +487,7 @@ internal sealed class Physics2DWorld
     /// Every pair of one trigger and another collider where at least one side moves (a dynamic or kinematic rigid
     /// body) and the shapes overlap; begins and ends become enter and exit events.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerContacts()
     {
         for (int i = 0; i < triggers.Count; i++)

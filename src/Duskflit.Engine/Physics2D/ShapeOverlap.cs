@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
 using APolygon = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
 using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
@@ -13,6 +14,7 @@ namespace Duskflit.Engine;
 /// </summary>
 internal static class ShapeOverlap
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Test(AShape a, ref AXf xa, AShape b, ref AXf xb)
     {
         switch (a)
@@ -35,6 +37,7 @@ internal static class ShapeOverlap
     }
 
     /// <summary>Closest-feature test of a circle (world centre) against a convex polygon.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool PolygonCircle(APolygon poly, ref AXf xf, AVec centre, float radius)
     {
         AVec c = Unapply(ref xf, centre);
@@ -61,6 +64,7 @@ internal static class ShapeOverlap
     }
 
     /// <summary>True when one of a's edge normals is a separating axis against b.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Separates(APolygon a, ref AXf xa, APolygon b, ref AXf xb)
     {
         var va = a.Vertices;

@@ -128,7 +128,8 @@ public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
         UiKit.Label(canvas, "Title", "Duskflit", top, new Vector2(0, -64), new Vector2(1000, 160), 136, Palette.Amber, pivot: top);
         manager.txtScore = UiKit.Label(canvas, "ScoreLabel", "Score: 0", top, new Vector2(0, -222), new Vector2(640, 64), 42, Palette.Cream, pivot: top);
 
-        UiKit.Button(canvas, "PlayButton", "Play", centre, new Vector2(0, 0), new Vector2(340, 104), ButtonStyle.Primary, manager.startGame);
+        var play = UiKit.Button(canvas, "PlayButton", "Play", centre, new Vector2(0, 0), new Vector2(340, 104), ButtonStyle.Primary, manager.startGame);
+        if (options.Autoplay) hub.AddComponent<MenuAutopilot>(a => a.startButton = play);
 
         // One row of equal secondary buttons under the big one.
         var small = new Vector2(196, 66);

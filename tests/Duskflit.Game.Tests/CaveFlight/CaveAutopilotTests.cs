@@ -65,4 +65,15 @@ public sealed class CaveAutopilotTests
             $"nights {nights}, night points {nightPoints}, day points {dayPoints}, wraps {wraps}, wait {waitFrames}");
         Assert.Equal(0, total);
     }
+
+    [Fact]
+    public void FromTheMenu_AutoplayPressesPlay_AndTheRunReachesTheVirusHuntWithItsScore()
+    {
+        using var h = new GameHarness(startScene: 0, autoplay: true);
+        h.RunUntil(() => h.Scene == 1, 60 * 3, "the menu's press");
+        h.RunUntil(() => h.Scene == 2, 60 * 400, "the cave flight's hand-over");
+        Assert.True(h.Store.GetInt("Score") >= 150, $"Score {h.Store.GetInt("Score")}");
+        h.Step(30);   // the hunt starts with the carried score and no error line (checked when the harness closes)
+        Assert.Equal(2, h.Scene);
+    }
 }

@@ -1,0 +1,28 @@
+using Duskflit.Engine;
+
+namespace Duskflit.Game.Menu;
+
+/// <summary>
+/// Plays the menu by itself (--autoplay): presses the start button once, about a second after the hub shows,
+/// as a player would. The scene adds it only when autoplay is on.
+/// </summary>
+public sealed class MenuAutopilot : Behaviour
+{
+    public Button? startButton;
+    /// <summary>Real seconds from the first frame to the press.</summary>
+    public float delay = 1f;
+
+    private float pressAt = -1f;
+    private bool pressed;
+
+    public override void Update()
+    {
+        if (pressed || startButton == null) return;
+        if (pressAt < 0f) pressAt = Time.RealTime + delay;
+        else if (Time.RealTime >= pressAt && startButton.IsActiveAndEnabled)
+        {
+            pressed = true;
+            startButton.Click();
+        }
+    }
+}
