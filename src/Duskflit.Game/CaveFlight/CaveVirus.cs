@@ -29,12 +29,23 @@ public abstract class CaveVirus : Behaviour
     }
 
     /// <summary>
-    /// A hidden skin's wait stands still, and the day-night flip that a kill itself can cause hides the dying skin:
-    /// such a death is finished when the skin shows again, so it never comes back as an untouchable ghost.
+    /// The day-night flip that a kill itself can cause hides the dying skin. Its pooled parent is parked at once, so the
+    /// skin shown in its place cannot be killed again under a resting pointer, and the skin is reset when it next shows,
+    /// without moving a parent that may be crossing the screen by then.
     /// </summary>
+    public override void OnDisable()
+    {
+        if (!dying) return;
+        var parent = Transform.Parent;
+        if (parent != null) parent.Position = ParkingPlace;
+    }
+
     public override void OnEnable()
     {
-        if (dying) FinishDeath();
+        if (!dying) return;
+        dying = false;
+        animator?.Play(IdleState);
+        if (circle != null) circle.Enabled = true;
     }
 
     public override void Update()

@@ -123,6 +123,24 @@ public sealed class VirusTests
     }
 
     [Fact]
+    public void TheKillThatEndsTheNight_ScoresOnce_WithThePointerLeftResting()
+    {
+        using var h = Open();
+        Begin(h);
+        Park(h);
+        Round.repositioned = Round.caveEndLimit;
+        h.Step();
+        for (int i = 0; i < 9; i++) Round.BirdScored();
+        h.Step();
+        var skin = Dress(h, 1, new Vector3(1f, 1f, 0f));
+        int before = Round.score;
+        h.Tap(ScreenOf(new Vector3(1f, 1f, 0f)));   // the pointer stays where the virus was
+        h.Step(10);
+        Assert.Equal(before + 1, Round.score);
+        Assert.True(skin.Transform.Parent!.Position.Y < -24f);
+    }
+
+    [Fact]
     public void AKillWhileTheRoundIsOver_PlaysTheDeathButScoresNothing()
     {
         using var h = Open();
