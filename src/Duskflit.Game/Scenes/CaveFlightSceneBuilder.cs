@@ -40,6 +40,7 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
     public const int VirusPoolSize = 16;     // at night one a second: a copy comes round again after 16 s, off screen
 
     // Sorting orders, back to front.
+    private const float HillStripLength = 2400f;
     private const int SkyOrder = -100, CloudOrder = -95, MoonOrder = -92, FarHillsOrder = -90, NearHillsOrder = -85;
     private const int BackWallOrder = -60, CrystalOrder = -55, ObstacleOrder = 0, StripOrder = 5, VirusOrder = 10, BatOrder = 20;
 
@@ -163,13 +164,14 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
         var rays = Sprite("MoonRays", moon.Transform, Vector3.Zero, art.MoonRays, MoonOrder - 1, null);
         rays.AddComponent<Rotate>(r => r.Rotation = new Vector3(0f, 0f, 6f));
 
-        // Parallax hills: long tiled strips drifting slower than the world; the far ones take the opposite tint.
-        var far = Sprite("FarHills", null, new Vector3(150f, -0.8f, 0f), art.FarHills, FarHillsOrder, new Vector2(320f, 3f));
+        // Parallax hills: long tiled strips drifting slower than the world (they never wrap, so they are long enough
+        // for well over an hour of game time); the far ones take the opposite tint.
+        var far = Sprite("FarHills", null, new Vector3(HillStripLength / 2f - 10f, -0.8f, 0f), art.FarHills, FarHillsOrder, new Vector2(HillStripLength, 3f));
         far.AddComponent<Rigidbody2D>(b => b.BodyType = RigidbodyType2D.Kinematic);
         far.AddComponent<ParalexEffect>(p => p.speed = -0.15f);
         far.AddComponent<BgColorChanger>(c => c.dayImage = true);
         far.GetComponent<SpriteRenderer>()!.Color = NightColor;
-        var near = Sprite("NearHills", null, new Vector3(150f, -1.5f, 0f), art.NearHills, NearHillsOrder, new Vector2(320f, 3f));
+        var near = Sprite("NearHills", null, new Vector3(HillStripLength / 2f - 10f, -1.5f, 0f), art.NearHills, NearHillsOrder, new Vector2(HillStripLength, 3f));
         near.GetComponent<SpriteRenderer>()!.Color = Color.FromHex(0x3A2A66, 0.95f);
         near.AddComponent<Rigidbody2D>(b => b.BodyType = RigidbodyType2D.Kinematic);
         near.AddComponent<ParalexEffect>(p => p.speed = -0.45f);
