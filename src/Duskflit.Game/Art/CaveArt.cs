@@ -47,8 +47,9 @@ public sealed class CaveArt
         art.BatFrames = new Sprite[4];
         art.VirusIdle = new Sprite[4][];
         art.VirusDeath = new Sprite[4][];
-        Color[] bodies = [Palette.NeonRed, Palette.NeonBlue, Palette.NeonGreen, Palette.Grey];
-        Color[] rims = [Palette.Amber, Color.FromHex(0xC8F1FF), Color.FromHex(0xE6FFB0), Palette.Mauve];
+        // The grey kind is a pale silver with a neon violet rim: a flat grey vanished against the night sky.
+        Color[] bodies = [Palette.NeonRed, Palette.NeonBlue, Palette.NeonGreen, Color.FromHex(0xD6D9EA)];
+        Color[] rims = [Palette.Amber, Color.FromHex(0xC8F1FF), Color.FromHex(0xE6FFB0), Color.FromHex(0xC77DFF)];
         Random R(int k) => new(Seed + k);
         var jobs = new List<Action>
         {
@@ -467,7 +468,9 @@ public sealed class CaveArt
     {
         var t = NewTex($"virus-{kind}-{pulse}", VirusPx, VirusPx);
         const float c = VirusPx / 2f;
-        Paint.Glow(t, c, c, 46, body.WithAlpha(0.45f));
+        // Night kinds fly against a dark sky: a stronger halo in the rim colour keeps them readable.
+        if (kind == 0) Paint.Glow(t, c, c, 46, body.WithAlpha(0.45f));
+        else Paint.Glow(t, c, c, 47, rim.WithAlpha(0.7f));
         int spikes = kind switch { 0 => 8, 1 => 12, 2 => 6, _ => 6 };
         float len = (kind == 1 ? 38f : 34f) + pulse * 3f;
         for (int i = 0; i < spikes; i++)
