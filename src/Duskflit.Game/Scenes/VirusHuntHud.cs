@@ -185,17 +185,8 @@ internal sealed class VirusHuntHud
     }
 
     private static Text Label(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text,
-        float fontSize, TextAlign align, Color color)
-    {
-        var rect = UIRect.Create(name, parent).Place(anchor, position, size);
-        return rect.GameObject.AddComponent<Text>(t =>
-        {
-            t.Value = text;
-            t.FontSize = fontSize;
-            t.Alignment = align;
-            t.Color = color;
-        });
-    }
+        float fontSize, TextAlign align, Color color) =>
+        Art.UiKit.Label(parent, name, text, anchor, position, size, fontSize, color, align);
 
     private static Button NewButton(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text,
         Color color, float fontSize, float radius = 20f)
