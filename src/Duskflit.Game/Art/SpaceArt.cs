@@ -199,7 +199,7 @@ public sealed class SpaceArt
         float len = frame == 0 ? 50 : 40;
         Mirrored(t, 24, [V(0, 2), V(10, 6), V(6, len * 0.6f), V(0, len)], Palette.Orange.WithAlpha(0.85f), Color.Clear, 0f);
         Mirrored(t, 24, [V(0, 2), V(5, 6), V(3, len * 0.45f), V(0, len * 0.7f)], Palette.Cream, Color.Clear, 0f);
-        return new Sprite(Done(t), 100f, new Vector2(0.5f, 1f));
+        return new Sprite(Done(t), 0, 0, t.Width, t.Height, 100f, new Vector2(0.5f, 1f));
     }
 
     private static Sprite PaintShield()
@@ -332,7 +332,7 @@ public sealed class SpaceArt
         Paint.RoundedRect(t, 18, 52, 62, 60, 20, rim);
         Paint.RoundedRect(t, 20, 54, 58, 56, 18, skin);
         for (int i = 0; i < 3; i++) Paint.Line(t, 54 + i * 9, 58, 54 + i * 9, 72, 2, rim.WithAlpha(0.6f));
-        return new Sprite(Done(t), 100f, new Vector2(0.45f, 0.95f));
+        return new Sprite(Done(t), 0, 0, t.Width, t.Height, 100f, new Vector2(0.45f, 0.95f));
     }
 
     // ---------------- enemies ----------------
@@ -428,7 +428,7 @@ public sealed class SpaceArt
     /// <summary>A wide, heavy hull with two side pods and a blunt armoured nose pointing down.</summary>
     private static void BigBoy(Texture2D t, float s, Color body, Color rim)
     {
-        Mirrored(t, 64 * s, [V(0, 14), V(26, 14), V(40, 40), V(38, 90), V(18, 112), V(0, 118)].Select(p => p * s), body, rim, 3 * s);
+        Mirrored(t, 64 * s, new[] { V(0, 14), V(26, 14), V(40, 40), V(38, 90), V(18, 112), V(0, 118) }.Select(p => p * s), body, rim, 3 * s);
         for (int side = -1; side <= 1; side += 2)
         {
             Paint.RoundedRect(t, (64 + side * 50 - 10) * s, 34 * s, 20 * s, 58 * s, 8 * s, rim);
@@ -444,8 +444,8 @@ public sealed class SpaceArt
     private static void Killer(Texture2D t, float s, Color body, Color rim, float width)
     {
         float w = width;
-        Mirrored(t, 64 * s, [V(0, 8), V(10 * w, 30), V(56 * w, 18), V(30 * w, 62), V(14 * w, 92), V(0, 124)].Select(p => p * s), body, rim, 3 * s);
-        Mirrored(t, 64 * s, [V(0, 30), V(6, 50), V(5, 84), V(0, 100)].Select(p => p * s), Darker(body, 0.6f), Color.Clear, 0f);
+        Mirrored(t, 64 * s, new[] { V(0, 8), V(10 * w, 30), V(56 * w, 18), V(30 * w, 62), V(14 * w, 92), V(0, 124) }.Select(p => p * s), body, rim, 3 * s);
+        Mirrored(t, 64 * s, new[] { V(0, 30), V(6, 50), V(5, 84), V(0, 100) }.Select(p => p * s), Darker(body, 0.6f), Color.Clear, 0f);
         Paint.Ellipse(t, 64 * s, 70 * s, 5 * s, 12 * s, Palette.Amber);
         for (int side = -1; side <= 1; side += 2)
             Paint.Line(t, (64 + side * 14 * w) * s, 36 * s, (64 + side * 48 * w) * s, 22 * s, 2.5f * s, Lighter(body, 0.4f));
@@ -463,7 +463,7 @@ public sealed class SpaceArt
             Paint.Line(t, x * s, 50 * s, (x + sway) * s, 30 * s, 4 * s, Lighter(body, 0.2f));
             Paint.Line(t, (x + sway) * s, 30 * s, (x - sway * 0.6f) * s, 8 * s, 2.5f * s, Lighter(body, 0.2f));
         }
-        Mirrored(t, 64 * s, [V(0, 36), V(30, 38), V(46, 60), V(40, 96), V(20, 116), V(0, 120)].Select(p => p * s), body, rim, 3 * s);
+        Mirrored(t, 64 * s, new[] { V(0, 36), V(30, 38), V(46, 60), V(40, 96), V(20, 116), V(0, 120) }.Select(p => p * s), body, rim, 3 * s);
         // mouth and teeth
         Paint.Ellipse(t, 64 * s, 96 * s, 22 * s, 10 * s, Color.FromHex(0x1A0624));
         for (int i = 0; i < 5; i++)

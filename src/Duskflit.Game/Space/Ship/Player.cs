@@ -14,7 +14,10 @@ public sealed class Player : Behaviour
 {
     public float ShieltTime = 10f;
     public int health = 500;
-    internal int maxHealth = 500;
+    internal int maxHealth = FullHealth;
+
+    /// <summary>A new ship's health, and the limit of the health pickup.</summary>
+    public const int FullHealth = 500;
     public float damage = 100f;
     public AudioClip? PlayerDeadSFX;
     public Template? PlayerDeadVFX;

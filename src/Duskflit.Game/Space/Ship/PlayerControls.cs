@@ -35,6 +35,11 @@ public sealed class PlayerControls : Behaviour
     public bool firing;
     public Player? player;
 
+    /// <summary>Bullets per shot: 1 in play; the benchmark's stress runs multiply the fire with it.</summary>
+    internal int volley = 1;
+
+    private const float VolleySpacing = 0.12f;
+
     public override void Start() => player = GetComponent<Player>();
 
     public override void Update()
@@ -71,8 +76,15 @@ public sealed class PlayerControls : Behaviour
             Instantiate(ammo.shellPrefab, shellLocator.Position, shellLocator.Rotation);
         recoilAnimator?.SetTrigger("recoil_trigger");
         if (ammo.bombPrefab != null && spawnLocator != null)
+            for (int i = 0; i < volley; i++) Shoot(ammo, (i - (volley - 1) / 2f) * VolleySpacing);
+        if (ammo.FireSound != null) SoundManager.instance?.PlayeSound(ammo.FireSound, ammo.FireSoundPitch, 1f);
+    }
+
+    private void Shoot(projectile ammo, float sideways)
+    {
         {
-            var bullet = Instantiate(ammo.bombPrefab, spawnLocator.Position, spawnLocator.Rotation);
+            var at = spawnLocator!.Position + spawnLocator.Right * sideways;
+            var bullet = Instantiate(ammo.bombPrefab!, at, spawnLocator.Rotation);
             var dealer = bullet.GetComponent<DamageDealer>();
             if (dealer != null) dealer.BulletOwner = player;
             var body = bullet.GetComponent<Rigidbody2D>();
@@ -82,6 +94,5 @@ public sealed class PlayerControls : Behaviour
                 body.AddForce(new Vector2(up.X, up.Y) * Rng.Range(ammo.min, ammo.max));
             }
         }
-        if (ammo.FireSound != null) SoundManager.instance?.PlayeSound(ammo.FireSound, ammo.FireSoundPitch, 1f);
     }
 }
