@@ -225,7 +225,7 @@ public sealed class SpaceArt
         Paint.Glow(t, 10, 22, 12, Palette.Amber.WithAlpha(0.6f));
         Paint.RoundedRect(t, 5, 2, 10, 46, 5, Palette.Amber);
         Paint.RoundedRect(t, 7.5f, 4, 5, 38, 2.5f, Color.FromHex(0xFFFBEA));
-        return new Sprite(Done(t), 100f);
+        return new Sprite(Done(t), 64f);
     }
 
     private static Sprite PaintShell()

@@ -54,9 +54,13 @@ internal sealed class SpaceHud
         return hud;
     }
 
-    /// <summary>Score, health and currency, at the top right of the window.</summary>
+    /// <summary>Score, health and currency at the top right of the window; the level's name and controls at the top left.</summary>
     private void BuildBands(Transform canvas, int maxHealth)
     {
+        UiKit.Label(canvas, "LevelName", "LEVEL 3", TopLeft, new Vector2(130, -30), new Vector2(420, 60), 48, Palette.Amber, TextAlign.Left);
+        UiKit.Label(canvas, "LevelSub", "Space shooter", TopLeft, new Vector2(130, -90), new Vector2(420, 40), 30, Palette.Mauve, TextAlign.Left);
+        UiKit.Label(canvas, "Controls", "Hold the mouse: fly and fire\nEsc: back to the menu", new Vector2(0, 0), new Vector2(40, 40),
+            new Vector2(460, 90), 26, Palette.Grey, TextAlign.BottomLeft);
         UiKit.Panel(canvas, "StatsBack", TopRight, new Vector2(-24, -24), new Vector2(420, 250), Palette.PanelBack.WithAlpha(0.7f),
             radius: 26, blocksPresses: false, outline: 2, outlineColor: Palette.NeonBlue.WithAlpha(0.5f));
         Score = UiKit.Label(canvas, "Score", "Score : 0", TopRight, new Vector2(-48, -40), new Vector2(380, 60), 46, Palette.Cream,

@@ -404,7 +404,7 @@ internal static class SpaceTemplates
         go.AddComponent<SpriteRenderer>(r =>
         {
             r.Sprite = sprite;
-            r.Size = view + new Vector2(0.5f);
+            r.Size = view;
             r.SortingOrder = order;
             r.Color = tint;
         });

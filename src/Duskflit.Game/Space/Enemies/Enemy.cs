@@ -59,8 +59,11 @@ public sealed class Enemy : Behaviour
     private static readonly WaitForSeconds Linger = new(LingerTime);
 
     private EnemyPathing? pathing;
+    private bool dying;
 
     public override void Awake() => pathing = GetComponent<EnemyPathing>();
+
+    public override void OnEnable() => dying = false;
 
     public override void Start() => shotCounter = Rng.Range(minTimeBetweenShots, maxTimeBetweenShots);
 
@@ -105,7 +108,16 @@ public sealed class Enemy : Behaviour
     public void Die()
     {
         var round = GameManagerSpace._instance;
-        if (round != null) round.score += scoreValue;
+        if (round != null)
+        {
+            round.score += scoreValue;
+            if (!dying)
+            {
+                round.enemiesKilled++;
+                if (pathing != null && pathing.IsBoss) round.bossesDefeated++;
+            }
+        }
+        dying = true;
         PlayDeathAnimation();
         StartCoroutine(waitDestroyVirus());
         if (pathing != null && pathing.UseFormation) EnemySpawner.Instance?.EnemiesInFormation.Remove(GameObject);

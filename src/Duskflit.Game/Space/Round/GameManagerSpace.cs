@@ -45,6 +45,9 @@ public sealed class GameManagerSpace : Behaviour
     private const int ScoreSteps = 6000;
     private const int ScoreStep = 50;
 
+    /// <summary>Tallies of the round for the benchmark and checks: enemies and bosses killed, ships lost.</summary>
+    internal int enemiesKilled, bossesDefeated, shipDeaths;
+
     private readonly WaitForSeconds captionWait = new(CaptionTime);
     private readonly WaitForSeconds coverWait = new(CoverTime);
     private readonly StepLabel scoreLabel = new("Score : ", ScoreStep, ScoreSteps);
@@ -144,6 +147,7 @@ public sealed class GameManagerSpace : Behaviour
 
     public void gameOver()
     {
+        shipDeaths++;
         MusicPlayer._instance?.stopPlay();
         gameoverPanel?.SetActive(true);
         playerDied = true;
