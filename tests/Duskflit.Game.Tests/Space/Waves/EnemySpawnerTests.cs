@@ -128,7 +128,7 @@ public sealed class EnemySpawnerTests
         Assert.True(f.Spawner.BossKilled);
         f.Step();
         Assert.Equal(0f, f.Spawner.AdditionalSpawnWaitTime);
-        Assert.Equal(2, f.Round.level); // the restart neither waits for a touch nor resets the level
+        Assert.Equal(4, f.Round.level); // the first level-up made it 3, the one after the boss 4; the restart resets nothing
     }
 
     [Fact]
