@@ -1,0 +1,211 @@
+using System.Collections;
+using Duskflit.Engine;
+using Duskflit.Game.Frame;
+using Duskflit.Game.VirusHunt;
+
+namespace Duskflit.Game.Space;
+
+/// <summary>
+/// The space round: spawns the ship (and asks each new one for a shield), fades the scene in, closes the tutorial at
+/// the first touch, shows the level captions, stops everything at game over, keeps the labels and takes the player
+/// home with the best-score rule.
+/// </summary>
+public sealed class GameManagerSpace : Behaviour
+{
+    public bool gameStarted;
+    public bool playerDied;
+    public bool gamePaused;
+    public int level = 2;
+    public Animator? levelText;
+    public GameObject? tutorialText;
+    public GameObject? hand;
+    public GameObject? player;
+    public GameObject? gameoverPanel;
+    public GameObject? inAppPurchasePanel;
+    public GameObject? pausePanel;
+    public GameObject? pauseBtn;
+    public GameObject? blackImage;
+    public Animator? blackImageAnim;
+    public GameObject? reviveWaitPanel;
+    public Text? txtReviveWaitTimer;
+    public bool fire;
+    public Transform? playerSpawn;
+    public Template? playerPrefab;
+    public PlayerStats playerStats = new();
+    public Text? txtZorbits;
+    public int score;
+    public static GameManagerSpace? _instance;
+    public string levelString = "Level 3";
+    public string[] congoTexts = { "Great job", "Keep going", "Nailed it", "Wow", "That's amazing", "Let's do this" };
+    public Text? txtStatus;
+
+    public const float CaptionTime = 3.5f;
+    public const float CoverTime = 1f;
+    /// <summary>Score labels made up front, in steps of the smallest enemy value: far more than a long round scores.</summary>
+    private const int ScoreSteps = 6000;
+    private const int ScoreStep = 50;
+
+    /// <summary>Tallies of the round for the benchmark and checks: enemies and bosses killed, ships lost.</summary>
+    internal int enemiesKilled, bossesDefeated, shipDeaths;
+
+    private readonly WaitForSeconds captionWait = new(CaptionTime);
+    private readonly WaitForSeconds coverWait = new(CoverTime);
+    private readonly StepLabel scoreLabel = new("Score : ", ScoreStep, ScoreSteps);
+    private readonly LabelCache zorbitsLabel = new("");
+    private WaitUntil? shipExists;
+    private Player? ship;
+
+    public override void Awake()
+    {
+        _instance = this;
+        gameoverPanel?.SetActive(false);
+        inAppPurchasePanel?.SetActive(false);
+        pausePanel?.SetActive(false);
+        gameStarted = false;
+        playerDied = false;
+        shipExists = new WaitUntil(() => player != null && !player.IsDestroyed);
+    }
+
+    public override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public override void Start()
+    {
+        MusicPlayer._instance?.playAudio();
+        setupGame();
+        score = PlayerRecord.GetInt("Score");
+        scoreLabel.Prepare(score);
+        reviveWaitPanel?.SetActive(false);
+        blackImage?.SetActive(true);
+        blackImageAnim?.Play("blackImageSpace");
+        StartCoroutine(waitImageFalse());
+    }
+
+    public override void Update()
+    {
+        scoreLabel.Show(playerStats.playerScore, score);
+        ship = player != null && !player.IsDestroyed ? (ship != null && ship.GameObject == player ? ship : player.GetComponent<Player>()) : null;
+        int health = ship != null ? ship.health : 0;
+        if (playerStats.healthSlider != null) playerStats.healthSlider.Value = health;
+        zorbitsLabel.Show(txtZorbits, PlayerRecord.GetInt("Zorbits"));
+        pauseBtn?.SetActive(!playerDied && !gamePaused);
+    }
+
+    public IEnumerator waitImageFalse()
+    {
+        yield return coverWait;
+        blackImage?.SetActive(false);
+    }
+
+    /// <summary>A new ship at the spawn point; it is asked for a shield as soon as it exists.</summary>
+    public void setupGame()
+    {
+        if (playerPrefab != null)
+            player = playerSpawn != null ? Instantiate(playerPrefab, playerSpawn.Position, playerSpawn.Rotation) : Instantiate(playerPrefab);
+        Time.TimeScale = 1f;
+        playerDied = false;
+        StartCoroutine(waitAndEnableShield());
+    }
+
+    public IEnumerator waitAndEnableShield()
+    {
+        yield return shipExists;
+        player?.GetComponent<Player>()?.AddShield();
+    }
+
+    public void updateLevel()
+    {
+        level++;
+        levelString = level < 4 ? "Level 3" : congoTexts[Rng.Range(0, congoTexts.Length)];
+        showLevelText();
+    }
+
+    public void showLevelText()
+    {
+        if (levelText == null) return;
+        levelText.GameObject.SetActive(true);
+        var label = levelText.GetComponent<Text>();
+        if (label != null) label.Value = levelString;
+        StartCoroutine(waitAndCloseText());
+    }
+
+    public IEnumerator waitAndCloseText()
+    {
+        yield return captionWait;
+        levelText?.GameObject.SetActive(false);
+    }
+
+    /// <summary>The first touch: closes the tutorial (it does not wait, whatever its name says).</summary>
+    public void waitCloseText()
+    {
+        SoundManager.instance?.playButtonSound();
+        tutorialText?.SetActive(false);
+        hand?.SetActive(false);
+    }
+
+    public void gameOver()
+    {
+        shipDeaths++;
+        MusicPlayer._instance?.stopPlay();
+        gameoverPanel?.SetActive(true);
+        playerDied = true;
+        Time.TimeScale = 0f;
+    }
+
+    public void onBackButtonPress()
+    {
+        SoundManager.instance?.playButtonSound();
+        BestScore.Apply(score);
+        SceneManager.LoadScene(0);
+    }
+
+    // ---- the revive, pause and top-up flow (filled in by the revive flow) ----
+
+    public void inAppButton()
+    {
+    }
+
+    public void closeInAppButton()
+    {
+    }
+
+    public void watchAddButton()
+    {
+    }
+
+    public void revivePlayer()
+    {
+    }
+
+    public IEnumerator waitAndStartRevive()
+    {
+        yield break;
+    }
+
+    public void purchaseBtn()
+    {
+    }
+
+    public void purchaseZorbits(int amount)
+    {
+    }
+
+    public void purchaseFailed()
+    {
+    }
+
+    public IEnumerator showAndHideStatus(string msg)
+    {
+        yield break;
+    }
+
+    public void pauseGame()
+    {
+    }
+
+    public void resumeGame()
+    {
+    }
+}
