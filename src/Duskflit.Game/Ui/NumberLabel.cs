@@ -7,7 +7,8 @@ namespace Duskflit.Game.Ui;
 /// <summary>
 /// A number shown on a label, with a fixed text before it ("Score: 12"). The texts of a range of values are made
 /// when the label is created, and a label is written only when its value changes, so a running level that shows
-/// a new count every frame allocates nothing. A value outside the range is formatted when it comes.
+/// a new count every frame allocates nothing. A range can climb in steps (a score where every enemy is worth a
+/// multiple of fifty). A value outside the range, or off its steps, is formatted when it comes.
 /// </summary>
 public sealed class NumberLabel
 {
@@ -16,6 +17,7 @@ public sealed class NumberLabel
     private readonly string prefix;
     private readonly Func<int, string>? format;
     private readonly int first;
+    private readonly int step;
     private readonly string[] texts;
     private string? shownText;
     private int shown;
@@ -24,21 +26,26 @@ public sealed class NumberLabel
     /// <param name="first">The first value whose text is made up front.</param>
     /// <param name="last">The last value whose text is made up front.</param>
     /// <param name="format">Makes a value's text instead of prefix + decimal (a clock's "1:05"); called only to build.</param>
-    public NumberLabel(string prefix = "", int first = 0, int last = DefaultLast, Func<int, string>? format = null)
+    /// <param name="step">The distance between the values made up front.</param>
+    public NumberLabel(string prefix = "", int first = 0, int last = DefaultLast, Func<int, string>? format = null, int step = 1)
     {
         if (last < first) throw new ArgumentException($"the range {first}..{last} is empty", nameof(last));
+        if (step < 1) throw new ArgumentException($"the step must be at least 1, not {step}", nameof(step));
         this.prefix = prefix;
         this.format = format;
         this.first = first;
-        texts = new string[last - first + 1];
-        for (int i = 0; i < texts.Length; i++) texts[i] = Build(first + i);
+        this.step = step;
+        texts = new string[(int)(((long)last - first) / step) + 1];
+        for (int i = 0; i < texts.Length; i++) texts[i] = Build((int)(first + (long)i * step));
     }
 
     /// <summary>The text for a value: the one made up front when the value is in the range.</summary>
     public string TextOf(int value)
     {
-        long slot = (long)value - first;
-        return slot >= 0 && slot < texts.Length ? texts[slot] : Build(value);
+        long offset = (long)value - first;
+        if (offset < 0 || offset % step != 0) return Build(value);
+        long slot = offset / step;
+        return slot < texts.Length ? texts[slot] : Build(value);
     }
 
     /// <summary>Puts the value's text on the label, unless the label already shows exactly that text.</summary>

@@ -14,10 +14,13 @@ public static class UiKit
     /// <summary>How dark a modal pop-up dims the screen behind it.</summary>
     public const float ModalDim = 0.55f;
 
-    /// <summary>A full-screen canvas; higher sort orders draw over lower ones.</summary>
-    public static GameObject Canvas(string name, int sortOrder = 0)
+    /// <summary>
+    /// A full-screen canvas; higher sort orders draw over lower ones. Under a <paramref name="parent"/> it lives and
+    /// dies with that object (a boss's health bar).
+    /// </summary>
+    public static GameObject Canvas(string name, int sortOrder = 0, Transform? parent = null)
     {
-        var go = new GameObject(name);
+        var go = parent != null ? new GameObject(name, parent) : new GameObject(name);
         go.AddComponent<UIRect>().Stretch();
         go.AddComponent<Engine.Canvas>(c => c.SortOrder = sortOrder);
         return go;

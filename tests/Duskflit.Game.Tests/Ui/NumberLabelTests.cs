@@ -30,6 +30,7 @@ public sealed class NumberLabelTests
     [InlineData("above the range", "Score: ", 0, 999, 1234, "Score: 1234")]
     [InlineData("below a shifted range", "Kills : ", 150, 250, 3, "Kills : 3")]
     [InlineData("negative", "", 0, 9, -5, "-5")]
+    [InlineData("far beyond the range", "", 0, 9, int.MaxValue, "2147483647")]
     public void Texts_read_as_prefix_and_decimal(string row, string prefix, int first, int last, int value, string expected)
     {
         Assert.True(expected == new NumberLabel(prefix, first, last).TextOf(value), row);
@@ -41,6 +42,18 @@ public sealed class NumberLabelTests
         var clock = new NumberLabel(first: 0, last: 119, format: v => $"{v / 60}:{v % 60:00}");
         Assert.Equal("1:05", clock.TextOf(65));
         Assert.Same(clock.TextOf(65), clock.TextOf(65));
+    }
+
+    [Theory]
+    [InlineData("on a step", 1250, true)]
+    [InlineData("the last step", 1000 + 50 * 100, true)]
+    [InlineData("off the steps", 1260, false)]
+    [InlineData("past the last step", 1000 + 50 * 101, false)]
+    public void A_stepped_range_makes_its_steps_up_front(string row, int value, bool madeUpFront)
+    {
+        var score = new NumberLabel("Score : ", 1000, 1000 + 50 * 100, step: 50);
+        Assert.True("Score : " + value == score.TextOf(value), row);
+        Assert.True(madeUpFront == ReferenceEquals(score.TextOf(value), score.TextOf(value)), row);
     }
 
     [Fact]
