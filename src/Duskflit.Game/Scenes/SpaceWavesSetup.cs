@@ -171,18 +171,18 @@ public static class SpaceWavesSetup
         root.AddComponent<Animator>(a => a.Controller = sway);
 
         var circleHolder = new GameObject("Circle", root.Transform);
-        circleHolder.Transform.LocalPosition = new Vector3(CentreX, 5.4f, 0f);
+        circleHolder.Transform.LocalPosition = new Vector3(CentreX, 4.8f, 0f);
         circleHolder.AddComponent<Rotate>(r => r.Rotation = new Vector3(0f, 0f, -CircleTurnDegreesPerSecond));
 
         root.AddComponent<Formations>(f =>
         {
-            f.Square20 = Slots(root, "Square20", Grid(5, 4, 1.25f, 1.15f, 6.9f));
-            f.Square16 = Slots(root, "Square16", Grid(4, 4, 1.35f, 1.2f, 6.9f));
-            f.Square10 = Slots(root, "Square10", Grid(5, 2, 1.4f, 1.3f, 6.4f));
-            f.LeftHalf = Slots(root, "LeftHalf", Block(-2.8f, 3, 4, 1.2f, 1.15f, 7f));
-            f.RightHalf = Slots(root, "RightHalf", Block(1.9f, 3, 4, 1.2f, 1.15f, 7f));
-            f.TriangleUp = Slots(root, "TriangleUp", Triangle(4, 1.3f, 1.15f, 7.6f, pointUp: true));
-            f.TrianglDown = Slots(root, "TrianglDown", Triangle(4, 1.3f, 1.15f, 7.6f, pointUp: false));
+            f.Square20 = Slots(root, "Square20", Grid(5, 4, 1.25f, 1.15f, 6.3f));
+            f.Square16 = Slots(root, "Square16", Grid(4, 4, 1.35f, 1.2f, 6.4f));
+            f.Square10 = Slots(root, "Square10", Grid(5, 2, 1.4f, 1.3f, 5.8f));
+            f.LeftHalf = Slots(root, "LeftHalf", Block(-2.8f, 3, 4, 1.2f, 1.15f, 6.4f));
+            f.RightHalf = Slots(root, "RightHalf", Block(1.9f, 3, 4, 1.2f, 1.15f, 6.4f));
+            f.TriangleUp = Slots(root, "TriangleUp", Triangle(4, 1.3f, 1.15f, 6.8f, pointUp: true));
+            f.TrianglDown = Slots(root, "TrianglDown", Triangle(4, 1.3f, 1.15f, 6.8f, pointUp: false));
             f.Circle = Slots(circleHolder, "Circle", Ring(12, 2.5f));
             f.formation = FormationsStyles.Square20;
         });
