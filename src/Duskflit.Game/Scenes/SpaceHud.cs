@@ -31,6 +31,8 @@ internal sealed class SpaceHud
     public GameObject TutorialText = null!;
     public Button ReviveButton = null!, WatchAdButton = null!, InAppButton = null!, MenuButton = null!;
     public Button Pack10 = null!, Pack50 = null!, Pack100 = null!, ClosePurchase = null!, Resume = null!;
+    /// <summary>The side bands' canvas and the pause panel's box, for the extras built beside the HUD.</summary>
+    public Transform Bands = null!, PauseBox = null!;
 
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 TopRight = new(1, 1);
@@ -44,6 +46,7 @@ internal sealed class SpaceHud
         var hud = new SpaceHud();
         var bands = UiKit.Canvas("SideBands", 0);
         bands.GetComponent<Canvas>()!.FullWindow = true;
+        hud.Bands = bands.Transform;
         hud.BuildBands(bands.Transform, maxHealth);
         var field = UiKit.Canvas("HUD", 1);
         hud.BuildField(field.Transform);
@@ -113,8 +116,10 @@ internal sealed class SpaceHud
         Pack100 = UiKit.Button(box, "Pack100Button", "100 Zorbits", Top, new Vector2(0, -302), new Vector2(420, 70), ButtonStyle.Secondary, None);
         ClosePurchase = UiKit.Button(box, "ClosePurchaseButton", "Close", Top, new Vector2(0, -410), new Vector2(260, 70), ButtonStyle.Secondary, None);
 
-        PausePanel = Panel(canvas, "PausePanel", new Vector2(520, 300), "Paused", out box);
-        Resume = UiKit.Button(box, "ResumeButton", "Resume", Top, new Vector2(0, -170), new Vector2(300, 80), ButtonStyle.Primary with { FontSize = 40 }, None);
+        // the pause panel has room below its resume button for the hangar
+        PausePanel = Panel(canvas, "PausePanel", new Vector2(620, 300 + SpaceExtrasSetup.HangarHeight), "Paused", out box);
+        Resume = UiKit.Button(box, "ResumeButton", "Resume", Top, new Vector2(0, -120), new Vector2(300, 80), ButtonStyle.Primary with { FontSize = 40 }, None);
+        PauseBox = box;
 
         ReviveWaitPanel = UiKit.Modal(canvas, "ReviveWaitPanel", 0.35f);
         ReviveWaitTimer = UiKit.Label(ReviveWaitPanel.Transform, "ReviveWaitTimer", "3", Centre, Vector2.Zero, new Vector2(300, 240), 180, Palette.Amber);

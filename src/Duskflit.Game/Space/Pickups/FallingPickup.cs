@@ -17,6 +17,7 @@ public abstract class FallingPickup : Behaviour
         var ship = other.GetComponent<Player>();
         if (ship == null) return;
         ActOn(ship);
+        if (GameManagerSpace._instance != null) GameManagerSpace._instance.pickupsCaught++;
         Destroy(GameObject);
     }
 

@@ -49,6 +49,7 @@ public sealed class PowerUP : Behaviour
     public override void OnTriggerEnter2D(Collider2D other)
     {
         if (other.GetComponent<projectileActor>() == null) return;
+        if (GameManagerSpace._instance != null) GameManagerSpace._instance.pickupsCaught++;
         if (ParticleEffects != null) Instantiate(ParticleEffects, Transform.Position, Quaternion.Identity);
         Destroy(GameObject);
     }
