@@ -2,6 +2,7 @@ using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
 using Duskflit.Game.Space;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Scenes;
 
@@ -172,28 +173,19 @@ internal static class SpaceExtrasSetup
 
     // ---------------- the pilot's standing and the hangar ----------------
 
-    private static readonly Vector2 TopLeft = new(0, 1);
-    private static readonly Vector2 Top = new(0.5f, 1);
-
     /// <summary>The pilot-level block under the level's name in the left band: level, bar and nickname.</summary>
     public static void PilotBlock(Transform bands)
     {
-        var back = UiKit.Panel(bands, "PilotBack", TopLeft, new Vector2(110, -150), new Vector2(440, 150),
-            Palette.PanelBack.WithAlpha(0.7f), radius: 22, blocksPresses: false, outline: 2, outlineColor: Palette.Amber.WithAlpha(0.45f));
-        UiKit.Label(back.Transform, "PilotCaption", "PILOT LEVEL", TopLeft, new Vector2(22, -12), new Vector2(300, 34), 26,
-            Palette.NeonBlue, TextAlign.Left);
-        var number = UiKit.Label(back.Transform, "PilotLevelNumber", "1", TopLeft, new Vector2(22, -50), new Vector2(90, 60), 54,
-            Palette.Amber, TextAlign.Left);
-        var bar = UIRect.Create("PilotLevelBar", back.Transform).Place(TopLeft, new Vector2(110, -70), new Vector2(300, 22));
-        var slider = bar.GameObject.AddComponent<Slider>(s =>
-        {
-            s.MinValue = 0;
-            s.MaxValue = 1000;
-            s.FillColor = Palette.Amber;
-            s.BackColor = new Color(0, 0, 0, 0.55f);
-        });
-        var nick = UiKit.Label(back.Transform, "PilotNickname", "", TopLeft, new Vector2(22, -108), new Vector2(400, 34), 26,
-            Palette.Cream, TextAlign.Left);
+        var back = UiKit.Panel(bands, "PilotBack", At.TopLeft(110, -150, 440, 150),
+            PanelStyle.Backing with { Fill = Palette.PanelBack.WithAlpha(0.7f), Outline = 2, OutlineColor = Palette.Amber.WithAlpha(0.45f) });
+        var box = back.Transform;
+        UiKit.Label(box, "PilotCaption", At.TopLeft(22, -12, 300, 34), "PILOT LEVEL",
+            LabelStyle.Body.Sized(26).Coloured(Palette.NeonBlue).Aligned(TextAlign.Left));
+        var number = UiKit.Label(box, "PilotLevelNumber", At.TopLeft(22, -50, 90, 60), "1",
+            LabelStyle.Title.Sized(54).Aligned(TextAlign.Left));
+        var slider = UiKit.Slider(box, "PilotLevelBar", At.TopLeft(110, -70, 300, 22), 0, 1000, 0, Palette.Amber);
+        var nick = UiKit.Label(box, "PilotNickname", At.TopLeft(22, -108, 400, 34), "",
+            LabelStyle.Body.Sized(26).Aligned(TextAlign.Left));
         back.GameObject.AddComponent<PlayerLevel>(l =>
         {
             l.LevelSlider = slider;
@@ -213,24 +205,21 @@ internal static class SpaceExtrasSetup
     public const float HangarHeight = 420f;
 
     /// <summary>The hangar in the pause panel, starting at the given distance below the panel's top.</summary>
-    public static void Hangar(Transform box, float top)
+    public static void Hangar(Transform card, float top)
     {
-        UiKit.Label(box, "HangarTitle", "Hangar", Top, new Vector2(0, -top), new Vector2(560, 56), 44, Palette.Amber);
-        UiKit.Label(box, "HangarNote", "Ships are kept in your record. No real money.", Top, new Vector2(0, -top - 54),
-            new Vector2(560, 32), 22, Palette.Grey);
+        UiKit.Label(card, "HangarTitle", At.Top(0, -top, 560, 56), "Hangar", LabelStyle.Title.Sized(44));
+        UiKit.Label(card, "HangarNote", At.Top(0, -top - 54, 560, 32), "Ships are kept in your record. No real money.",
+            LabelStyle.Body.Sized(22).Coloured(Palette.Grey));
         for (int i = 0; i < Ships.Length; i++)
         {
             var (name, id, price, owned) = Ships[i];
-            float y = -top - 100 - i * 96;
-            var row = UiKit.Panel(box, "Ship" + i, Top, new Vector2(0, y), new Vector2(560, 82), Palette.ButtonDark.WithAlpha(0.6f),
-                radius: 18, blocksPresses: false);
-            UiKit.Label(row.Transform, "Name", name, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(280, 50), 32, Palette.Cream,
-                TextAlign.Left);
-            var right = new Vector2(1, 0.5f);
+            var row = UiKit.Panel(card, "Ship" + i, At.Top(0, -top - 100 - i * 96, 560, 82),
+                PanelStyle.Backing with { Fill = Palette.ButtonDark.WithAlpha(0.6f), Radius = 18 });
+            UiKit.Label(row.Transform, "Name", At.Left(24, 0, 280, 50), name, LabelStyle.Body.Sized(32).Aligned(TextAlign.Left));
             StoreItem? item = null;
-            var buy = UiKit.Button(row.Transform, "BuyButton", price, right, new Vector2(-16, 0), new Vector2(200, 60),
+            var buy = UiKit.Button(row.Transform, "BuyButton", At.Right(-16, 0, 200, 60), price,
                 ButtonStyle.Primary with { FontSize = 30 }, () => item?.Buy_Ship());
-            var select = UiKit.Button(row.Transform, "SelectButton", "Select", right, new Vector2(-16, 0), new Vector2(200, 60),
+            var select = UiKit.Button(row.Transform, "SelectButton", At.Right(-16, 0, 200, 60), "Select",
                 ButtonStyle.Secondary with { FontSize = 30 }, () => item?.SelectShip());
             int craft = i;
             item = row.GameObject.AddComponent<StoreItem>(s =>
@@ -239,8 +228,8 @@ internal static class SpaceExtrasSetup
                 s.ItemID = id;
                 s.ItemPrice = price;
                 s.IsUnlocked = owned;
-                s.ButtonText = select.GameObject.GetComponentInChildren<Text>();
-                s.BuyButtonText = buy.GameObject.GetComponentInChildren<Text>();
+                s.ButtonText = UiKit.CaptionOf(select);
+                s.BuyButtonText = UiKit.CaptionOf(buy);
                 s.BuyButton = buy.GameObject;
                 s.SelectButton = select.GameObject;
             });

@@ -62,7 +62,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
         SpaceExtrasSetup.Droppers();
         var hud = SpaceHud.Build(Player.FullHealth);
         SpaceExtrasSetup.PilotBlock(hud.Bands);
-        SpaceExtrasSetup.Hangar(hud.PauseBox, 230f);
+        SpaceExtrasSetup.Hangar(hud.PauseBox, 220f);
         var round = new GameObject("GameManagerSpace");
         var gm = round.AddComponent<GameManagerSpace>(g =>
         {

@@ -1,4 +1,5 @@
 using Duskflit.Engine;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Space;
 
@@ -19,7 +20,7 @@ public sealed class PlayerLevel : Behaviour
     public Text? LevelText;
     public Text? PlayerNameText;
 
-    private int shownLevel = int.MinValue;
+    private readonly NumberLabel levelNumber = new(last: 99);
 
     public override void Start()
     {
@@ -52,12 +53,7 @@ public sealed class PlayerLevel : Behaviour
         PlayerExp = PlayerRecord.GetInt("PlayerExp");
         if (LevelText == null || LevelSlider == null) return;
         Level = PlayerExp < 0 ? 0 : PlayerExp / ExpPerLevel + 1;
-        if (Level != shownLevel)
-        {
-            // the text is made only when the level changes
-            shownLevel = Level;
-            LevelText.Value = Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
+        LevelText.Value = levelNumber.TextOf(Level);
         LevelSlider.MinValue = Level * ExpPerLevel - ExpPerLevel;
         LevelSlider.MaxValue = Level * ExpPerLevel;
         LevelSlider.Value = PlayerExp;
