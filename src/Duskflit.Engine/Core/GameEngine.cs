@@ -41,6 +41,11 @@ public sealed class GameEngine : IDisposable
     private int pendingScene = -1;
     private int sceneId;
     private bool disposed;
+    private bool saveProblemShown;
+
+    /// <summary>What the player reads, once, when the record cannot be kept on disk.</summary>
+    public const string SaveProblemNotice = "Progress can't be saved: ";
+    public const float SaveProblemNoticeSeconds = 8f;
 
     public GameEngine(IPlatform platform, IReadOnlyList<SceneDefinition> scenes, int? seed = null)
     {
@@ -100,6 +105,7 @@ public sealed class GameEngine : IDisposable
     public void Frame(float unscaledDeltaTime)
     {
         MainThread.Drain();
+        if (!saveProblemShown) ShowSaveProblem();
         if (pendingScene >= 0) ApplySceneChange();
         Clock.BeginFrame(unscaledDeltaTime);
         RunStarts();
@@ -112,6 +118,14 @@ public sealed class GameEngine : IDisposable
         Invokes.Run();
         AdvanceAnimators();
         RunLateUpdate();
+    }
+
+    private void ShowSaveProblem()
+    {
+        var problem = Platform.Store.SaveProblem;
+        if (problem == null) return;
+        saveProblemShown = true;
+        Notice.Show(SaveProblemNotice + problem, SaveProblemNoticeSeconds);
     }
 
     /// <summary>Step 9: the removals of this frame (and delayed ones now due).</summary>
