@@ -8,6 +8,12 @@ public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Lays the canvas out against the whole window instead of the scene's rectangle, so its elements can stand in the
+    /// letterbox bands (see <see cref="GameEngine.WindowRect"/>); the host draws it over the bands.
+    /// </summary>
+    public bool FullWindow { get; set; }
+
     internal override void CoreEnable() => GameObject.Engine.Render.Canvases.Add(this);
     internal override void CoreDisable() => GameObject.Engine.Render.Canvases.Remove(this);
 }
@@ -54,8 +60,14 @@ public sealed class Button : Component
     /// <summary>Fire on the press instead of on release over the button (for tap-anywhere controls).</summary>
     public bool FireOnPress { get; set; }
 
-    /// <summary>Esc presses this button (the scene's back or pause button).</summary>
+    /// <summary>Esc (and the gamepad's B and Start) presses this button (the scene's back or pause button).</summary>
     public bool RespondsToEscape { get; set; }
+
+    /// <summary>
+    /// Enter, Space and the gamepad's A press this button while its panel is the one in front; of several
+    /// default buttons on that panel the first live one is pressed.
+    /// </summary>
+    public bool IsDefault { get; set; }
 
     /// <summary>True while the pointer rests on it; the host draws the hover tint from it.</summary>
     public bool Hovered { get; internal set; }
