@@ -3,6 +3,7 @@ using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
 using Duskflit.Game.Space;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Scenes;
 
@@ -363,12 +364,9 @@ internal static class SpaceTemplates
     /// <summary>The boss's health bar: a canvas of its own at the top of the playfield that lives and dies with the boss.</summary>
     private static void BossBar(GameObject boss, string title)
     {
-        var canvas = new GameObject("BossBar", boss.Transform);
-        canvas.AddComponent<UIRect>().Stretch();
-        canvas.AddComponent<Canvas>(c => c.SortOrder = 2);
-        var top = new Vector2(0.5f, 1f);
-        var back = UiKit.Panel(canvas.Transform, "Back", top, new Vector2(0, -112), new Vector2(520, 30), Color.FromHex(0x1A0610, 0.85f),
-            radius: 15, blocksPresses: false, outline: 3, outlineColor: Color.FromHex(0xFF3B5C, 0.9f));
+        var canvas = UiKit.Canvas("BossBar", 2, boss.Transform);
+        var back = UiKit.Panel(canvas.Transform, "Back", At.Top(0, -112, 520, 30),
+            new PanelStyle(Color.FromHex(0x1A0610, 0.85f), 15, 3, Color.FromHex(0xFF3B5C, 0.9f), BlocksPresses: false));
         var fill = UIRect.Create("Fill", back.Transform).Stretch();
         fill.SizeDelta = new Vector2(-8, -8);
         var image = fill.GameObject.AddComponent<Image>(i =>
@@ -378,8 +376,8 @@ internal static class SpaceTemplates
             i.FillMethod = FillMethod.Horizontal;
             i.FillAmount = 1f;
         });
-        UiKit.Label(canvas.Transform, "Title", title.ToUpperInvariant(), top, new Vector2(0, -76), new Vector2(520, 40), 30,
-            Color.FromHex(0xFFB0BE));
+        UiKit.Label(canvas.Transform, "Title", At.Top(0, -76, 520, 40), title.ToUpperInvariant(),
+            LabelStyle.Hud.Sized(30).Coloured(Color.FromHex(0xFFB0BE)));
         canvas.AddComponent<BossHealthBar>(b =>
         {
             b.Boss = boss.GetComponent<Space.Enemy>();
