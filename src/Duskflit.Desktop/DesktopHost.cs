@@ -69,6 +69,7 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
 
+        WindowIcon.Apply();
         RaylibInput.HookPresses();
         var input = new RaylibInput();
         using var audio = new RaylibAudio();

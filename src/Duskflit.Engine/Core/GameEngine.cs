@@ -54,6 +54,7 @@ public sealed class GameEngine : IDisposable
         this.scenes = scenes;
         Random = seed is int s ? new Random(s) : new Random();
         Clock = new GameClock();
+        Mixer = new AudioMixer(platform.Audio);
         Coroutines = new CoroutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         UI = new UIInput(this);
@@ -67,6 +68,8 @@ public sealed class GameEngine : IDisposable
 
     public IPlatform Platform { get; }
     public GameClock Clock { get; }
+    /// <summary>The player's music and effects levels and the mute switch, between the sources and the sound card.</summary>
+    public AudioMixer Mixer { get; }
     public Random Random { get; internal set; }
     public RenderLists Render { get; } = new();
     public int ActiveSceneIndex { get; private set; } = -1;
