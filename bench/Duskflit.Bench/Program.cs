@@ -88,9 +88,10 @@ public static class Program
     private static void SpaceLine(int maxLive)
     {
         var round = Duskflit.Game.Space.GameManagerSpace._instance;
-        int killed = round?.enemiesKilled ?? 0, bosses = round?.bossesDefeated ?? 0, deaths = round?.shipDeaths ?? 0;
+        int killed = round?.enemiesKilled ?? 0, bosses = round?.bossesDefeated ?? 0, deaths = round?.shipDeaths ?? 0,
+            pickups = round?.pickupsCaught ?? 0;
         Console.WriteLine(FormattableString.Invariant(
-            $"space: enemies_killed={killed} bosses_defeated={bosses} ship_deaths={deaths} max_live_objects={maxLive}"));
+            $"space: enemies_killed={killed} bosses_defeated={bosses} ship_deaths={deaths} max_live_objects={maxLive} pickups_caught={pickups}"));
     }
 }
 

@@ -32,12 +32,15 @@ internal sealed class SpaceHud
     public GameObject TutorialText = null!;
     public Button ReviveButton = null!, WatchAdButton = null!, InAppButton = null!, MenuButton = null!;
     public Button Pack10 = null!, Pack50 = null!, Pack100 = null!, ClosePurchase = null!, Resume = null!;
+    /// <summary>The side bands' canvas and the pause panel's box, for the extras built beside the HUD.</summary>
+    public Transform Bands = null!, PauseBox = null!;
 
     public static SpaceHud Build(int maxHealth)
     {
         var hud = new SpaceHud();
         var bands = UiKit.Canvas("SideBands", 0);
         bands.GetComponent<Engine.Canvas>()!.FullWindow = true;
+        hud.Bands = bands.Transform;
         hud.BuildBands(bands.Transform, maxHealth);
         var field = UiKit.Canvas("HUD", 1);
         hud.BuildField(field.Transform);
@@ -102,9 +105,11 @@ internal sealed class SpaceHud
         ClosePurchase = UiKit.Button(box.Card, "ClosePurchaseButton", At.Top(0, -410, 260, 70), "Close", ButtonStyle.Secondary);
         PurchasePanel = box.Root;
 
-        box = UiKit.Modal(canvas, "PausePanel", new Vector2(520, 300), "Paused", title, dim: dim);
-        Resume = UiKit.Button(box.Card, "ResumeButton", At.Top(0, -170, 300, 80), "Resume", ButtonStyle.Primary);
+        // the pause panel has room below its resume button for the hangar
+        box = UiKit.Modal(canvas, "PausePanel", new Vector2(620, 260 + SpaceExtrasSetup.HangarHeight), "Paused", title, dim: dim);
+        Resume = UiKit.Button(box.Card, "ResumeButton", At.Top(0, -110, 300, 80), "Resume", ButtonStyle.Primary);
         PausePanel = box.Root;
+        PauseBox = box.Card;
 
         ReviveWaitPanel = UiKit.Panel(canvas, "ReviveWaitPanel", At.Fill, PanelStyle.Cover(new Color(0.02f, 0.01f, 0.06f, 0.35f))).GameObject;
         ReviveWaitTimer = UiKit.Label(ReviveWaitPanel.Transform, "ReviveWaitTimer", At.Centre(0, 0, 300, 240), "3", LabelStyle.Title.Sized(180));

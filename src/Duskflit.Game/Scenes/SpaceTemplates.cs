@@ -61,6 +61,7 @@ internal static class SpaceTemplates
         public Template Flash = null!;
         public Template Shell = null!;
         public Template Death = null!;
+        public Template SideDart = null!;
     }
 
     public static ShipParts BuildShip(int stress)
@@ -72,6 +73,7 @@ internal static class SpaceTemplates
             Flash = Flash(art),
             Shell = Shell(art),
             Death = Burst("ShipExplosion", art, Palette.NeonBlue, 2.6f, 1f),
+            SideDart = SpaceExtrasSetup.SideDart(),
         };
         var ammo = new PlayerControls.projectile
         {
@@ -126,7 +128,7 @@ internal static class SpaceTemplates
             shellPort.Transform.LocalPosition = new Vector3(0.12f, 0.2f, 0f);
             shellPort.Transform.LocalRotation = GameMath.Euler(0f, 0f, 20f);
 
-            ship.AddComponent<Player>(p =>
+            var player = ship.AddComponent<Player>(p =>
             {
                 p.PlayerDeadSFX = GameAudio.Explosion;
                 p.PlayerDeadVFX = parts.Death;
@@ -144,6 +146,8 @@ internal static class SpaceTemplates
                 c.rapidFireDelay = FireDelay;
                 c.volley = stress;
             });
+            SpaceExtrasSetup.ArmSideGun(gun1, player, parts.SideDart);
+            SpaceExtrasSetup.ArmSideGun(gun2, player, parts.SideDart);
             ship.AddComponent<projectileActor>();
             return ship;
         });

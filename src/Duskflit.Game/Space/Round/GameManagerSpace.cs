@@ -47,7 +47,7 @@ public sealed class GameManagerSpace : Behaviour
     private const int ScoreStep = 50;
 
     /// <summary>Tallies of the round for the benchmark and checks: enemies and bosses killed, ships lost.</summary>
-    internal int enemiesKilled, bossesDefeated, shipDeaths;
+    internal int enemiesKilled, bossesDefeated, shipDeaths, pickupsCaught;
 
     private readonly WaitForSeconds captionWait = new(CaptionTime);
     private readonly WaitForSeconds coverWait = new(CoverTime);
