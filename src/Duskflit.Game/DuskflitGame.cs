@@ -24,6 +24,8 @@ public static class DuskflitGame
     public static GameEngine Create(IPlatform platform, GameOptions options)
     {
         var engine = new GameEngine(platform, CreateScenes(options), options.Seed);
+        engine.Mixer.MusicVolume = options.Settings.MusicVolume;
+        engine.Mixer.EffectsVolume = options.Settings.EffectsVolume;
         engine.LoadScene(options.StartScene);
         return engine;
     }

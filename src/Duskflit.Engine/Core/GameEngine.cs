@@ -41,6 +41,11 @@ public sealed class GameEngine : IDisposable
     private int pendingScene = -1;
     private int sceneId;
     private bool disposed;
+    private bool saveProblemShown;
+
+    /// <summary>What the player reads, once, when the record cannot be kept on disk.</summary>
+    public const string SaveProblemNotice = "Progress can't be saved: ";
+    public const float SaveProblemNoticeSeconds = 8f;
 
     public GameEngine(IPlatform platform, IReadOnlyList<SceneDefinition> scenes, int? seed = null)
     {
@@ -49,6 +54,7 @@ public sealed class GameEngine : IDisposable
         this.scenes = scenes;
         Random = seed is int s ? new Random(s) : new Random();
         Clock = new GameClock();
+        Mixer = new AudioMixer(platform.Audio);
         Coroutines = new CoroutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         UI = new UIInput(this);
@@ -62,6 +68,8 @@ public sealed class GameEngine : IDisposable
 
     public IPlatform Platform { get; }
     public GameClock Clock { get; }
+    /// <summary>The player's music and effects levels and the mute switch, between the sources and the sound card.</summary>
+    public AudioMixer Mixer { get; }
     public Random Random { get; internal set; }
     public RenderLists Render { get; } = new();
     public int ActiveSceneIndex { get; private set; } = -1;
@@ -118,6 +126,7 @@ public sealed class GameEngine : IDisposable
     public void Frame(float unscaledDeltaTime)
     {
         MainThread.Drain();
+        if (!saveProblemShown) ShowSaveProblem();
         if (pendingScene >= 0) ApplySceneChange();
         Clock.BeginFrame(unscaledDeltaTime);
         RunStarts();
@@ -130,6 +139,14 @@ public sealed class GameEngine : IDisposable
         Invokes.Run();
         AdvanceAnimators();
         RunLateUpdate();
+    }
+
+    private void ShowSaveProblem()
+    {
+        var problem = Platform.Store.SaveProblem;
+        if (problem == null) return;
+        saveProblemShown = true;
+        Notice.Show(SaveProblemNotice + problem, SaveProblemNoticeSeconds);
     }
 
     /// <summary>Step 9: the removals of this frame (and delayed ones now due).</summary>
