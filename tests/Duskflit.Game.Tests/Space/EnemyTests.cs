@@ -101,7 +101,7 @@ public sealed class EnemyTests
     {
         using var f = new SpaceFixture();
         f.Touch();
-        var ordinary = f.Enemy("Roger", new Vector2(-1f, 6f)).GetComponent<Enemy>()!;
+        var ordinary = f.Enemy("Roger", new Vector2(-1f, 6f), p => p.escaping = false).GetComponent<Enemy>()!;
         var boss = f.Enemy("Roger BOSS", new Vector2(2f, 6f));
         var enemy = boss.GetComponent<Enemy>()!;
         float born = f.Now;
@@ -114,10 +114,10 @@ public sealed class EnemyTests
         Assert.Equal(new Vector2(0f, -enemy.projectileSpeed), body.Velocity);
         Assert.True(MathF.Abs(shot.Transform.Position.X - boss.Transform.Position.X) < 0.3f);
         Assert.Null(shot.GetComponent<DamageDealer>()!.BulletOwner);
-        // an ordinary enemy's clock never even runs
-        float counter = ordinary.shotCounter;
+        float ordinaryCounter = ordinary.shotCounter;
         f.Seconds(3f);
-        Assert.Equal(counter, ordinary.shotCounter);
+        // the ordinary enemy has not even counted down (the boss patrols its ring, so shot columns say nothing)
+        Assert.Equal(ordinaryCounter, ordinary.shotCounter);
     }
 
     [Fact]
