@@ -41,10 +41,16 @@ public sealed class GameEngine : IDisposable
     private int pendingScene = -1;
     private int sceneId;
     private bool disposed;
+    private bool saveProblemShown;
+
+    /// <summary>What the player reads, once, when the record cannot be kept on disk.</summary>
+    public const string SaveProblemNotice = "Progress can't be saved: ";
+    public const float SaveProblemNoticeSeconds = 8f;
 
     public GameEngine(IPlatform platform, IReadOnlyList<SceneDefinition> scenes, int? seed = null)
     {
         if (Current != null) throw new InvalidOperationException("Another engine is still running; dispose it first.");
+        CheckBuildIndices(scenes);
         Platform = platform;
         this.scenes = scenes;
         Random = seed is int s ? new Random(s) : new Random();
@@ -56,6 +62,18 @@ public sealed class GameEngine : IDisposable
         Physics2D = new Physics2DWorld(this);
         Physics3D = new Physics3DWorld(this);
         Current = this;
+    }
+
+    // A scene is loaded by its place in the list and answers with its own number: the two must agree.
+    private static void CheckBuildIndices(IReadOnlyList<SceneDefinition> scenes)
+    {
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i].BuildIndex != i)
+                throw new ArgumentException(
+                    $"Scene '{scenes[i].Name}' says it is scene {scenes[i].BuildIndex} but stands at place {i} of the build list.",
+                    nameof(scenes));
+        }
     }
 
     /// <summary>The running engine (one at a time).</summary>
@@ -121,6 +139,7 @@ public sealed class GameEngine : IDisposable
     public void Frame(float unscaledDeltaTime)
     {
         MainThread.Drain();
+        if (!saveProblemShown) ShowSaveProblem();
         if (pendingScene >= 0) ApplySceneChange();
         Clock.BeginFrame(unscaledDeltaTime);
         RunStarts();
@@ -133,6 +152,14 @@ public sealed class GameEngine : IDisposable
         Invokes.Run();
         AdvanceAnimators();
         RunLateUpdate();
+    }
+
+    private void ShowSaveProblem()
+    {
+        var problem = Platform.Store.SaveProblem;
+        if (problem == null) return;
+        saveProblemShown = true;
+        Notice.Show(SaveProblemNotice + problem, SaveProblemNoticeSeconds);
     }
 
     /// <summary>Step 9: the removals of this frame (and delayed ones now due).</summary>
