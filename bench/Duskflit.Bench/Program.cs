@@ -82,7 +82,7 @@ public static class Program
         var store = run.Platform.Store;
         lines.Add($"record: Score={store.GetInt("Score")} Highest Score={store.GetInt("Highest Score")}; scene loads seen: {run.Loads}");
         lines.Add($"measured frames: {measured} (warm-up of {BenchOptions.WarmupFrames} frames after each scene load left out)");
-        if (o.Scene == 3 || run.Engine.ActiveSceneIndex == 3) lines.Add(SpaceLine(maxLive));
+        if (o.Scene == SceneIds.Space || run.Engine.ActiveSceneIndex == SceneIds.Space) lines.Add(SpaceLine(maxLive));
         return FormattableString.Invariant(
             $"scene={o.Scene} frames={o.Frames} us_per_frame_median={median:F1} us_per_frame_p99={p99:F1} bytes_per_frame={perFrame} final_scene={run.Engine.ActiveSceneIndex}");
     }

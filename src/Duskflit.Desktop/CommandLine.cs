@@ -23,7 +23,7 @@ public sealed record HostOptions
 public static class CommandLine
 {
     public const int UsageExitCode = 2;
-    public const int SceneCount = 4;
+    public const int SceneCount = Game.SceneIds.Count;
 
     public const string Usage =
         "usage: Duskflit.Desktop [options]\n" +

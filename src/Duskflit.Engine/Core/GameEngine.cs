@@ -50,6 +50,7 @@ public sealed class GameEngine : IDisposable
     public GameEngine(IPlatform platform, IReadOnlyList<SceneDefinition> scenes, int? seed = null)
     {
         if (Current != null) throw new InvalidOperationException("Another engine is still running; dispose it first.");
+        CheckBuildIndices(scenes);
         Platform = platform;
         this.scenes = scenes;
         Random = seed is int s ? new Random(s) : new Random();
@@ -61,6 +62,18 @@ public sealed class GameEngine : IDisposable
         Physics2D = new Physics2DWorld(this);
         Physics3D = new Physics3DWorld(this);
         Current = this;
+    }
+
+    // A scene is loaded by its place in the list and answers with its own number: the two must agree.
+    private static void CheckBuildIndices(IReadOnlyList<SceneDefinition> scenes)
+    {
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i].BuildIndex != i)
+                throw new ArgumentException(
+                    $"Scene '{scenes[i].Name}' says it is scene {scenes[i].BuildIndex} but stands at place {i} of the build list.",
+                    nameof(scenes));
+        }
     }
 
     /// <summary>The running engine (one at a time).</summary>
