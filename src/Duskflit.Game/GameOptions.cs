@@ -6,6 +6,8 @@ public sealed record GameSettings
     public string StoreUrl { get; init; } = "https://duskflit.example/store";
     public string PrivacyUrl { get; init; } = "https://duskflit.example/privacy";
     public string BackendUrl { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>The store's packs, the ad network's ids and timings, the consent step's reset switch.</summary>
+    public Monetisation.MonetisationSettings Monetisation { get; init; } = new();
 }
 
 /// <summary>How this run of the game was asked to start.</summary>
@@ -16,4 +18,6 @@ public sealed record GameOptions
     /// <summary>The levels play themselves (for checks, tests and the benchmark).</summary>
     public bool Autoplay { get; init; }
     public GameSettings Settings { get; init; } = new();
+    /// <summary>Ask the privacy question on the menu when the record has no answer yet (off for tests and autoplay runs).</summary>
+    public bool AskConsent { get; init; } = true;
 }

@@ -97,6 +97,49 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// For tables of other records kept in the same database file (the purchase ledger): runs <paramref name="work"/>
+    /// inside one transaction on the record's connection, and when it returns true, commits it together with
+    /// <paramref name="key"/> = <paramref name="value"/> written to the record (no write when the key is null), so both
+    /// land or neither does. Returns false, with nothing kept, when the work declines, a statement fails (logged) or the
+    /// record lives in memory only. Main thread only, like every other write.
+    /// </summary>
+    public bool InTransaction(Func<SqliteConnection, SqliteTransaction, bool> work, string? key = null, int value = 0)
+    {
+        if (connection == null || upsertInt == null) return false;
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = connection.BeginTransaction();
+            if (!work(connection, tx))
+            {
+                tx.Rollback();
+                return false;
+            }
+            if (key != null)
+            {
+                upsertInt.Transaction = tx;
+                upsertInt.Parameters["$k"].Value = key;
+                upsertInt.Parameters["$v"].Value = value;
+                upsertInt.ExecuteNonQuery();
+            }
+            tx.Commit();
+            if (key != null) values[key] = value;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"A transaction on the player record's database failed: {e.Message}");
+            try { tx?.Rollback(); } catch (Exception) { /* already gone with the failure */ }
+            return false;
+        }
+        finally
+        {
+            upsertInt.Transaction = null;
+            tx?.Dispose();
+        }
+    }
+
     private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
     private bool TryOpen(out string problem, out bool damaged)
