@@ -165,7 +165,7 @@ public sealed class AdManager : Behaviour
         {
             case DuskflitGame.CaveFlightScene: CaveFlight.GameControl.instance?.revivePlayer(); break;
             case DuskflitGame.VirusHuntScene: VirusHunt.GameManager3D._instance?.revivePlayer(); break;
-            case DuskflitGame.SpaceScene: RoundRevives.SpaceRevive?.Invoke(); break;
+            case DuskflitGame.SpaceScene: Space.GameManagerSpace._instance?.revivePlayer(); break;
         }
     }
 

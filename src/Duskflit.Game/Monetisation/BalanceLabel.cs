@@ -12,7 +12,12 @@ public sealed class BalanceLabel : Behaviour
 
     private int shown = int.MinValue;
 
-    public override void Awake() => label ??= GetComponent<Text>();
+    public override void Awake()
+    {
+        label ??= GetComponent<Text>();
+        // the text of the balance at load is made now, so a panel shown mid-round builds nothing
+        Update();
+    }
 
     public override void Update()
     {

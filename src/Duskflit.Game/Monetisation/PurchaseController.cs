@@ -27,7 +27,7 @@ public sealed class PurchaseController : Behaviour
         }
         _instance = this;
         GameObject.DontDestroyOnLoad(GameObject);
-        ledger = PurchaseLedger.For(GameObject.Engine.Platform.Store);
+        ledger = PurchaseLedger.For(GameEngine.Current!.Platform.Store);
         FinishInterruptedOrders();
     }
 
@@ -36,7 +36,7 @@ public sealed class PurchaseController : Behaviour
         if (_instance == this) _instance = null;
     }
 
-    internal PurchaseLedger Ledger => ledger ??= PurchaseLedger.For(GameObject.Engine.Platform.Store);
+    internal PurchaseLedger Ledger => ledger ??= PurchaseLedger.For(GameEngine.Current!.Platform.Store);
 
     /// <summary>Adds <paramref name="delta"/> to the balance: -1 for a paid revive, a pack's amount for a purchase.</summary>
     public void purchaseZorbits(int delta)

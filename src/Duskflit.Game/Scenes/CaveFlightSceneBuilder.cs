@@ -1,8 +1,10 @@
+using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
 using Duskflit.Game.CaveFlight;
 using Duskflit.Game.Frame;
+using Duskflit.Game.Monetisation;
 using static Duskflit.Game.Scenes.CaveFlightUi;
 
 namespace Duskflit.Game.Scenes;
@@ -51,7 +53,7 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
 
     public override void Build()
     {
-        SharedServices.Place();
+        SharedServices.Place(options);
         var art = CaveArt.Get();
         Physics2D.Gravity = new Vector2(0f, -Gravity);
 
@@ -80,7 +82,7 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
         var bird = bat.GetComponent<Bird>()!;
 
         var round = new GameObject("GameControl");
-        var hud = BuildUi(art);
+        var hud = BuildUi(art, options.Settings.Monetisation.Packs);
         var control = round.AddComponent<GameControl>(g =>
         {
             g.levelText = hud.LevelText;
@@ -104,7 +106,9 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
             g.virusDeadSound = GameAudio.Point;
         });
         hud.Start.AddListener(control.gameStart);
-        hud.Home.AddListener(control.endGame);
+        hud.Panels.Bind(new RoundHandlers(control, control.purchaseBtn, control.watchAdBtn, null, control.closePurchasePanel,
+            control.purchaseZorbits, control.purchaseFailed, control.resumeGame, control.endGame));
+        hud.PauseButton.GetComponent<Button>()!.AddListener(control.showPausePanel);
 
         round.AddComponent<CaveController>(c =>
         {
@@ -388,10 +392,11 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
         public Animator LevelText = null!;
         public Text Score = null!, Zorbits = null!, Status = null!, ReviveWaitTimer = null!;
         public GameObject PauseButton = null!, Tutorial = null!, GameOver = null!, Pause = null!, Purchase = null!, ReviveWait = null!, Black = null!;
-        public Button Start = null!, Home = null!;
+        public Button Start = null!;
+        public RoundPanels Panels = null!;
     }
 
-    private static Hud BuildUi(CaveArt art)
+    private static Hud BuildUi(CaveArt art, IReadOnlyList<ZorbitPack> packs)
     {
         var hud = new Hud();
         var canvas = new GameObject("Canvas");
@@ -407,7 +412,6 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
         coin.GameObject.AddComponent<Image>(i => i.Sprite = art.Coin);
         hud.Zorbits = Label(root, "txtZorbits", "0", 38f, new Vector2(1f, 1f), new Vector2(-24f, -28f), new Vector2(80f, 56f), TextAlign.Right);
 
-        hud.Status = Label(root, "txtStatus", "", 32f, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(700f, 50f), color: Palette.Amber);
 
         // How to play.
         var (tutorial, tCard) = Panel(root, "TutorialPanel", new Vector2(680f, 380f));
@@ -441,37 +445,15 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
         });
 
 
-        // Game over: two ways to revive (wired by the revive flow) and the way home.
-        var (gameOver, gCard) = Panel(root, "GameOverPanel", new Vector2(640f, 500f));
-        Label(gCard, "Title", "Game Over", 60f, Top, new Vector2(0f, -30f), new Vector2(600f, 80f), color: Palette.NeonRed);
-        Label(gCard, "Hint", "Keep flying?", 30f, Top, new Vector2(0f, -110f), new Vector2(600f, 44f));
-        Button(gCard, "ReviveZorbitButton", "Revive  -  1 Zorbit", Top, new Vector2(0f, -170f), new Vector2(440f, 80f), Palette.Button, null, 32f);
-        Button(gCard, "ReviveVideoButton", "Watch a video to revive", Top, new Vector2(0f, -266f), new Vector2(440f, 80f), Palette.Purple, null, 30f);
-        hud.Home = Button(gCard, "HomeButton", "Home", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(260f, 76f), Palette.ButtonDark, null, 34f);
-        hud.Home.RespondsToEscape = true;
-        hud.GameOver = gameOver;
-
-        var (pause, pCard) = Panel(root, "PausePanel", new Vector2(520f, 320f));
-        Label(pCard, "Title", "Paused", 60f, Top, new Vector2(0f, -36f), new Vector2(480f, 80f), color: Palette.Amber);
-        Button(pCard, "ResumeButton", "Resume", new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(280f, 84f), Palette.Button, null, 38f);
-        hud.Pause = pause;
-
-        var (purchase, uCard) = Panel(root, "PurchasePanel", new Vector2(720f, 460f));
-        Label(uCard, "Title", "Get Zorbits", 54f, Top, new Vector2(0f, -30f), new Vector2(600f, 70f), color: Palette.Amber);
-        int[] packs = [5, 20, 50];
-        for (int i = 0; i < packs.Length; i++)
-            Button(uCard, "Pack" + packs[i], packs[i] + " Zorbits", Top, new Vector2((i - 1) * 220f, -160f), new Vector2(200f, 110f), Palette.Purple, null, 30f);
-        Button(uCard, "ClosePurchaseButton", "Close", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(240f, 76f), Palette.ButtonDark, null, 34f);
-        hud.Purchase = purchase;
-
-        var wait = UIRect.Create("ReviveWaitPanel", root).Stretch();
-        wait.GameObject.AddComponent<Image>(i =>
-        {
-            i.Color = new Color(0f, 0f, 0f, 0.35f);
-            i.RaycastTarget = true;
-        });
-        hud.ReviveWaitTimer = Label(wait.Transform, "txtReviveWaitTimer", "3", 160f, Centre, Vector2.Zero, new Vector2(300f, 220f), color: Palette.Amber);
-        hud.ReviveWait = wait.GameObject;
+        // Game over with its two ways to revive, the purchase panel, the pause card, the count-down and the status line.
+        var panels = RoundPanels.Build(root, packs, getZorbitsButton: false, homeLabel: "Home");
+        hud.GameOver = panels.GameOver;
+        hud.Pause = panels.Pause;
+        hud.Purchase = panels.Purchase;
+        hud.ReviveWait = panels.ReviveWait;
+        hud.ReviveWaitTimer = panels.ReviveWaitTimer;
+        hud.Status = panels.Status;
+        hud.Panels = panels;
 
         // The fade to black before the virus hunt.
         var black = UIRect.Create("BlackImage", root).Stretch();

@@ -122,6 +122,7 @@ internal sealed class RoundPanels
             new Vector2(0f, 112f), new Vector2(820f, 32f), 22f, Palette.Grey, pivot: Bottom);
         ClosePurchaseButton = UiKit.Button(card, "ClosePurchaseButton", "Close", Bottom, new Vector2(0f, 28f), new Vector2(240f, 72f),
             ButtonStyle.Secondary with { FontSize = 32 }, () => handlers?.ClosePurchase.Invoke(), Bottom);
+        ClosePurchaseButton.RespondsToEscape = true;
 
         BuildCheckoutDialog(panel.Transform, checkoutHost);
         Purchase = panel;
@@ -179,7 +180,7 @@ internal sealed class RoundPanels
         var cancel = UiKit.Button(buttons.Transform, "CancelPurchaseButton", "Cancel", new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(240f, 76f),
             ButtonStyle.Secondary with { FontSize = 32 }, checkout.Cancel, new Vector2(0f, 0.5f));
         _ = buy;
-        _ = cancel;
+        cancel.RespondsToEscape = true;
         checkout.buttons = buttons.GameObject;
         checkout.processing = UiKit.Label(box, "Processing", "Processing payment", Bottom, new Vector2(0f, 52f), new Vector2(560f, 44f), 32f,
             Palette.NeonGreen, pivot: Bottom);
@@ -197,6 +198,7 @@ internal sealed class RoundPanels
         UiKit.Label(card, "Hint", "Take a breath.", Top, new Vector2(0f, -118f), new Vector2(480f, 36f), 26f, Palette.Cream.WithAlpha(0.8f), pivot: Top);
         ResumeButton = UiKit.Button(card, "ResumeButton", "Resume", Bottom, new Vector2(0f, 40f), new Vector2(280f, 84f),
             ButtonStyle.Primary with { FontSize = 40 }, () => handlers?.Resume.Invoke(), Bottom);
+        ResumeButton.RespondsToEscape = true;
         Pause = panel;
     }
 

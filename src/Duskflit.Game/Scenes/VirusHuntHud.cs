@@ -1,5 +1,7 @@
+using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
+using Duskflit.Game.Monetisation;
 
 namespace Duskflit.Game.Scenes;
 
@@ -29,19 +31,20 @@ internal sealed class VirusHuntHud
     public Animator LevelText = null!;
     public Animator TutorialText = null!;
     public VirtualJoystick Joystick = null!;
+    public RoundPanels Panels = null!;
 
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 TopRight = new(1, 1);
     private static readonly Vector2 Top = new(0.5f, 1);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static VirusHuntHud Build()
+    public static VirusHuntHud Build(IReadOnlyList<ZorbitPack> packs)
     {
         var hud = new VirusHuntHud();
         var canvas = NewCanvas("HUD", 0);
         hud.BuildHud(canvas.Transform);
         var panels = NewCanvas("Panels", 10);
-        hud.BuildPanels(panels.Transform);
+        hud.BuildPanels(panels.Transform, packs);
         var covers = NewCanvas("Covers", 20);
         hud.BuildCovers(covers.Transform);
         return hud;
@@ -101,32 +104,16 @@ internal sealed class VirusHuntHud
             Palette.Cream, "TutorailTextAnim", 6.5f);
     }
 
-    private void BuildPanels(Transform canvas)
+    private void BuildPanels(Transform canvas, IReadOnlyList<ZorbitPack> packs)
     {
-        GameOverPanel = Panel(canvas, "GameOverPanel", new Vector2(620, 470), "Game Over", out var box);
-        // the revive buttons (their handlers belong to the revive flow)
-        NewButton(box, "ReviveButton", Top, new Vector2(0, -130), new Vector2(420, 64), "Revive  (1 Zorbit)", Palette.Button, 30);
-        NewButton(box, "WatchAdButton", Top, new Vector2(0, -206), new Vector2(420, 64), "Watch a video to revive", Palette.Purple, 28);
-        NewButton(box, "InAppPurchaseButton", Top, new Vector2(0, -282), new Vector2(420, 64), "Get Zorbits", Palette.Indigo, 28);
-        MenuButton = NewButton(box, "MenuButton", Top, new Vector2(0, -370), new Vector2(260, 64), "Menu", Palette.ButtonDark, 30);
-
-        PurchasePanel = Panel(canvas, "PurchasePanel", new Vector2(620, 470), "Get Zorbits", out box);
-        NewButton(box, "Pack10Button", Top, new Vector2(0, -130), new Vector2(420, 64), "10 Zorbits", Palette.Button, 30);
-        NewButton(box, "Pack50Button", Top, new Vector2(0, -206), new Vector2(420, 64), "50 Zorbits", Palette.Button, 30);
-        NewButton(box, "Pack100Button", Top, new Vector2(0, -282), new Vector2(420, 64), "100 Zorbits", Palette.Button, 30);
-        NewButton(box, "ClosePurchaseButton", Top, new Vector2(0, -370), new Vector2(260, 64), "Close", Palette.ButtonDark, 30);
-
-        PausePanel = Panel(canvas, "PausePanel", new Vector2(520, 300), "Paused", out box);
-        NewButton(box, "ResumeButton", Top, new Vector2(0, -160), new Vector2(300, 70), "Resume", Palette.Button, 32);
-
-        ReviveWaitPanel = UIRect.Create("ReviveWaitPanel", canvas).Stretch().GameObject;
-        ReviveWaitPanel.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.35f); i.RaycastTarget = true; });
-        ReviveWaitTimer = Label(ReviveWaitPanel.Transform, "ReviveWaitTimer", Centre, Vector2.Zero, new Vector2(300, 240), "3", 180,
-            TextAlign.Center, Palette.Amber);
-
-        Status = Label(canvas, "StatusText", new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(800, 60), "", 34, TextAlign.Center,
-            Palette.Cream);
-        Status.GameObject.SetActive(false);
+        Panels = RoundPanels.Build(canvas, packs, getZorbitsButton: true, homeLabel: "Menu");
+        GameOverPanel = Panels.GameOver;
+        PurchasePanel = Panels.Purchase;
+        PausePanel = Panels.Pause;
+        ReviveWaitPanel = Panels.ReviveWait;
+        ReviveWaitTimer = Panels.ReviveWaitTimer;
+        Status = Panels.Status;
+        MenuButton = Panels.HomeButton;
     }
 
     private void BuildCovers(Transform canvas)

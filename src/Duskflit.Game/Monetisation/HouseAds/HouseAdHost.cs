@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
@@ -148,7 +149,7 @@ public sealed class HouseAdHost : Behaviour
         if (ad == null) return;
         ad.LeftApplication();
         var url = MobileAds.Config.StoreUrl;
-        if (SettingsFile.IsWebAddress(url)) GameObject.Engine.Platform.Services.OpenUrl(url);
+        if (SettingsFile.IsWebAddress(url)) GameEngine.Current!.Platform.Services.OpenUrl(url);
     }
 
     private void EndVideo()

@@ -118,8 +118,9 @@ internal sealed class HouseAdTrailer
         });
         UiKit.Button(r, "AdLearnMoreButton", "Learn more", new Vector2(0f, 0f), new Vector2(24f, 44f), new Vector2(200f, 56f),
             ButtonStyle.Secondary with { FontSize = 26 }, learnMore, new Vector2(0f, 0f));
-        UiKit.Button(r, "AdSkipButton", "Skip (no reward)", new Vector2(1f, 0f), new Vector2(-24f, 44f), new Vector2(250f, 56f),
+        var skipButton = UiKit.Button(r, "AdSkipButton", "Skip (no reward)", new Vector2(1f, 0f), new Vector2(-24f, 44f), new Vector2(250f, 56f),
             ButtonStyle.Secondary with { FontSize = 24, Fill = Palette.Night.WithAlpha(0.8f) }, skip, new Vector2(1f, 0f));
+        skipButton.RespondsToEscape = true;
         Root.SetActive(false);
     }
 
