@@ -1,5 +1,6 @@
 using Duskflit.Engine;
 using Duskflit.Game.Frame;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.CaveFlight;
 
@@ -50,14 +51,14 @@ public sealed partial class GameControl : Behaviour
     public AudioClip? virusDeadSound;
     public float lastSpeed = 1f;
 
-    private int shownZorbits = int.MinValue;
+    private readonly NumberLabel scoreLabel = new("Score: ");
+    private readonly NumberLabel zorbitsLabel = new();
     // The hand-over's wait, kept as a deadline rather than a coroutine so the last point allocates nothing;
     // negative while none runs.
     private float handOverAt = -1f;
 
     public override void Awake()
     {
-        CountTexts.Prepare();
         levelText?.Play("levelTextAnim");
         instance = this;
         nightMode = false;
@@ -82,12 +83,7 @@ public sealed partial class GameControl : Behaviour
     public override void Update()
     {
         caveMode = repositioned < caveEndLimit;
-        int zorbits = PlayerRecord.GetInt("Zorbits");
-        if (zorbits != shownZorbits && txtZorbits != null)
-        {
-            shownZorbits = zorbits;
-            txtZorbits.Value = CountTexts.Plain(zorbits);
-        }
+        zorbitsLabel.Show(txtZorbits, PlayerRecord.GetInt("Zorbits"));
         pauseBtn?.SetActive(!gameOver && !gamePaused);
         if (handOverAt >= 0f && Time.GameTime >= handOverAt)
         {
@@ -116,7 +112,7 @@ public sealed partial class GameControl : Behaviour
         if (Time.TimeScale > 0f) Time.TimeScale = lastSpeed;
         if (caveMode) caveScore++;
         else if ((score - caveScore) % nightModeLimit == 0) nightMode = !nightMode;
-        if (scoreText != null) scoreText.Value = CountTexts.Score(score);
+        scoreLabel.Show(scoreText, score);
     }
 
     private void BeginHandOver()

@@ -2,6 +2,7 @@ using System.Collections;
 using Duskflit.Engine;
 using Duskflit.Game.Frame;
 using Duskflit.Game.Online;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Menu;
 
@@ -25,8 +26,7 @@ public sealed class GameManager : Behaviour
     public string storeUrl = "";
 
     private readonly WaitForSeconds comingSoonWait = new(2f);
-    private int labelBest = int.MinValue;
-    private string labelText = "";
+    private readonly NumberLabel bestLabel = new("Score:\n");
 
     public override void Awake()
     {
@@ -43,13 +43,7 @@ public sealed class GameManager : Behaviour
 
     public override void Update()
     {
-        int best = PlayerRecord.GetInt("Highest Score");
-        if (best != labelBest)
-        {
-            labelBest = best;
-            labelText = "Score:\n" + best;
-        }
-        if (txtScore != null) txtScore.Value = labelText;
+        bestLabel.Show(txtScore, PlayerRecord.GetInt("Highest Score"));
 
         var online = PlayfabFacebook_Controller.SharedInstance;
         bool loggedIn = online != null && online._IsLoginToFacebook;

@@ -1,5 +1,6 @@
 using Duskflit.Engine;
 using Duskflit.Game.Menu;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Online;
 
@@ -13,8 +14,7 @@ public sealed class FacebookConnectionManager : Behaviour
     public GameObject? leaderboardPanel;
     public int highestScore;
 
-    private int labelScore = int.MinValue;
-    private string labelText = "";
+    private readonly NumberLabel bestLabel = new("Score: ");
 
     public override void Start()
     {
@@ -48,11 +48,6 @@ public sealed class FacebookConnectionManager : Behaviour
         // The backend's best is not read yet while logged in: leave the hub's text as it is.
         if (LoggedIn) return;
         highestScore = PlayerRecord.GetInt("Highest Score");
-        if (highestScore != labelScore)
-        {
-            labelScore = highestScore;
-            labelText = "Score: " + highestScore;
-        }
-        label.Value = labelText;
+        bestLabel.Show(label, highestScore);
     }
 }

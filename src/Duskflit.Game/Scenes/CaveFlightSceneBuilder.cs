@@ -1,11 +1,8 @@
-using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
 using Duskflit.Game.CaveFlight;
 using Duskflit.Game.Frame;
-using Duskflit.Game.Monetisation;
-using static Duskflit.Game.Scenes.CaveFlightUi;
 
 namespace Duskflit.Game.Scenes;
 
@@ -82,7 +79,7 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
         var bird = bat.GetComponent<Bird>()!;
 
         var round = new GameObject("GameControl");
-        var hud = BuildUi(art, options.Settings.Monetisation.Packs);
+        var hud = CaveFlightHud.Build(art, options.Settings.Monetisation.Packs);
         var control = round.AddComponent<GameControl>(g =>
         {
             g.levelText = hud.LevelText;
@@ -386,89 +383,6 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
     }
 
     // ---------------- UI ----------------
-
-    private sealed class Hud
-    {
-        public Animator LevelText = null!;
-        public Text Score = null!, Zorbits = null!, Status = null!, ReviveWaitTimer = null!;
-        public GameObject PauseButton = null!, Tutorial = null!, GameOver = null!, Pause = null!, Purchase = null!, ReviveWait = null!, Black = null!;
-        public Button Start = null!;
-        public RoundPanels Panels = null!;
-    }
-
-    private static Hud BuildUi(CaveArt art, IReadOnlyList<ZorbitPack> packs)
-    {
-        var hud = new Hud();
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<UIRect>().Stretch();
-        canvas.AddComponent<Canvas>();
-        var root = canvas.Transform;
-
-        // Top bar: pause on the left, score in the middle, Zorbits on the right.
-        hud.PauseButton = Button(root, "PauseButton", "II", new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(76f, 76f),
-            Palette.ButtonDark, null, 34f).GameObject;
-        hud.Score = Label(root, "ScoreText", "Score: 0", 46f, Top, new Vector2(0f, -28f), new Vector2(460f, 72f));
-        var coin = UIRect.Create("ZorbitIcon", root).Place(new Vector2(1f, 1f), new Vector2(-112f, -30f), new Vector2(52f, 52f));
-        coin.GameObject.AddComponent<Image>(i => i.Sprite = art.Coin);
-        hud.Zorbits = Label(root, "txtZorbits", "0", 38f, new Vector2(1f, 1f), new Vector2(-24f, -28f), new Vector2(80f, 56f), TextAlign.Right);
-
-
-        // How to play.
-        var (tutorial, tCard) = Panel(root, "TutorialPanel", new Vector2(680f, 380f));
-        tCard.GameObject.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0f, -70f);
-        Label(tCard, "Title", "How to play", 48f, Top, new Vector2(0f, -20f), new Vector2(600f, 64f), color: Palette.Amber);
-        Label(tCard, "Line1", "Click, tap or press Space to flap.", 28f, Top, new Vector2(0f, -92f), new Vector2(620f, 40f));
-        Label(tCard, "Line2", "Fly through the gaps: each one is a point.", 28f, Top, new Vector2(0f, -134f), new Vector2(620f, 40f));
-        Label(tCard, "Line3", "At night, touch the viruses to destroy them.", 28f, Top, new Vector2(0f, -176f), new Vector2(620f, 40f));
-        Label(tCard, "Line4", "Don't hit the rocks, the roof or the ground!", 24f, Top, new Vector2(0f, -218f), new Vector2(620f, 40f), color: Palette.DuskPink);
-        hud.Start = Button(tCard, "PlayButton", "Play", new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(280f, 84f), Palette.Button, null, 40f);
-        hud.Tutorial = tutorial;
-
-        // The level title pops in above the tutorial and fades, on real time (the clock is 0 behind the tutorial).
-        var title = UIRect.Create("LevelText", root).Place(new Vector2(0.5f, 0.83f), Vector2.Zero, new Vector2(800f, 90f));
-        title.GameObject.AddComponent<Text>(t =>
-        {
-            t.Value = "LEVEL 1";
-            t.FontSize = 72f;
-            t.Color = Palette.Amber;
-        });
-        Label(title.Transform, "Subtitle", "Into the cave", 30f, new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(800f, 40f), color: Palette.DuskPink);
-        var titleAnim = new AnimatorController();
-        titleAnim.AddState(new AnimationClip("levelTextAnim", 3.2f, false)
-            .Track("", AnimProperty.Scale, new Keyframe(0f, 0.4f), new Keyframe(0.35f, 1.12f), new Keyframe(0.55f, 1f))
-            .Track("", AnimProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(0.3f, 1f), new Keyframe(2.4f, 1f), new Keyframe(3.2f, 0f))
-            .Track("Subtitle", AnimProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(0.6f, 0f), new Keyframe(1f, 1f), new Keyframe(2.4f, 1f), new Keyframe(3.2f, 0f)));
-        hud.LevelText = title.GameObject.AddComponent<Animator>(a =>
-        {
-            a.Controller = titleAnim;
-            a.UnscaledTime = true;
-        });
-
-
-        // Game over with its two ways to revive, the purchase panel, the pause card, the count-down and the status line.
-        var panels = RoundPanels.Build(root, packs, getZorbitsButton: false, homeLabel: "Home");
-        hud.GameOver = panels.GameOver;
-        hud.Pause = panels.Pause;
-        hud.Purchase = panels.Purchase;
-        hud.ReviveWait = panels.ReviveWait;
-        hud.ReviveWaitTimer = panels.ReviveWaitTimer;
-        hud.Status = panels.Status;
-        hud.Panels = panels;
-
-        // The fade to black before the virus hunt.
-        var black = UIRect.Create("BlackImage", root).Stretch();
-        black.GameObject.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0f));
-        var fade = new AnimatorController();
-        fade.AddState(new AnimationClip("blackImageScene2D", 1.2f, false)
-            .Track("", AnimProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(1.2f, 1f)));
-        black.GameObject.AddComponent<Animator>(a =>
-        {
-            a.Controller = fade;
-            a.UnscaledTime = true;
-        });
-        hud.Black = black.GameObject;
-        return hud;
-    }
 
     // ---------------- helpers ----------------
 

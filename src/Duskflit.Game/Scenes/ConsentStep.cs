@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
+using Duskflit.Game.Ui;
 using Duskflit.Game.Monetisation;
 
 namespace Duskflit.Game.Scenes;
@@ -19,21 +20,17 @@ internal static class ConsentStep
     {
         var settings = options.Settings;
         var canvas = UiKit.Canvas("ConsentCanvas", CanvasOrder).Transform;
-        var menu = UiKit.Modal(canvas, "GdprMenu", 1f);
-        menu.GetComponent<Image>()!.Color = Palette.Night;
-        var sky = UIRect.Create("Sky", menu.Transform).Stretch();
-        sky.GameObject.AddComponent<Image>(i => { i.Sprite = MenuArt.Sky; i.Color = new Color(0.55f, 0.55f, 0.7f); });
+        var menu = UiKit.Panel(canvas, "GdprMenu", At.Fill, PanelStyle.Cover(Palette.Night)).GameObject;
+        UiKit.Image(menu.Transform, "Sky", At.Fill, MenuArt.Sky, new Color(0.55f, 0.55f, 0.7f));
 
-        var centre = new Vector2(0.5f, 0.5f);
-        var top = new Vector2(0.5f, 1f);
-        var card = UiKit.Panel(menu.Transform, "Card", centre, Vector2.Zero, new Vector2(820, 500), Palette.PanelBack.WithAlpha(0.97f), 30,
-            outline: 3, outlineColor: Palette.Amber.WithAlpha(0.85f)).Transform;
-        UiKit.Label(card, "Title", "Before you play", top, new Vector2(0, -30), new Vector2(760, 80), 60, Palette.Amber, pivot: top);
-        UiKit.Label(card, "Question",
+        var card = UiKit.Panel(menu.Transform, "Card", At.Centre(0, 0, 820, 500),
+            PanelStyle.Card.Rimmed(Palette.Amber.WithAlpha(0.85f)) with { Fill = Palette.PanelBack.WithAlpha(0.97f), Radius = 30 }).Transform;
+        UiKit.Label(card, "Title", At.Top(0, -30, 760, 80), "Before you play", LabelStyle.Title.Sized(60));
+        UiKit.Label(card, "Question", At.Top(0, -124, 760, 110),
             "Duskflit shows its own short trailers, which you may watch to revive.\nMay we remember your choices to pick the trailers you see?",
-            top, new Vector2(0, -124), new Vector2(760, 110), 28, Palette.Cream, pivot: top);
-        UiKit.Label(card, "Note", "Nothing leaves this computer. You can read how we handle your data below.", top, new Vector2(0, -236),
-            new Vector2(760, 36), 22, Palette.Grey, pivot: top);
+            LabelStyle.Body);
+        UiKit.Label(card, "Note", At.Top(0, -236, 760, 36), "Nothing leaves this computer. You can read how we handle your data below.",
+            LabelStyle.Body.Sized(22).Coloured(Palette.Grey));
 
         var consent = new GameObject("GDPRConsent").AddComponent<GDPRConsent>(g =>
         {
@@ -41,14 +38,12 @@ internal static class ConsentStep
             g.gdprMenu = menu;
             g.resetAll = settings.Monetisation.ResetAll;
         });
-        var bottom = new Vector2(0.5f, 0f);
-        UiKit.Button(card, "ConsentYesButton", "Yes, that's fine", bottom, new Vector2(-180, 96), new Vector2(320, 84),
-            ButtonStyle.Primary with { FontSize = 36 }, () => consent.SetGdprConsentValue(Accept), bottom);
-        UiKit.Button(card, "ConsentNoButton", "No, thanks", bottom, new Vector2(180, 96), new Vector2(320, 84),
-            ButtonStyle.Secondary with { FontSize = 34 }, () => consent.SetGdprConsentValue(Decline), bottom);
+        UiKit.Button(card, "ConsentYesButton", At.Bottom(-180, 96, 320, 84), "Yes, that's fine", ButtonStyle.Primary.Sized(36),
+            () => consent.SetGdprConsentValue(Accept));
+        UiKit.Button(card, "ConsentNoButton", At.Bottom(180, 96, 320, 84), "No, thanks", ButtonStyle.Secondary.Sized(34),
+            () => consent.SetGdprConsentValue(Decline));
         var privacy = new GameObject("ConsentPrivacy").AddComponent<Menu.poli>(p => p.url = settings.PrivacyUrl);
-        UiKit.Button(card, "ConsentPrivacyButton", "Privacy policy", bottom, new Vector2(0, 24), new Vector2(240, 44), ButtonStyle.Link,
-            privacy.PolUrl, bottom);
+        UiKit.Button(card, "ConsentPrivacyButton", At.Bottom(0, 24, 240, 44), "Privacy policy", ButtonStyle.Link, privacy.PolUrl);
         menu.SetActive(false);
         return consent;
     }

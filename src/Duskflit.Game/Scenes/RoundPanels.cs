@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
+using Duskflit.Game.Ui;
 using Duskflit.Game.Monetisation;
 
 namespace Duskflit.Game.Scenes;
@@ -71,29 +72,28 @@ internal sealed class RoundPanels
     {
         float height = getZorbits ? 600f : 520f;
         var (panel, card) = Card(parent, "GameOverPanel", new Vector2(640f, height));
-        UiKit.Label(card, "Title", "Game Over", Top, new Vector2(0f, -26f), new Vector2(600f, 84f), 66f, Palette.NeonRed, pivot: Top);
-        UiKit.Label(card, "Hint", "Keep going? Pick a way back in:", Top, new Vector2(0f, -108f), new Vector2(600f, 40f), 26f,
-            Palette.Cream.WithAlpha(0.85f), pivot: Top);
+        UiKit.Label(card, "Title", At.Point(Top, 0f, -26f, 600f, 84f, Top), "Game Over", new LabelStyle(66f, Palette.NeonRed));
+        UiKit.Label(card, "Hint", At.Point(Top, 0f, -108f, 600f, 40f, Top), "Keep going? Pick a way back in:", new LabelStyle(26f, Palette.Cream.WithAlpha(0.85f)));
 
-        PayButton = UiKit.Button(card, "ReviveZorbitButton", "Revive for 1 Zorbit", Top, new Vector2(0f, -162f), new Vector2(470f, 84f),
-            ButtonStyle.Primary with { FontSize = 34 }, () => handlers?.Pay.Invoke(), Top);
+        PayButton = UiKit.Button(card, "ReviveZorbitButton", At.Top(0f, -162f, 470f, 84f), "Revive for 1 Zorbit",
+            ButtonStyle.Primary.Sized(34), () => handlers?.Pay.Invoke());
         Coin(PayButton.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(34f, 0f), 40f);
-        var balance = UiKit.Label(card, "ZorbitBalance", "", Top, new Vector2(0f, -252f), new Vector2(470f, 36f), 25f, Palette.Amber, pivot: Top);
+        var balance = UiKit.Label(card, "ZorbitBalance", At.Point(Top, 0f, -252f, 470f, 36f, Top), "", new LabelStyle(25f, Palette.Amber));
         balance.GameObject.AddComponent<BalanceLabel>(b => { b.label = balance; b.format = "You have {0} {1}"; });
 
-        WatchButton = UiKit.Button(card, "ReviveVideoButton", "Watch a video to revive", Top, new Vector2(0f, -300f), new Vector2(470f, 80f),
-            ButtonStyle.Secondary with { Fill = Palette.Purple, FontSize = 30, OutlineColor = Palette.NeonBlue.WithAlpha(0.8f) }, () => handlers?.Watch.Invoke(), Top);
+        WatchButton = UiKit.Button(card, "ReviveVideoButton", At.Top(0f, -300f, 470f, 80f), "Watch a video to revive",
+            ButtonStyle.Accent with { OutlineColor = Palette.NeonBlue.WithAlpha(0.8f) }, () => handlers?.Watch.Invoke());
         PlayMark(WatchButton.Transform);
 
         if (getZorbits)
         {
-            GetZorbitsButton = UiKit.Button(card, "InAppPurchaseButton", "Get Zorbits", Top, new Vector2(0f, -396f), new Vector2(470f, 72f),
-                ButtonStyle.Secondary with { Fill = Palette.Indigo, FontSize = 30 }, () => handlers?.GetZorbits?.Invoke(), Top);
+            GetZorbitsButton = UiKit.Button(card, "InAppPurchaseButton", At.Top(0f, -396f, 470f, 72f), "Get Zorbits",
+                ButtonStyle.Accent with { Fill = Palette.Indigo }, () => handlers?.GetZorbits?.Invoke());
             Coin(GetZorbitsButton.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(34f, 0f), 34f);
         }
 
-        HomeButton = UiKit.Button(card, "HomeButton", homeLabel, Bottom, new Vector2(0f, 28f), new Vector2(260f, 72f),
-            ButtonStyle.Secondary with { FontSize = 32 }, () => handlers?.Home.Invoke(), Bottom);
+        HomeButton = UiKit.Button(card, "HomeButton", At.Bottom(0f, 28f, 260f, 72f), homeLabel, ButtonStyle.Secondary.Sized(32),
+            () => handlers?.Home.Invoke());
         HomeButton.RespondsToEscape = true;
         GameOver = panel;
     }
@@ -103,8 +103,8 @@ internal sealed class RoundPanels
     private void BuildPurchase(Transform parent, IReadOnlyList<ZorbitPack> packs)
     {
         var (panel, card) = Card(parent, "PurchasePanel", new Vector2(880f, 560f));
-        UiKit.Label(card, "Title", "Get Zorbits", Top, new Vector2(0f, -24f), new Vector2(700f, 76f), 60f, Palette.Amber, pivot: Top);
-        var balance = UiKit.Label(card, "ZorbitBalance", "", Top, new Vector2(0f, -98f), new Vector2(700f, 36f), 26f, Palette.Cream, pivot: Top);
+        UiKit.Label(card, "Title", At.Point(Top, 0f, -24f, 700f, 76f, Top), "Get Zorbits", new LabelStyle(60f, Palette.Amber));
+        var balance = UiKit.Label(card, "ZorbitBalance", At.Point(Top, 0f, -98f, 700f, 36f, Top), "", new LabelStyle(26f, Palette.Cream));
         balance.GameObject.AddComponent<BalanceLabel>(b => { b.label = balance; b.format = "Balance: {0} {1}"; });
 
         var checkoutHost = panel.AddComponent<StoreCheckout>();
@@ -118,10 +118,10 @@ internal sealed class RoundPanels
             Packs.Add(PackCard(card, pack, i, new Vector2(x, -150f), new Vector2(packWidth, 250f), checkoutHost));
         }
 
-        UiKit.Label(card, "PlayMoneyNote", "Test store: Zorbits are play money and no real payment is ever made.", Bottom,
-            new Vector2(0f, 112f), new Vector2(820f, 32f), 22f, Palette.Grey, pivot: Bottom);
-        ClosePurchaseButton = UiKit.Button(card, "ClosePurchaseButton", "Close", Bottom, new Vector2(0f, 28f), new Vector2(240f, 72f),
-            ButtonStyle.Secondary with { FontSize = 32 }, () => handlers?.ClosePurchase.Invoke(), Bottom);
+        UiKit.Label(card, "PlayMoneyNote", At.Bottom(0f, 112f, 820f, 32f), "Test store: Zorbits are play money and no real payment is ever made.",
+            new LabelStyle(22f, Palette.Grey));
+        ClosePurchaseButton = UiKit.Button(card, "ClosePurchaseButton", At.Bottom(0f, 28f, 240f, 72f), "Close", ButtonStyle.Secondary.Sized(32),
+            () => handlers?.ClosePurchase.Invoke());
         ClosePurchaseButton.RespondsToEscape = true;
 
         BuildCheckoutDialog(panel.Transform, checkoutHost);
@@ -143,18 +143,17 @@ internal sealed class RoundPanels
         int coins = Math.Min(index + 1, 4);
         for (int c = 0; c < coins; c++)
             Coin(rect.Transform, "Coin" + c, Top, new Vector2((c - (coins - 1) / 2f) * 26f, -28f - (c % 2) * 10f), 44f);
-        UiKit.Label(rect.Transform, "Amount", pack.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture), Top,
-            new Vector2(0f, -92f), new Vector2(size.X, 64f), 60f, Palette.Cream, pivot: Top);
-        UiKit.Label(rect.Transform, "Unit", pack.Amount == 1 ? "Zorbit" : "Zorbits", Top, new Vector2(0f, -150f), new Vector2(size.X, 30f), 24f,
-            Palette.Cream.WithAlpha(0.8f), pivot: Top);
+        UiKit.Label(rect.Transform, "Amount", At.Top(0f, -92f, size.X, 64f), pack.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            new LabelStyle(60f, Palette.Cream));
+        UiKit.Label(rect.Transform, "Unit", At.Point(Top, 0f, -150f, size.X, 30f, Top), pack.Amount == 1 ? "Zorbit" : "Zorbits", new LabelStyle(24f, Palette.Cream.WithAlpha(0.8f)));
         var price = UIRect.Create("Price", rect.Transform).Place(Bottom, new Vector2(0f, 14f), new Vector2(size.X - 36f, 46f), Bottom);
         price.GameObject.AddComponent<Image>(i => { i.Color = Palette.Button; i.CornerRadius = 23f; });
-        UiKit.Label(price.Transform, "Label", pack.Price, Centre, Vector2.Zero, new Vector2(size.X - 36f, 46f), 28f, Palette.Night);
+        UiKit.Label(price.Transform, "Label", At.Fill, pack.Price, new LabelStyle(28f, Palette.Night, Shadow: false));
         if (index == 1)
         {
             var badge = UIRect.Create("Badge", rect.Transform).Place(new Vector2(1f, 1f), new Vector2(10f, 12f), new Vector2(92f, 30f), new Vector2(1f, 1f));
             badge.GameObject.AddComponent<Image>(i => { i.Color = Palette.NeonGreen; i.CornerRadius = 15f; });
-            UiKit.Label(badge.Transform, "Label", "Popular", Centre, Vector2.Zero, new Vector2(92f, 30f), 18f, Palette.Night);
+            UiKit.Label(badge.Transform, "Label", At.Fill, "Popular", new LabelStyle(18f, Palette.Night, Shadow: false));
         }
         var packButton = go.AddComponent<ZorbitPackButton>(b =>
         {
@@ -168,22 +167,22 @@ internal sealed class RoundPanels
 
     private static void BuildCheckoutDialog(Transform panel, StoreCheckout checkout)
     {
-        var dialog = UiKit.Modal(panel, "CheckoutDialog", 0.6f);
-        var box = UiKit.Panel(dialog.Transform, "Card", Centre, Vector2.Zero, new Vector2(600f, 320f), Palette.PanelBack.WithAlpha(0.98f),
-            radius: 26f, outline: 3f, outlineColor: Palette.Amber.WithAlpha(0.9f)).Transform;
-        UiKit.Label(box, "StoreName", "DUSKFLIT STORE", Top, new Vector2(0f, -18f), new Vector2(560f, 30f), 22f, Palette.Grey, pivot: Top);
-        checkout.question = UiKit.Label(box, "Question", "", Top, new Vector2(0f, -56f), new Vector2(560f, 60f), 44f, Palette.Cream, pivot: Top);
-        checkout.detail = UiKit.Label(box, "Detail", "", Top, new Vector2(0f, -124f), new Vector2(560f, 34f), 24f, Palette.Amber, pivot: Top);
+        var modal = UiKit.Modal(panel, "CheckoutDialog", new Vector2(600f, 320f), dim: 0.6f,
+            card: (PanelStyle.Card with { Fill = Palette.PanelBack.WithAlpha(0.98f), Radius = 26f }).Rimmed(Palette.Amber.WithAlpha(0.9f)));
+        var dialog = modal.Root;
+        var box = modal.Card;
+        UiKit.Label(box, "StoreName", At.Point(Top, 0f, -18f, 560f, 30f, Top), "DUSKFLIT STORE", new LabelStyle(22f, Palette.Grey));
+        checkout.question = UiKit.Label(box, "Question", At.Point(Top, 0f, -56f, 560f, 60f, Top), "", new LabelStyle(44f, Palette.Cream));
+        checkout.detail = UiKit.Label(box, "Detail", At.Point(Top, 0f, -124f, 560f, 34f, Top), "", new LabelStyle(24f, Palette.Amber));
         var buttons = UIRect.Create("Buttons", box).Place(Bottom, new Vector2(0f, 30f), new Vector2(560f, 80f), Bottom);
-        var buy = UiKit.Button(buttons.Transform, "ConfirmPurchaseButton", "Buy", new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(240f, 76f),
-            ButtonStyle.Primary with { FontSize = 36 }, checkout.Confirm, new Vector2(1f, 0.5f));
-        var cancel = UiKit.Button(buttons.Transform, "CancelPurchaseButton", "Cancel", new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(240f, 76f),
-            ButtonStyle.Secondary with { FontSize = 32 }, checkout.Cancel, new Vector2(0f, 0.5f));
+        var buy = UiKit.Button(buttons.Transform, "ConfirmPurchaseButton", At.Right(-20f, 0f, 240f, 76f), "Buy", ButtonStyle.Primary.Sized(36),
+            checkout.Confirm);
+        var cancel = UiKit.Button(buttons.Transform, "CancelPurchaseButton", At.Left(20f, 0f, 240f, 76f), "Cancel", ButtonStyle.Secondary.Sized(32),
+            checkout.Cancel);
         _ = buy;
         cancel.RespondsToEscape = true;
         checkout.buttons = buttons.GameObject;
-        checkout.processing = UiKit.Label(box, "Processing", "Processing payment", Bottom, new Vector2(0f, 52f), new Vector2(560f, 44f), 32f,
-            Palette.NeonGreen, pivot: Bottom);
+        checkout.processing = UiKit.Label(box, "Processing", At.Point(Bottom, 0f, 52f, 560f, 44f, Bottom), "Processing payment", new LabelStyle(32f, Palette.NeonGreen));
         checkout.dialog = dialog;
         checkout.processing.GameObject.SetActive(false);
         dialog.SetActive(false);
@@ -194,21 +193,20 @@ internal sealed class RoundPanels
     private void BuildPause(Transform parent)
     {
         var (panel, card) = Card(parent, "PausePanel", new Vector2(520f, 320f));
-        UiKit.Label(card, "Title", "Paused", Top, new Vector2(0f, -34f), new Vector2(480f, 84f), 64f, Palette.Amber, pivot: Top);
-        UiKit.Label(card, "Hint", "Take a breath.", Top, new Vector2(0f, -118f), new Vector2(480f, 36f), 26f, Palette.Cream.WithAlpha(0.8f), pivot: Top);
-        ResumeButton = UiKit.Button(card, "ResumeButton", "Resume", Bottom, new Vector2(0f, 40f), new Vector2(280f, 84f),
-            ButtonStyle.Primary with { FontSize = 40 }, () => handlers?.Resume.Invoke(), Bottom);
+        UiKit.Label(card, "Title", At.Point(Top, 0f, -34f, 480f, 84f, Top), "Paused", new LabelStyle(64f, Palette.Amber));
+        UiKit.Label(card, "Hint", At.Point(Top, 0f, -118f, 480f, 36f, Top), "Take a breath.", new LabelStyle(26f, Palette.Cream.WithAlpha(0.8f)));
+        ResumeButton = UiKit.Button(card, "ResumeButton", At.Bottom(0f, 40f, 280f, 84f), "Resume", ButtonStyle.Primary,
+            () => handlers?.Resume.Invoke());
         ResumeButton.RespondsToEscape = true;
         Pause = panel;
     }
 
     private void BuildCountdown(Transform parent)
     {
-        var wait = UiKit.Modal(parent, "ReviveWaitPanel", 0.4f);
-        UiKit.Label(wait.Transform, "GetReady", "Get ready!", new Vector2(0.5f, 0.5f), new Vector2(0f, 190f), new Vector2(700f, 70f), 54f,
-            Palette.Cream);
-        var disc = UiKit.Panel(wait.Transform, "Disc", Centre, Vector2.Zero, new Vector2(250f, 250f), Palette.PanelBack.WithAlpha(0.85f),
-            radius: 125f, blocksPresses: false, outline: 4f, outlineColor: Palette.Mauve.WithAlpha(0.7f));
+        var wait = UiKit.Panel(parent, "ReviveWaitPanel", At.Fill, PanelStyle.Cover(new Color(0.02f, 0.01f, 0.06f, 0.4f))).GameObject;
+        UiKit.Label(wait.Transform, "GetReady", At.Point(new Vector2(0.5f, 0.5f), 0f, 190f, 700f, 70f), "Get ready!", new LabelStyle(54f, Palette.Cream));
+        var disc = UiKit.Panel(wait.Transform, "Disc", At.Centre(0f, 0f, 250f, 250f),
+            new PanelStyle(Palette.PanelBack.WithAlpha(0.85f), 125f, 4f, Palette.Mauve.WithAlpha(0.7f), BlocksPresses: false));
         var ring = UIRect.Create("Ring", disc.Transform).Place(Centre, Vector2.Zero, new Vector2(226f, 226f));
         var ringImage = ring.GameObject.AddComponent<Image>(i =>
         {
@@ -216,10 +214,8 @@ internal sealed class RoundPanels
             i.CornerRadius = 113f;
             i.FillMethod = FillMethod.Radial360;
         });
-        var inner = UiKit.Panel(disc.Transform, "Inner", Centre, Vector2.Zero, new Vector2(196f, 196f), Palette.Night, radius: 98f,
-            blocksPresses: false, outline: 0f);
-        _ = inner;
-        ReviveWaitTimer = UiKit.Label(disc.Transform, "txtReviveWaitTimer", "3", Centre, Vector2.Zero, new Vector2(250f, 250f), 150f, Palette.Amber);
+        UiKit.Panel(disc.Transform, "Inner", At.Centre(0f, 0f, 196f, 196f), new PanelStyle(Palette.Night, 98f, 0f, Color.Clear, BlocksPresses: false));
+        ReviveWaitTimer = UiKit.Label(disc.Transform, "txtReviveWaitTimer", At.Centre(0f, 0f, 250f, 250f), "3", LabelStyle.Title.Sized(150f));
         wait.AddComponent<CountdownPulse>(c =>
         {
             c.digit = ReviveWaitTimer;
@@ -251,10 +247,8 @@ internal sealed class RoundPanels
 
     private static (GameObject Panel, Transform Card) Card(Transform parent, string name, Vector2 size)
     {
-        var panel = UiKit.Modal(parent, name, 0.6f);
-        var card = UiKit.Panel(panel.Transform, "Card", Centre, Vector2.Zero, size, Palette.PanelBack, radius: 28f, outline: 3f,
-            outlineColor: Palette.Mauve.WithAlpha(0.9f));
-        return (panel, card.Transform);
+        var modal = UiKit.Modal(parent, name, size, dim: 0.6f);
+        return (modal.Root, modal.Card);
     }
 
     /// <summary>A Zorbit: an amber disc with an orange rim and a bright spot.</summary>
@@ -277,6 +271,6 @@ internal sealed class RoundPanels
     {
         var mark = UIRect.Create("PlayMark", button).Place(new Vector2(0f, 0.5f), new Vector2(32f, 0f), new Vector2(40f, 40f));
         mark.GameObject.AddComponent<Image>(i => { i.Color = Palette.NeonBlue.WithAlpha(0.9f); i.CornerRadius = 20f; });
-        UiKit.Label(mark.Transform, "Arrow", ">", Centre, new Vector2(2f, 0f), new Vector2(40f, 40f), 30f, Palette.Night);
+        UiKit.Label(mark.Transform, "Arrow", At.Point(Centre, 2f, 0f, 40f, 40f), ">", new LabelStyle(30f, Palette.Night));
     }
 }

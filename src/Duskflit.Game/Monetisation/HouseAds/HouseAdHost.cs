@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Monetisation.HouseAds;
 
@@ -192,7 +193,7 @@ public sealed class HouseAdHost : Behaviour
 
     private void BuildInterstitial()
     {
-        var layer = UiKit.Modal(canvas, "Interstitial", 0.97f);
+        var layer = UiKit.Panel(canvas, "Interstitial", At.Fill, PanelStyle.Cover(Palette.Night)).GameObject;
         var art = CaveArt.Get();
         var sky = UIRect.Create("Sky", layer.Transform).Stretch();
         sky.GameObject.AddComponent<Image>(i => i.Sprite = MenuArt.Sky);
@@ -200,14 +201,12 @@ public sealed class HouseAdHost : Behaviour
         ridge.GameObject.AddComponent<Image>(i => i.Sprite = MenuArt.Ridge);
         var bat = UIRect.Create("Bat", layer.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(260f, 182f));
         bat.GameObject.AddComponent<Image>(i => { i.Sprite = art.BatFrames[0]; i.PreserveAspect = true; });
-        UiKit.Label(layer.Transform, "Title", "DUSKFLIT", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(1000f, 150f), 130f, Palette.Amber,
-            pivot: new Vector2(0.5f, 1f));
-        UiKit.Label(layer.Transform, "Line", "Three levels. One score. Fly on!", new Vector2(0.5f, 0.5f), new Vector2(0f, -120f),
-            new Vector2(1000f, 60f), 42f, Palette.Cream);
+        UiKit.Label(layer.Transform, "Title", At.Point(new Vector2(0.5f, 1f), 0f, -60f, 1000f, 150f, new Vector2(0.5f, 1f)), "DUSKFLIT", new LabelStyle(130f, Palette.Amber));
+        UiKit.Label(layer.Transform, "Line", At.Centre(0f, -120f, 1000f, 60f), "Three levels. One score. Fly on!", LabelStyle.Body.Sized(42f));
         Badge(layer.Transform);
-        interstitialClose = UiKit.Button(layer.Transform, "InterstitialCloseButton", "Close in 3", new Vector2(1f, 1f), new Vector2(-28f, -28f),
-            new Vector2(220f, 64f), ButtonStyle.Secondary, CloseInterstitial, new Vector2(1f, 1f));
-        interstitialCloseLabel = interstitialClose.Transform.GetChild(0).GameObject.GetComponent<Text>();
+        interstitialClose = UiKit.Button(layer.Transform, "InterstitialCloseButton", At.TopRight(-28f, -28f, 220f, 64f), "Close in 3",
+            ButtonStyle.Secondary, CloseInterstitial);
+        interstitialCloseLabel = UiKit.CaptionOf(interstitialClose);
         layer.SetActive(false);
         interstitialLayer = layer;
     }
@@ -244,11 +243,11 @@ public sealed class HouseAdHost : Behaviour
         });
         var bat = UIRect.Create("Bat", strip.Transform).Place(new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(56f, 40f), new Vector2(0f, 0.5f));
         bat.GameObject.AddComponent<Image>(i => { i.Sprite = CaveArt.Get().BatFrames[1]; i.PreserveAspect = true; });
-        UiKit.Label(strip.Transform, "Text", "Duskflit: fly the cave at dusk", new Vector2(0f, 0.5f), new Vector2(66f, 0f), new Vector2(size.Width - 100f, 40f),
-            18f, Palette.Cream, TextAlign.Left, new Vector2(0f, 0.5f));
+        UiKit.Label(strip.Transform, "Text", At.Left(66f, 0f, size.Width - 100f, 40f), "Duskflit: fly the cave at dusk",
+            new LabelStyle(18f, Palette.Cream, TextAlign.Left));
         var ad = UIRect.Create("AdMark", strip.Transform).Place(new Vector2(1f, 1f), new Vector2(-4f, -4f), new Vector2(26f, 16f), new Vector2(1f, 1f));
         ad.GameObject.AddComponent<Image>(i => { i.Color = Palette.Amber; i.CornerRadius = 4f; });
-        UiKit.Label(ad.Transform, "Label", "Ad", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26f, 16f), 12f, Palette.Night);
+        UiKit.Label(ad.Transform, "Label", At.Fill, "Ad", new LabelStyle(12f, Palette.Night, Shadow: false));
         strip.GameObject.SetActive(false);
         bannerStrip = strip.GameObject;
     }
@@ -261,9 +260,8 @@ public sealed class HouseAdHost : Behaviour
         badge.GameObject.AddComponent<Image>(i => { i.Color = Palette.Night.WithAlpha(0.75f); i.CornerRadius = 22f; });
         var mark = UIRect.Create("Mark", badge.Transform).Place(new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(44f, 32f), new Vector2(0f, 0.5f));
         mark.GameObject.AddComponent<Image>(i => { i.Color = Palette.Amber; i.CornerRadius = 10f; });
-        UiKit.Label(mark.Transform, "Label", "AD", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44f, 32f), 20f, Palette.Night);
-        UiKit.Label(badge.Transform, "Label", "Duskflit house ad", new Vector2(0f, 0.5f), new Vector2(58f, 0f), new Vector2(190f, 36f), 20f,
-            Palette.Cream, TextAlign.Left, new Vector2(0f, 0.5f));
+        UiKit.Label(mark.Transform, "Label", At.Fill, "AD", new LabelStyle(20f, Palette.Night, Shadow: false));
+        UiKit.Label(badge.Transform, "Label", At.Left(58f, 0f, 190f, 36f), "Duskflit house ad", new LabelStyle(20f, Palette.Cream, TextAlign.Left));
     }
 
     private static string[] BuildCountdownTexts(string prefix)

@@ -2,6 +2,7 @@ using System;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Monetisation.HouseAds;
 
@@ -53,8 +54,7 @@ internal sealed class HouseAdTrailer
         var art = CaveArt.Get();
         batFrames = art.BatFrames;
         virusIdle = art.VirusIdle;
-        Root = UiKit.Modal(canvas, "RewardedVideo", 1f);
-        Root.GetComponent<Image>()!.Color = Color.Black;
+        Root = UiKit.Panel(canvas, "RewardedVideo", At.Fill, PanelStyle.Cover(Color.Black)).GameObject;
         var r = Root.Transform;
 
         // shot 1: the cave, columns streaming past the flapping bat
@@ -93,21 +93,18 @@ internal sealed class HouseAdTrailer
             titleBatImages[i] = Picture(titleShot.Transform, "Bat" + i, batFrames[i % batFrames.Length], Vector2.Zero, new Vector2(150f * s, 105f * s));
             titleBats[i] = titleBatImages[i].GetComponent<UIRect>()!;
         }
-        title = UiKit.Label(titleShot.Transform, "Title", "DUSKFLIT", new Vector2(0.5f, 0.5f), new Vector2(0f, 90f), new Vector2(1100f, 170f), 150f,
-            Palette.Amber).GetComponent<UIRect>()!;
-        UiKit.Label(titleShot.Transform, "Levels", "Cave flight  -  Virus hunt  -  Space shooter", new Vector2(0.5f, 0.5f), new Vector2(0f, -10f),
-            new Vector2(1100f, 50f), 34f, Palette.Cream);
+        title = UiKit.Label(titleShot.Transform, "Title", At.Point(new Vector2(0.5f, 0.5f), 0f, 90f, 1100f, 170f), "DUSKFLIT", new LabelStyle(150f, Palette.Amber)).GetComponent<UIRect>()!;
+        UiKit.Label(titleShot.Transform, "Levels", At.Centre(0f, -10f, 1100f, 50f), "Cave flight  -  Virus hunt  -  Space shooter",
+            LabelStyle.Body.Sized(34f));
 
         // the ad's own frame over every shot
-        caption = UiKit.Label(r, "Caption", "", new Vector2(0.5f, 0f), new Vector2(0f, 74f), new Vector2(1100f, 70f), 52f, Palette.Cream,
-            pivot: new Vector2(0.5f, 0f));
+        caption = UiKit.Label(r, "Caption", At.Point(new Vector2(0.5f, 0f), 0f, 74f, 1100f, 70f, new Vector2(0.5f, 0f)), "", new LabelStyle(52f, Palette.Cream));
         HouseAdHost.Badge(r);
-        var pill = UiKit.Panel(r, "CountdownPill", new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(250f, 56f), Palette.Night.WithAlpha(0.8f),
-            radius: 28f, blocksPresses: false, outline: 2f, outlineColor: Palette.Amber, pivot: new Vector2(1f, 1f));
-        Countdown = UiKit.Label(pill.Transform, "RewardCountdown", "Reward in 6", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250f, 56f), 30f,
-            Palette.Amber);
-        var track = UiKit.Panel(r, "ProgressTrack", new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(1180f, 12f), Palette.Cream.WithAlpha(0.25f),
-            radius: 6f, blocksPresses: false, outline: 0f, pivot: new Vector2(0.5f, 0f));
+        var pill = UiKit.Panel(r, "CountdownPill", At.TopRight(-24f, -24f, 250f, 56f),
+            new PanelStyle(Palette.Night.WithAlpha(0.8f), 28f, 2f, Palette.Amber, BlocksPresses: false));
+        Countdown = UiKit.Label(pill.Transform, "RewardCountdown", At.Fill, "Reward in 6", LabelStyle.Hud.Sized(30f).Coloured(Palette.Amber));
+        var track = UiKit.Panel(r, "ProgressTrack", At.Bottom(0f, 22f, 1180f, 12f),
+            new PanelStyle(Palette.Cream.WithAlpha(0.25f), 6f, 0f, Color.Clear, BlocksPresses: false));
         var bar = UIRect.Create("Progress", track.Transform).Stretch();
         progress = bar.GameObject.AddComponent<Image>(i =>
         {
@@ -116,10 +113,9 @@ internal sealed class HouseAdTrailer
             i.FillMethod = FillMethod.Horizontal;
             i.FillAmount = 0f;
         });
-        UiKit.Button(r, "AdLearnMoreButton", "Learn more", new Vector2(0f, 0f), new Vector2(24f, 44f), new Vector2(200f, 56f),
-            ButtonStyle.Secondary with { FontSize = 26 }, learnMore, new Vector2(0f, 0f));
-        var skipButton = UiKit.Button(r, "AdSkipButton", "Skip (no reward)", new Vector2(1f, 0f), new Vector2(-24f, 44f), new Vector2(250f, 56f),
-            ButtonStyle.Secondary with { FontSize = 24, Fill = Palette.Night.WithAlpha(0.8f) }, skip, new Vector2(1f, 0f));
+        UiKit.Button(r, "AdLearnMoreButton", At.BottomLeft(24f, 44f, 200f, 56f), "Learn more", ButtonStyle.Secondary.Sized(26), learnMore);
+        var skipButton = UiKit.Button(r, "AdSkipButton", At.BottomRight(-24f, 44f, 250f, 56f), "Skip (no reward)",
+            ButtonStyle.Secondary.Sized(24) with { Fill = Palette.Night.WithAlpha(0.8f) }, skip);
         skipButton.RespondsToEscape = true;
         Root.SetActive(false);
     }
