@@ -8,6 +8,10 @@ public sealed record GameSettings
     public string BackendUrl { get; init; } = "http://127.0.0.1:5080";
     /// <summary>The store's packs, the ad network's ids and timings, the consent step's reset switch.</summary>
     public Monetisation.MonetisationSettings Monetisation { get; init; } = new();
+    /// <summary>Level of the music, 0 to 1.</summary>
+    public float MusicVolume { get; init; } = 1f;
+    /// <summary>Level of the sound effects, 0 to 1.</summary>
+    public float EffectsVolume { get; init; } = 1f;
 }
 
 /// <summary>How this run of the game was asked to start.</summary>

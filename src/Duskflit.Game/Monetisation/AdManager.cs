@@ -163,9 +163,9 @@ public sealed class AdManager : Behaviour
     {
         switch (SceneManager.ActiveSceneIndex)
         {
-            case DuskflitGame.CaveFlightScene: CaveFlight.GameControl.instance?.revivePlayer(); break;
-            case DuskflitGame.VirusHuntScene: VirusHunt.GameManager3D._instance?.revivePlayer(); break;
-            case DuskflitGame.SpaceScene: Space.GameManagerSpace._instance?.revivePlayer(); break;
+            case SceneIds.CaveFlight: CaveFlight.GameControl.instance?.revivePlayer(); break;
+            case SceneIds.VirusHunt: VirusHunt.GameManager3D._instance?.revivePlayer(); break;
+            case SceneIds.Space: Space.GameManagerSpace._instance?.revivePlayer(); break;
         }
     }
 

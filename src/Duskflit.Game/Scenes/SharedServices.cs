@@ -15,7 +15,7 @@ public static class SharedServices
     public static void Place(GameOptions? options = null)
     {
         var music = new GameObject("MusicPlayer");
-        music.AddComponent<AudioSource>(s => s.Loop = true);
+        music.AddComponent<AudioSource>(s => { s.Loop = true; s.Music = true; });
         music.AddComponent<MusicPlayer>(m =>
         {
             m.mainMenuClip = GameAudio.MenuTrack;
@@ -23,6 +23,7 @@ public static class SharedServices
             m.level2Clip = GameAudio.Level2Track;
             m.level3Clip = GameAudio.Level3Track;
         });
+        music.AddComponent<SoundOptions>();
         var sound = new GameObject("SoundManager");
         sound.AddComponent<AudioSource>();
         sound.AddComponent<SoundManager>(s => s.buttonSound = GameAudio.ButtonClick);
@@ -30,7 +31,7 @@ public static class SharedServices
         PlacePurchaseController(options.Settings.Monetisation);
         // In the menu the ad manager comes from the consent step; a level started directly brings its own.
         var index = SceneManager.ActiveSceneIndex;
-        if (index != DuskflitGame.MenuScene && Monetised(options)) Instantiate(AdManagerTemplate(options));
+        if (index != SceneIds.Menu && Monetised(options)) Instantiate(AdManagerTemplate(options));
     }
 
     /// <summary>The consent step and the ad network run: off for autoplay runs and for tests that do not ask for them.</summary>

@@ -100,6 +100,6 @@ public sealed partial class GameManager3D : Behaviour
     {
         SoundManager.instance?.playButtonSound();
         BestScore.Apply(score);
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene(SceneIds.Menu);
     }
 }
