@@ -15,8 +15,9 @@ namespace Duskflit.Game.Tests;
 public sealed class GameHarness : TestRun
 {
     public GameHarness(int startScene = 0, int seed = 1234, bool autoplay = false, IKeyValueStore? store = null,
-        GameSettings? settings = null)
-        : this(new GameOptions { StartScene = startScene, Seed = seed, Autoplay = autoplay, Settings = settings ?? new GameSettings() }, store)
+        GameSettings? settings = null, bool monetised = false)
+        : this(new GameOptions { StartScene = startScene, Seed = seed, Autoplay = autoplay, Settings = settings ?? new GameSettings(),
+            AskConsent = monetised }, store)
     {
     }
 
