@@ -203,7 +203,7 @@ internal static class SpaceExtrasSetup
         ("Violet Ray", "ship_violetray", "1500", false),
     };
 
-    public const float HangarHeight = 420f;
+    public const float HangarHeight = 340f;
 
     /// <summary>The hangar in the pause panel, starting at the given distance below the panel's top.</summary>
     public static void Hangar(Transform card, float top)
