@@ -77,7 +77,7 @@ public static class Program
         if (errors > 0) Console.WriteLine($"error log lines: {errors} (first: {log.Errors[0].Split('\n')[0]})");
         Console.WriteLine($"record: Score={platform.Store.GetInt("Score")} Highest Score={platform.Store.GetInt("Highest Score")}; scene loads seen: {loads}");
         Console.WriteLine($"measured frames: {measured} (warm-up of {WarmupFrames} frames after each scene load left out)");
-        if (scene == 3 || engine.ActiveSceneIndex == 3) SpaceLine(maxLive);
+        if (scene == SceneIds.Space || engine.ActiveSceneIndex == SceneIds.Space) SpaceLine(maxLive);
         Console.WriteLine(FormattableString.Invariant(
             $"scene={scene} frames={frames} us_per_frame_median={median:F1} us_per_frame_p99={p99:F1} bytes_per_frame={perFrame} final_scene={engine.ActiveSceneIndex}"));
         Log.RemoveSink(log);

@@ -24,7 +24,8 @@ public static class DesktopHost
         var clock = Stopwatch.StartNew();
         var dataDir = DataPaths.DataDir(options.DataDir);
         // The log and the record each create the folder and fall back (no file log, a record in memory) when they cannot.
-        var console = new ConsoleLog();
+        // Each has a writer thread: the game thread never waits on the console or the disk.
+        using var console = new ConsoleLog();
         using var file = new FileLog(Path.Combine(dataDir, "duskflit.log"));
         Log.AddSink(console);
         Log.AddSink(file);
@@ -37,7 +38,7 @@ public static class DesktopHost
                 Log.Error($"no display: {noDisplay}");
                 return 1;
             }
-            Log.Info($"Duskflit starting; data in {dataDir}");
+            Log.Summary($"Duskflit starting; data in {dataDir}");
             using var store = new SqliteStore(Path.Combine(dataDir, "record.db"));
             var settings = SettingsFile.Load(DataPaths.ConfigDir());
             GameAudio.Warm();
@@ -68,6 +69,7 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
 
+        WindowIcon.Apply();
         RaylibInput.HookPresses();
         var input = new RaylibInput();
         using var audio = new RaylibAudio();
@@ -112,12 +114,13 @@ public static class DesktopHost
                 if (first)
                 {
                     first = false;
-                    Log.Info($"First frame drawn after {clock.ElapsedMilliseconds} ms.");
+                    Log.Summary($"First frame drawn after {clock.ElapsedMilliseconds} ms.");
                 }
                 frames++;
                 bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max;
                 if (!last) continue;
                 if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
+                Log.Summary($"Stopped after {frames} frames.");
                 break;
             }
         }

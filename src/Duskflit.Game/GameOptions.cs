@@ -6,6 +6,10 @@ public sealed record GameSettings
     public string StoreUrl { get; init; } = "https://duskflit.example/store";
     public string PrivacyUrl { get; init; } = "https://duskflit.example/privacy";
     public string BackendUrl { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>Level of the music, 0 to 1.</summary>
+    public float MusicVolume { get; init; } = 1f;
+    /// <summary>Level of the sound effects, 0 to 1.</summary>
+    public float EffectsVolume { get; init; } = 1f;
 }
 
 /// <summary>How this run of the game was asked to start.</summary>

@@ -56,3 +56,39 @@ public sealed class ShellTests(ITestOutputHelper output)
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public sealed class PackagingTests
+{
+    private static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, relative);
+            if (File.Exists(Path.Combine(dir.FullName, "Duskflit.sln"))) return candidate;
+        }
+        throw new FileNotFoundException(relative);
+    }
+
+    [Fact]
+    public void The_packaged_icon_is_the_games_own_art_and_the_desktop_file_points_at_it()
+    {
+        var png = new Picture(RepoFile("packaging/duskflit.png"));
+        var painted = Duskflit.Game.Art.GameIcon.Paint();
+        Assert.Equal((painted.Width, painted.Height), (png.Width, png.Height));
+        int off = 0;
+        for (int y = 0; y < png.Height; y++)
+        for (int x = 0; x < png.Width; x++)
+        {
+            var a = png.At(x, y);
+            var b = painted.Pixels[y * painted.Width + x];
+            if (Math.Abs(a.R - b.R) > 2 || Math.Abs(a.G - b.G) > 2 || Math.Abs(a.B - b.B) > 2 || Math.Abs(a.A - b.A) > 2) off++;
+        }
+        Assert.True(off == 0, $"{off} pixels of packaging/duskflit.png differ from the painted icon: export it again");
+
+        var entry = File.ReadAllLines(RepoFile("packaging/duskflit.desktop"));
+        Assert.Equal("[Desktop Entry]", entry[0]);
+        Assert.Contains("Icon=duskflit", entry);
+        Assert.Contains("Exec=@PREFIX@/Duskflit.Desktop", entry);
+        Assert.Contains(entry, l => l.StartsWith("Categories=", StringComparison.Ordinal) && l.Contains("Game;"));
+    }
+}

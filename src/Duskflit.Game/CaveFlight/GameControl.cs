@@ -13,8 +13,6 @@ public sealed partial class GameControl : Behaviour
 {
     private const float SpeedUpPerPoint = 0.005f;
     private const float HandOverDelay = 1.5f;
-    private const int NextScene = 2;
-    private const int HomeScene = 0;
 
     public static GameControl? instance;
 
@@ -88,7 +86,7 @@ public sealed partial class GameControl : Behaviour
         if (handOverAt >= 0f && Time.GameTime >= handOverAt)
         {
             handOverAt = -1f;
-            SceneManager.LoadScene(NextScene);
+            SceneManager.LoadScene(SceneIds.VirusHunt);
         }
     }
 
@@ -154,6 +152,6 @@ public sealed partial class GameControl : Behaviour
         SoundManager.instance?.playButtonSound();
         BestScore.Apply(score);
         nightMode = false;
-        SceneManager.LoadScene(HomeScene);
+        SceneManager.LoadScene(SceneIds.Menu);
     }
 }

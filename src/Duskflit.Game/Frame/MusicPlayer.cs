@@ -12,6 +12,8 @@ public sealed class MusicPlayer : Behaviour
     public AudioClip? level2Clip;
     public AudioClip? level3Clip;
     public AudioSource? audioSource;
+    /// <summary>A short phrase the music ends on when it is stopped (a death), so it never just cuts out.</summary>
+    public AudioClip? deathSting;
 
     public override void Awake()
     {
@@ -37,14 +39,20 @@ public sealed class MusicPlayer : Behaviour
         audioSource.Stop();
         switch (SceneManager.ActiveSceneIndex)
         {
-            case 0: audioSource.Clip = mainMenuClip; break;
-            case 1: audioSource.Clip = level1Clip; break;
-            case 2: audioSource.Clip = level2Clip; break;
-            case 3: audioSource.Clip = level3Clip; break;
+            case SceneIds.Menu: audioSource.Clip = mainMenuClip; break;
+            case SceneIds.CaveFlight: audioSource.Clip = level1Clip; break;
+            case SceneIds.VirusHunt: audioSource.Clip = level2Clip; break;
+            case SceneIds.Space: audioSource.Clip = level3Clip; break;
         }
         audioSource.Play();
         audioSource.Volume = 1f;
     }
 
-    public void stopPlay() => audioSource?.Stop();
+    /// <summary>Stops the track; the sting rings out in its place on the music's level.</summary>
+    public void stopPlay()
+    {
+        if (audioSource == null) return;
+        audioSource.Stop();
+        if (deathSting != null) audioSource.PlayOneShot(deathSting);
+    }
 }

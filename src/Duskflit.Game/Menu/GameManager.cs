@@ -63,10 +63,10 @@ public sealed class GameManager : Behaviour
     public void startGame()
     {
         Click();
-        SceneManager.LoadScene(1);
+        SceneManager.LoadScene(SceneIds.CaveFlight);
     }
 
-    public void startGame3D() => SceneManager.LoadScene(2);
+    public void startGame3D() => SceneManager.LoadScene(SceneIds.VirusHunt);
 
     public void rateUs()
     {
@@ -128,7 +128,7 @@ public sealed class GameManager : Behaviour
     public void displayErrorPopup(string msg)
     {
         int scene = GameEngine.Current?.ActiveSceneIndex ?? -1;
-        if (scene != 0 || popUpPanel == null || txtError == null)
+        if (scene != SceneIds.Menu || popUpPanel == null || txtError == null)
         {
             Log.Info(msg);
             return;

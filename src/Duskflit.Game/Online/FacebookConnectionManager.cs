@@ -42,7 +42,7 @@ public sealed class FacebookConnectionManager : Behaviour
     // Late, so it comes after the menu hub's own write of the label this frame.
     public override void LateUpdate()
     {
-        if ((GameEngine.Current?.ActiveSceneIndex ?? -1) != 0) return;
+        if ((GameEngine.Current?.ActiveSceneIndex ?? -1) != SceneIds.Menu) return;
         var label = GameManager._manager?.txtScore;
         if (label == null) return;
         // The backend's best is not read yet while logged in: leave the hub's text as it is.

@@ -45,7 +45,7 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
 
     private readonly GameOptions options = options;
 
-    public override int BuildIndex => 1;
+    public override int BuildIndex => SceneIds.CaveFlight;
     public override string Name => "CaveFlight";
 
     public override void Build()

@@ -10,7 +10,7 @@ namespace Duskflit.Game.Scenes;
 /// <summary>Scene 0, the menu hub: a dusk backdrop with the bats' cave, the title, the best score and the hub's buttons.</summary>
 public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
 {
-    public override int BuildIndex => 0;
+    public override int BuildIndex => SceneIds.Menu;
     public override string Name => "Menu";
 
     // Half the view height in world units: 100 screen pixels to the unit.

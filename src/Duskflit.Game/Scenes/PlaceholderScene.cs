@@ -21,7 +21,7 @@ public abstract class PlaceholderScene(GameOptions options) : SceneDefinition
         UiKit.Label(canvas, "Score", At.Point(row with { Y = 0.45f }, 0, 0, 900, 80), "Score: " + PlayerRecord.GetInt("Score"),
             LabelStyle.Body.Sized(44));
         var back = UiKit.Button(canvas, "BackButton", At.Point(row with { Y = 0.25f }, 0, 0, 260, 80), "Menu", ButtonStyle.Primary.Sized(36),
-            () => { SoundManager.instance?.playButtonSound(); SceneManager.LoadScene(0); });
+            () => { SoundManager.instance?.playButtonSound(); SceneManager.LoadScene(SceneIds.Menu); });
         back.RespondsToEscape = true;
         new GameObject("Start").AddComponent<PlaceholderStart>();
     }

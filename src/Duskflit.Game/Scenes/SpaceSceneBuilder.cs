@@ -12,7 +12,7 @@ namespace Duskflit.Game.Scenes;
 /// </summary>
 public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
 {
-    public override int BuildIndex => 3;
+    public override int BuildIndex => SceneIds.Space;
     public override string Name => "Space";
     public override Vector2 Resolution => new(720, 1280);
 

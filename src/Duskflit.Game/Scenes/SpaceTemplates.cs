@@ -204,10 +204,10 @@ internal static class SpaceTemplates
         var s = new GameObject("EnemyShot");
         s.AddComponent<SpriteRenderer>(r => { r.Sprite = art.EnemyShot; r.SortingOrder = ShotOrder; });
         s.AddComponent<Rigidbody2D>(r => r.GravityScale = 0f);
-        s.AddComponent<CircleCollider2D>(c => { c.IsTrigger = true; c.Radius = 0.2f; });
+        s.AddComponent<CircleCollider2D>(c => { c.IsTrigger = true; c.Radius = 0.26f; });
         s.AddComponent<DamageDealer>(d => d.damage = ShotDamage);
         s.AddComponent<destroyMe>(d => d.deathtimer = ShotLife);
-        s.AddComponent<PilotBlip>(p => { p.isShot = true; p.radius = 0.2f; });
+        s.AddComponent<PilotBlip>(p => { p.isShot = true; p.radius = 0.26f; });
         return s;
     });
 
@@ -369,7 +369,7 @@ internal static class SpaceTemplates
     private static void BossBar(GameObject boss, string title)
     {
         var canvas = UiKit.Canvas("BossBar", 2, boss.Transform);
-        var back = UiKit.Panel(canvas.Transform, "Back", At.Top(0, -112, 520, 30),
+        var back = UiKit.Panel(canvas.Transform, "Back", At.Top(30, -112, 460, 30),
             new PanelStyle(Color.FromHex(0x1A0610, 0.85f), 15, 3, Color.FromHex(0xFF3B5C, 0.9f), BlocksPresses: false));
         var fill = UIRect.Create("Fill", back.Transform).Stretch();
         fill.SizeDelta = new Vector2(-8, -8);
@@ -380,7 +380,7 @@ internal static class SpaceTemplates
             i.FillMethod = FillMethod.Horizontal;
             i.FillAmount = 1f;
         });
-        UiKit.Label(canvas.Transform, "Title", At.Top(0, -76, 520, 40), title.ToUpperInvariant(),
+        UiKit.Label(canvas.Transform, "Title", At.Top(30, -76, 460, 40), title.ToUpperInvariant(),
             LabelStyle.Hud.Sized(30).Coloured(Color.FromHex(0xFFB0BE)));
         canvas.AddComponent<BossHealthBar>(b =>
         {

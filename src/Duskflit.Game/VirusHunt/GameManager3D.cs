@@ -97,6 +97,6 @@ public sealed class GameManager3D : Behaviour
     {
         SoundManager.instance?.playButtonSound();
         BestScore.Apply(score);
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene(SceneIds.Menu);
     }
 }

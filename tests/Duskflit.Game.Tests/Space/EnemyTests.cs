@@ -101,7 +101,7 @@ public sealed class EnemyTests
     {
         using var f = new SpaceFixture();
         f.Touch();
-        f.Enemy("Roger", new Vector2(-1f, 6f), p => p.escaping = false);
+        var ordinary = f.Enemy("Roger", new Vector2(-1f, 6f), p => p.escaping = false).GetComponent<Enemy>()!;
         var boss = f.Enemy("Roger BOSS", new Vector2(2f, 6f));
         var enemy = boss.GetComponent<Enemy>()!;
         float born = f.Now;
@@ -114,10 +114,10 @@ public sealed class EnemyTests
         Assert.Equal(new Vector2(0f, -enemy.projectileSpeed), body.Velocity);
         Assert.True(MathF.Abs(shot.Transform.Position.X - boss.Transform.Position.X) < 0.3f);
         Assert.Null(shot.GetComponent<DamageDealer>()!.BulletOwner);
+        float ordinaryCounter = ordinary.shotCounter;
         f.Seconds(3f);
-        // the ordinary enemy has fired nothing: every shot so far came from the boss's column
-        Assert.All(f.Game.Engine.Objects.Where(o => o.Name == "EnemyShot(Clone)" && !o.IsDestroyed),
-            s => Assert.True(MathF.Abs(s.Transform.Position.X - boss.Transform.Position.X) < 3f));
+        // the ordinary enemy has not even counted down (the boss patrols its ring, so shot columns say nothing)
+        Assert.Equal(ordinaryCounter, ordinary.shotCounter);
     }
 
     [Fact]

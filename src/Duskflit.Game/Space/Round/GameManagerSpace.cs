@@ -159,7 +159,7 @@ public sealed class GameManagerSpace : Behaviour
     {
         SoundManager.instance?.playButtonSound();
         BestScore.Apply(score);
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene(SceneIds.Menu);
     }
 
     // ---- the revive, pause and top-up flow (filled in by the revive flow) ----
