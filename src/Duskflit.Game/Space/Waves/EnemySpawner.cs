@@ -92,6 +92,12 @@ public sealed partial class EnemySpawner : Behaviour
         wavingLines = new string[waveConfigsFormation.Count];
         for (int i = 0; i < wavingLines.Length; i++) wavingLines[i] = "Waving" + i;
         _ = EscapeRoute;
+        // a delayed call by name is built on its first requests: make them while the scene loads, not after a boss
+        for (int i = 0; i < 2; i++)
+        {
+            Invoke(nameof(StartSpawningAgain), float.PositiveInfinity);
+            CancelInvoke(nameof(StartSpawningAgain));
+        }
         // at most: a restart's sequence beside a stopped one, two formation waves overlapping a passing one
         mainSequences.Prepare(2);
         formationStreams.Prepare(2);
