@@ -151,6 +151,9 @@ public sealed partial class GameControl : Behaviour
         Time.TimeScale = 0f;
     }
 
+    /// <summary>Closing the game mid-round keeps the round's best score, as the way home would.</summary>
+    public override void OnApplicationQuit() => BestScore.Apply(score);
+
     /// <summary>The game-over panel's home button: keep the best score, then back to the menu.</summary>
     public void endGame()
     {
