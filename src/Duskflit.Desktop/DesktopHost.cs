@@ -84,6 +84,7 @@ public static class DesktopHost
             Seed = options.Seed,
             Autoplay = options.Autoplay,
             Settings = settings,
+            Stage = options.Stage,
         };
         using var engine = options.TestScene != null
             ? TestScenes.Create(options.TestScene, platform, options.Seed)
