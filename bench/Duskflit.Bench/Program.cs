@@ -13,12 +13,14 @@ namespace Duskflit.Bench;
 public static class Program
 {
     private const int WarmupFrames = 60;
-    private const string Usage = "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay]";
+    private const string Usage = "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] | --churn N [--frames F]";
 
     public static int Main(string[] args)
     {
         int scene = 0, frames = 600, seed = 1;
+        bool framesGiven = false;
         bool autoplay = false;
+        int churn = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -26,15 +28,18 @@ public static class Program
             switch (a)
             {
                 case "--scene" when hasValue && int.TryParse(args[i + 1], out scene) && scene is >= 0 and <= 3: i++; break;
-                case "--frames" when hasValue && int.TryParse(args[i + 1], out frames) && frames > 0: i++; break;
+                case "--frames" when hasValue && int.TryParse(args[i + 1], out frames) && frames > 0: i++; framesGiven = true; break;
                 case "--seed" when hasValue && int.TryParse(args[i + 1], out seed): i++; break;
                 case "--autoplay": autoplay = true; break;
+                case "--churn" when hasValue && int.TryParse(args[i + 1], out churn) && churn > 0: i++; break;
                 default:
                     Console.Error.WriteLine($"bad option '{a}'");
                     Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
+
+        if (churn > 0) return Churn.Run(churn, framesGiven ? frames : 2000, seed);
 
         var log = new ErrorLog(); // keeping every info line would count the list's growth as the game's allocations
         Log.AddSink(log);
