@@ -6,6 +6,10 @@ public sealed record GameSettings
     public string StoreUrl { get; init; } = "https://duskflit.example/store";
     public string PrivacyUrl { get; init; } = "https://duskflit.example/privacy";
     public string BackendUrl { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>Level of the music, 0 to 1.</summary>
+    public float MusicVolume { get; init; } = 1f;
+    /// <summary>Level of the sound effects, 0 to 1.</summary>
+    public float EffectsVolume { get; init; } = 1f;
 }
 
 /// <summary>How this run of the game was asked to start.</summary>
@@ -15,5 +19,7 @@ public sealed record GameOptions
     public int? Seed { get; init; }
     /// <summary>The levels play themselves (for checks, tests and the benchmark).</summary>
     public bool Autoplay { get; init; }
+    /// <summary>The benchmark's stress factor for the space shooter: enemies per wave and the ship's fire, times N.</summary>
+    public int Stress { get; init; } = 1;
     public GameSettings Settings { get; init; } = new();
 }

@@ -6,7 +6,8 @@ using Duskflit.Engine;
 namespace Duskflit.Game;
 
 /// <summary>
-/// Reads settings.json from the config folder: {"storeUrl": "...", "privacyUrl": "...", "backendUrl": "..."}.
+/// Reads settings.json from the config folder: {"storeUrl": "...", "privacyUrl": "...", "backendUrl": "...",
+/// "musicVolume": 0.8, "effectsVolume": 1}.
 /// A missing file means the shipped defaults; a bad file or a bad value means the default for it and a log line.
 /// </summary>
 public static class SettingsFile
@@ -59,6 +60,8 @@ public static class SettingsFile
                 StoreUrl = Address(root, "storeUrl", defaults.StoreUrl, source),
                 PrivacyUrl = Address(root, "privacyUrl", defaults.PrivacyUrl, source),
                 BackendUrl = Address(root, "backendUrl", defaults.BackendUrl, source),
+                MusicVolume = Level(root, "musicVolume", defaults.MusicVolume, source),
+                EffectsVolume = Level(root, "effectsVolume", defaults.EffectsVolume, source),
             };
         }
     }
@@ -69,6 +72,14 @@ public static class SettingsFile
         if (el.ValueKind == JsonValueKind.String && IsWebAddress(el.GetString()))
             return el.GetString()!;
         Log.Error($"Setting '{name}' in {source} is not an http or https address; using the default.");
+        return fallback;
+    }
+
+    private static float Level(JsonElement root, string name, float fallback, string source)
+    {
+        if (!root.TryGetProperty(name, out var el)) return fallback;
+        if (el.ValueKind == JsonValueKind.Number && el.TryGetDouble(out var v) && v >= 0 && v <= 1) return (float)v;
+        Log.Error($"Setting '{name}' in {source} is not a number from 0 to 1; using the default.");
         return fallback;
     }
 

@@ -1,5 +1,6 @@
 using Duskflit.Engine;
 using Duskflit.Game.Menu;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Online;
 
@@ -13,8 +14,7 @@ public sealed class FacebookConnectionManager : Behaviour
     public GameObject? leaderboardPanel;
     public int highestScore;
 
-    private int labelScore = int.MinValue;
-    private string labelText = "";
+    private readonly NumberLabel bestLabel = new("Score: ");
 
     public override void Start()
     {
@@ -42,17 +42,12 @@ public sealed class FacebookConnectionManager : Behaviour
     // Late, so it comes after the menu hub's own write of the label this frame.
     public override void LateUpdate()
     {
-        if ((GameEngine.Current?.ActiveSceneIndex ?? -1) != 0) return;
+        if ((GameEngine.Current?.ActiveSceneIndex ?? -1) != SceneIds.Menu) return;
         var label = GameManager._manager?.txtScore;
         if (label == null) return;
         // The backend's best is not read yet while logged in: leave the hub's text as it is.
         if (LoggedIn) return;
         highestScore = PlayerRecord.GetInt("Highest Score");
-        if (highestScore != labelScore)
-        {
-            labelScore = highestScore;
-            labelText = "Score: " + highestScore;
-        }
-        label.Value = labelText;
+        bestLabel.Show(label, highestScore);
     }
 }

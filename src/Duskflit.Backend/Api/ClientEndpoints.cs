@@ -1,0 +1,244 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Text.Json;
+using System.Threading.Tasks;
+using Duskflit.Backend.Identity;
+using Duskflit.Backend.Store;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Duskflit.Backend.Api;
+
+/// <summary>The backend's client calls: POST /Client/..., JSON in, the envelope out.</summary>
+public sealed class ClientEndpoints(IGameStore store, IdentityService identity, SessionAuth auth, RateLimiter limiter,
+    BackendOptions options, GraphHost graph, ILogger<ClientEndpoints> log)
+{
+    public void Map(WebApplication app)
+    {
+        app.MapPost("/Client/LoginWithFacebook", ctx => Run(ctx, LoginWithFacebook));
+        app.MapPost("/Client/UpdateUserTitleDisplayName", ctx => Run(ctx, UpdateUserTitleDisplayName));
+        app.MapPost("/Client/UpdateAvatarUrl", ctx => Run(ctx, UpdateAvatarUrl));
+        app.MapPost("/Client/UpdatePlayerStatistics", ctx => Run(ctx, UpdatePlayerStatistics));
+        app.MapPost("/Client/UpdateUserData", ctx => Run(ctx, UpdateUserData));
+        app.MapPost("/Client/GetUserData", ctx => Run(ctx, GetUserData));
+        app.MapPost("/Client/GetLeaderboard", ctx => Run(ctx, GetLeaderboard));
+        app.Map("/Client/{**rest}", ctx => RequestIo.WriteErrorAsync(ctx, ApiError.NotFound()));
+    }
+
+    private long Now => options.Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private async Task Run<T>(HttpContext ctx, Func<HttpContext, Task<T>> call)
+    {
+        T result;
+        try
+        {
+            result = await call(ctx);
+        }
+        catch (ApiError e)
+        {
+            await RequestIo.WriteErrorAsync(ctx, e);
+            return;
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception e)
+        {
+            // The type and message only: request bodies and headers may carry tickets and tokens.
+            log.LogError("{Path} failed: {Type}: {Message}", ctx.Request.Path.Value, e.GetType().Name, e.Message);
+            await RequestIo.WriteErrorAsync(ctx, ApiError.Internal());
+            return;
+        }
+        await RequestIo.WriteOkAsync(ctx, result);
+    }
+
+    private async Task<LoginResult> LoginWithFacebook(HttpContext ctx)
+    {
+        var req = await RequestIo.ReadAsync<LoginWithFacebookRequest>(ctx, options.MaxBodyBytes);
+        var details = new Dictionary<string, List<string>>();
+        if (string.IsNullOrEmpty(req.TitleId)) Validation.Add(details, "TitleId", "is required");
+        if (string.IsNullOrEmpty(req.AccessToken)) Validation.Add(details, "AccessToken", "is required");
+        if (details.Count > 0) throw ApiError.InvalidParams(details);
+        if (req.TitleId != options.TitleId) throw ApiError.InvalidTitleId();
+
+        // The token is checked with the social network before anything opens: valid, this app's, not expired.
+        var check = await identity.DebugTokenAsync(req.AccessToken, ctx.RequestAborted);
+        if (!check.IsValid) throw ApiError.InvalidFacebookToken($"The access token is not valid: {check.Problem}");
+        if (check.AppId != options.AppId) throw ApiError.InvalidFacebookToken("The access token belongs to another app");
+        if (limiter.Take("fb:" + check.UserId) is TimeSpan wait) throw ApiError.RateLimited(wait);
+
+        var (playerId, created) = await store.FindOrCreatePlayerAsync(check.UserId!, req.CreateAccount ?? false, Secrets.NewPlayerId, Now, ctx.RequestAborted);
+        if (playerId == null) throw ApiError.AccountNotFound();
+
+        var ticket = Secrets.NewToken();
+        long now = Now;
+        await store.AddSessionAsync(Secrets.Hash(ticket), new Session(playerId, now + (long)options.TicketLifetime.TotalMilliseconds), now, ctx.RequestAborted);
+        log.LogInformation("Player {PlayerId} logged in{New}", playerId, created ? " (new player)" : "");
+        return new LoginResult { SessionTicket = ticket, PlayFabId = playerId, NewlyCreated = created };
+    }
+
+    private async Task<UpdateUserTitleDisplayNameResult> UpdateUserTitleDisplayName(HttpContext ctx)
+    {
+        var player = await auth.PlayerAsync(ctx, ctx.RequestAborted);
+        var req = await RequestIo.ReadAsync<UpdateUserTitleDisplayNameRequest>(ctx, options.MaxBodyBytes);
+        if (Validation.NameProblem(req.DisplayName, Validation.DisplayNameMin, Validation.DisplayNameMax) is string problem)
+            throw ApiError.InvalidParams("DisplayName", problem);
+        await store.SetDisplayNameAsync(player, req.DisplayName!, ctx.RequestAborted);
+        return new UpdateUserTitleDisplayNameResult { DisplayName = req.DisplayName! };
+    }
+
+    private async Task<EmptyResult> UpdateAvatarUrl(HttpContext ctx)
+    {
+        var player = await auth.PlayerAsync(ctx, ctx.RequestAborted);
+        var req = await RequestIo.ReadAsync<UpdateAvatarUrlRequest>(ctx, options.MaxBodyBytes);
+        if (string.IsNullOrEmpty(req.ImageUrl)) throw ApiError.InvalidParams("ImageUrl", "is required");
+        if (!Validation.IsGraphAddress(req.ImageUrl, graph.Value))
+            throw ApiError.InvalidParams("ImageUrl", $"must be an http or https address on {graph.Value}");
+        await store.SetAvatarUrlAsync(player, req.ImageUrl, ctx.RequestAborted);
+        return new EmptyResult();
+    }
+
+    private async Task<EmptyResult> UpdatePlayerStatistics(HttpContext ctx)
+    {
+        var player = await auth.PlayerAsync(ctx, ctx.RequestAborted);
+        var req = await RequestIo.ReadAsync<UpdatePlayerStatisticsRequest>(ctx, options.MaxBodyBytes);
+        var details = new Dictionary<string, List<string>>();
+        var list = req.Statistics;
+        if (list == null || list.Count == 0) throw ApiError.InvalidParams("Statistics", "needs at least one statistic");
+        if (list.Count > Validation.MaxStatisticsPerCall)
+            throw ApiError.InvalidParams("Statistics", $"takes at most {Validation.MaxStatisticsPerCall} statistics a call");
+        // The same name twice in one call: the larger value counts, as it would over two calls.
+        var best = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            string field = $"Statistics[{i}]";
+            if (s == null)
+            {
+                Validation.Add(details, field, "is required");
+                continue;
+            }
+            if (Validation.NameProblem(s.StatisticName, 1, Validation.StatisticNameMax) is string np)
+                Validation.Add(details, field + ".StatisticName", np);
+            if (s.Value.ValueKind != JsonValueKind.Number || !s.Value.TryGetInt32(out int value) || value < 0)
+            {
+                Validation.Add(details, field + ".Value", "must be a whole number from 0 to 2147483647");
+                continue;
+            }
+            if (s.StatisticName != null && (!best.TryGetValue(s.StatisticName, out int seen) || value > seen)) best[s.StatisticName] = value;
+        }
+        if (details.Count > 0) throw ApiError.InvalidParams(details);
+        var values = new List<(string, int)>(best.Count);
+        foreach (var (name, value) in best) values.Add((name, value));
+        await store.SubmitStatisticsAsync(player, values, Now, ctx.RequestAborted);
+        return new EmptyResult();
+    }
+
+    private async Task<UpdateUserDataResult> UpdateUserData(HttpContext ctx)
+    {
+        var player = await auth.PlayerAsync(ctx, ctx.RequestAborted);
+        var req = await RequestIo.ReadAsync<UpdateUserDataRequest>(ctx, options.MaxBodyBytes);
+        var details = new Dictionary<string, List<string>>();
+        var set = new Dictionary<string, string>(StringComparer.Ordinal);
+        var remove = new List<string>();
+        int data = req.Data?.Count ?? 0, removals = req.KeysToRemove?.Count ?? 0;
+        if (data == 0 && removals == 0) Validation.Add(details, "Data", "needs at least one key to write or remove");
+        if (data > Validation.MaxUserDataKeysPerCall) Validation.Add(details, "Data", $"takes at most {Validation.MaxUserDataKeysPerCall} keys a call");
+        if (removals > Validation.MaxUserDataKeysPerCall) Validation.Add(details, "KeysToRemove", $"takes at most {Validation.MaxUserDataKeysPerCall} keys a call");
+        string permission = req.Permission ?? "Private";
+        if (permission != "Private" && permission != "Public") Validation.Add(details, "Permission", "must be Private or Public");
+        if (details.Count > 0) throw ApiError.InvalidParams(details);
+
+        foreach (var (key, value) in req.Data ?? new())
+        {
+            if (Validation.NameProblem(key, 1, Validation.UserDataKeyMax) is string kp) Validation.Add(details, "Data", $"key '{Printable(key)}' {kp}");
+            else if (value == null) remove.Add(key); // a null value removes the key
+            else if (value.Length > Validation.UserDataValueMax || value.Contains('\0') || !Validation.IsCleanText(value.Replace('\n', ' ').Replace('\r', ' ').Replace('\t', ' ')))
+                Validation.Add(details, "Data", $"value of '{key}' must be at most {Validation.UserDataValueMax} characters of text");
+            else set[key] = value;
+        }
+        foreach (var key in req.KeysToRemove ?? new())
+        {
+            if (Validation.NameProblem(key, 1, Validation.UserDataKeyMax) is string kp) Validation.Add(details, "KeysToRemove", $"key '{Printable(key ?? "")}' {kp}");
+            else remove.Add(key!);
+        }
+        if (details.Count > 0) throw ApiError.InvalidParams(details);
+        if (!await store.UpdateUserDataAsync(player, set, remove, permission, Validation.MaxUserDataKeys, Now, ctx.RequestAborted))
+            throw ApiError.InvalidParams("Data", $"a player keeps at most {Validation.MaxUserDataKeys} keys");
+        return new UpdateUserDataResult();
+    }
+
+    private async Task<GetUserDataResult> GetUserData(HttpContext ctx)
+    {
+        var player = await auth.PlayerAsync(ctx, ctx.RequestAborted);
+        var req = await RequestIo.ReadAsync<GetUserDataRequest>(ctx, options.MaxBodyBytes);
+        var target = string.IsNullOrEmpty(req.PlayFabId) ? player : req.PlayFabId;
+        if (target.Length > 32 || !Validation.IsCleanText(target)) throw ApiError.InvalidParams("PlayFabId", "is not a player id");
+        bool own = target == player;
+        if (!own && !await store.PlayerExistsAsync(target, ctx.RequestAborted)) throw ApiError.AccountNotFound();
+        var stored = await store.GetUserDataAsync(target, ctx.RequestAborted);
+        HashSet<string>? wanted = req.Keys is { Count: > 0 } keys ? new HashSet<string>(StringComparer.Ordinal) : null;
+        if (wanted != null) foreach (var k in req.Keys!) if (k != null) wanted.Add(k);
+        var result = new GetUserDataResult();
+        foreach (var (key, rec) in stored)
+        {
+            if (wanted != null && !wanted.Contains(key)) continue;
+            // Another player's private keys are theirs alone.
+            if (!own && rec.Permission != "Public") continue;
+            result.Data[key] = new UserDataRecordDto
+            {
+                Value = rec.Value,
+                LastUpdated = DateTimeOffset.FromUnixTimeMilliseconds(rec.UpdatedAtMs).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
+                Permission = rec.Permission,
+            };
+        }
+        return result;
+    }
+
+    private async Task<GetLeaderboardResult> GetLeaderboard(HttpContext ctx)
+    {
+        await auth.PlayerAsync(ctx, ctx.RequestAborted);
+        var req = await RequestIo.ReadAsync<GetLeaderboardRequest>(ctx, options.MaxBodyBytes);
+        var details = new Dictionary<string, List<string>>();
+        if (Validation.NameProblem(req.StatisticName, 1, Validation.StatisticNameMax) is string np) Validation.Add(details, "StatisticName", np);
+        if (req.StartPosition is not int start || start < 0) Validation.Add(details, "StartPosition", "must be a whole number from 0");
+        if (req.MaxResultsCount is not int count || count < 1 || count > Validation.MaxLeaderboardRows)
+            Validation.Add(details, "MaxResultsCount", $"must be from 1 to {Validation.MaxLeaderboardRows}");
+        if (details.Count > 0) throw ApiError.InvalidParams(details);
+
+        int first = req.StartPosition!.Value;
+        var rows = await store.GetLeaderboardAsync(req.StatisticName!, first, req.MaxResultsCount!.Value, ctx.RequestAborted);
+        var show = req.ProfileConstraints;
+        var result = new GetLeaderboardResult();
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var r = rows[i];
+            result.Leaderboard.Add(new PlayerLeaderboardEntry
+            {
+                PlayFabId = r.PlayerId,
+                DisplayName = r.DisplayName,
+                StatValue = r.Value,
+                Position = first + i,
+                Profile = new PlayerProfileModel
+                {
+                    PlayerId = r.PlayerId,
+                    DisplayName = show?.ShowDisplayName == true ? r.DisplayName : null,
+                    AvatarUrl = show?.ShowAvatarUrl == true ? r.AvatarUrl : null,
+                },
+            });
+        }
+        return result;
+    }
+
+    // Keys are echoed in messages: keep control characters out of them.
+    private static string Printable(string s)
+    {
+        var chars = s.ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
+        var t = new string(chars);
+        return t.Length > 40 ? t[..40] + "…" : t;
+    }
+}

@@ -1,0 +1,77 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Text.Json;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Http;
+
+namespace Duskflit.Backend.Api;
+
+/// <summary>Reading capped JSON bodies and writing the envelopes.</summary>
+public static class RequestIo
+{
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        PropertyNamingPolicy = null,
+        MaxDepth = 16,
+    };
+
+    /// <summary>The body as <typeparamref name="T"/>; refuses bodies over <paramref name="maxBytes"/> before parsing anything.</summary>
+    public static async Task<T> ReadAsync<T>(HttpContext ctx, int maxBytes) where T : class
+    {
+        if (ctx.Request.ContentLength is long declared && declared > maxBytes) throw ApiError.TooLarge(maxBytes);
+        var buffer = new byte[Math.Min(maxBytes + 1, (int)(ctx.Request.ContentLength ?? 4096) + 1)];
+        int total = 0;
+        try
+        {
+            while (true)
+            {
+                if (total == buffer.Length)
+                {
+                    if (buffer.Length > maxBytes) throw ApiError.TooLarge(maxBytes);
+                    Array.Resize(ref buffer, Math.Min(maxBytes + 1, buffer.Length * 2));
+                }
+                int n = await ctx.Request.Body.ReadAsync(buffer.AsMemory(total), ctx.RequestAborted);
+                if (n == 0) break;
+                total += n;
+                if (total > maxBytes) throw ApiError.TooLarge(maxBytes);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw ApiError.TooLarge(maxBytes);
+        }
+        if (total == 0) throw ApiError.BadJson("The request needs a JSON object body");
+        T? value;
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(buffer.AsSpan(0, total), Json);
+        }
+        catch (JsonException e)
+        {
+            var where = string.IsNullOrEmpty(e.Path) ? "" : $" at {e.Path}";
+            throw ApiError.BadJson($"The request is not valid JSON for this call{where}");
+        }
+        return value ?? throw ApiError.BadJson("The request needs a JSON object body");
+    }
+
+    public static Task WriteOkAsync<T>(HttpContext ctx, T data)
+    {
+        ctx.Response.StatusCode = 200;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        return JsonSerializer.SerializeAsync(ctx.Response.Body, new Envelope<T> { Data = data }, Json, ctx.RequestAborted);
+    }
+
+    public static Task WriteErrorAsync(HttpContext ctx, ApiError error)
+    {
+        ctx.Response.StatusCode = error.HttpStatus;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        if (error.RetryAfter is TimeSpan retry)
+        {
+            int seconds = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds));
+            ctx.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        }
+        return JsonSerializer.SerializeAsync(ctx.Response.Body, error.ToEnvelope(), Json, ctx.RequestAborted);
+    }
+}

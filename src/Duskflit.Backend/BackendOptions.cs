@@ -1,0 +1,64 @@
+using System;
+
+namespace Duskflit.Backend;
+
+/// <summary>Everything the service can be told; the command line and environment fill it in Program.cs.</summary>
+public sealed record BackendOptions
+{
+    /// <summary>Shipped floor for password hashing: PBKDF2-SHA256 with at least this many iterations.</summary>
+    public const int MinPasswordIterations = 600_000;
+
+    /// <summary>"sqlite" or "postgres".</summary>
+    public string Store { get; init; } = "sqlite";
+
+    /// <summary>The SQLite file (Store = sqlite).</summary>
+    public string SqlitePath { get; init; } = "duskflit-backend.db";
+
+    /// <summary>An Npgsql connection string (Store = postgres).</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>Where Kestrel listens; port 0 picks a free one.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:5080";
+
+    /// <summary>The game's title id; a login naming another title is refused.</summary>
+    public string TitleId { get; init; } = "D5F1";
+
+    /// <summary>The app whose access tokens open sessions here.</summary>
+    public string AppId { get; init; } = "duskflit";
+
+    /// <summary>Further apps the identity service issues tokens for (their tokens open nothing here).</summary>
+    public string[] OtherAppIds { get; init; } = Array.Empty<string>();
+
+    /// <summary>host[:port] of the graph: the only host avatar addresses may name. Empty: the address the service listens on.</summary>
+    public string GraphHost { get; init; } = "";
+
+    public TimeSpan TicketLifetime { get; init; } = TimeSpan.FromHours(24);
+    public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    public int PasswordIterations { get; init; } = MinPasswordIterations;
+
+    /// <summary>Per player: this many requests a second on average, with bursts up to <see cref="RateBurst"/>.</summary>
+    public double RatePerSecond { get; init; } = 20;
+    public int RateBurst { get; init; } = 60;
+
+    /// <summary>Logins (password checks) per account name and minute.</summary>
+    public int LoginsPerMinute { get; init; } = 10;
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public int MaxBodyBytes { get; init; } = 16 * 1024;
+
+    /// <summary>Time source; tests move it to expire tickets.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    public void Validate()
+    {
+        if (Store != "sqlite" && Store != "postgres")
+            throw new ArgumentException($"Unknown store '{Store}': use sqlite or postgres.");
+        if (Store == "postgres" && string.IsNullOrWhiteSpace(PostgresConnectionString))
+            throw new ArgumentException("The postgres store needs a connection string.");
+        if (PasswordIterations < MinPasswordIterations)
+            throw new ArgumentException($"PasswordIterations must be at least {MinPasswordIterations}.");
+        if (RatePerSecond <= 0 || RateBurst < 1) throw new ArgumentException("Rate limits must be positive.");
+        if (MaxBodyBytes < 256) throw new ArgumentException("MaxBodyBytes is too small.");
+    }
+}

@@ -1,0 +1,43 @@
+using System;
+using Duskflit.Backend;
+using Microsoft.Extensions.Configuration;
+
+// Runs the service alone, for several players on one network:
+//   dotnet run --project src/Duskflit.Backend -- [--Store postgres --PostgresConnectionString "..."] [--Urls http://0.0.0.0:5080]
+// Every BackendOptions field can be given as --Name value or as the environment variable DUSKFLIT_Name.
+var config = new ConfigurationBuilder()
+    .AddEnvironmentVariables("DUSKFLIT_")
+    .AddCommandLine(args)
+    .Build();
+
+BackendOptions options;
+try
+{
+    options = new BackendOptions();
+    options = options with
+    {
+        Store = config["Store"] ?? options.Store,
+        SqlitePath = config["SqlitePath"] ?? options.SqlitePath,
+        PostgresConnectionString = config["PostgresConnectionString"] ?? options.PostgresConnectionString,
+        Urls = config["Urls"] ?? options.Urls,
+        TitleId = config["TitleId"] ?? options.TitleId,
+        AppId = config["AppId"] ?? options.AppId,
+        GraphHost = config["GraphHost"] ?? options.GraphHost,
+        PasswordIterations = config.GetValue("PasswordIterations", options.PasswordIterations),
+        RatePerSecond = config.GetValue("RatePerSecond", options.RatePerSecond),
+        RateBurst = config.GetValue("RateBurst", options.RateBurst),
+        TicketLifetime = config.GetValue("TicketLifetime", options.TicketLifetime),
+    };
+    options.Validate();
+}
+catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException)
+{
+    Console.Error.WriteLine($"duskflit-backend: {e.Message}");
+    return 2;
+}
+
+await using var server = await BackendServer.StartAsync(options);
+Console.WriteLine($"Duskflit backend listening on {server.Address} ({options.Store}); Ctrl+C stops it.");
+// Ctrl+C and SIGTERM stop the host; then the store is closed.
+await server.WaitForShutdownAsync();
+return 0;

@@ -1,0 +1,49 @@
+using System;
+using System.Collections.Generic;
+using System.Threading;
+using System.Threading.Tasks;
+
+namespace Duskflit.Backend.Store;
+
+public sealed record Account(string Id, string Name, byte[] Salt, byte[] Hash, int Iterations);
+
+public sealed record AccessToken(string AccountId, string AppId, long ExpiresAtMs);
+
+public sealed record Session(string PlayerId, long ExpiresAtMs);
+
+public sealed record UserDataRecord(string Value, long UpdatedAtMs, string Permission);
+
+public sealed record LeaderboardRow(string PlayerId, int Value, string? DisplayName, string? AvatarUrl);
+
+/// <summary>
+/// Everything the service remembers. Implementations keep no state between calls beyond the database,
+/// so any number of service processes can share one.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    Task InitialiseAsync(CancellationToken ct);
+
+    // The identity stand-in.
+    Task<Account?> FindAccountAsync(string nameKey, CancellationToken ct);
+    Task<string?> FindAccountNameAsync(string accountId, CancellationToken ct);
+    /// <summary>Creates the account; false when the name is taken (by a concurrent first login, say).</summary>
+    Task<bool> TryCreateAccountAsync(Account account, string nameKey, long nowMs, CancellationToken ct);
+    Task AddAccessTokenAsync(byte[] tokenHash, AccessToken token, long nowMs, CancellationToken ct);
+    Task<AccessToken?> FindAccessTokenAsync(byte[] tokenHash, CancellationToken ct);
+
+    // The backend.
+    /// <summary>The player linked to a social id, created when asked to; Created tells whether it is new.</summary>
+    Task<(string? PlayerId, bool Created)> FindOrCreatePlayerAsync(string facebookId, bool create, Func<string> newId, long nowMs, CancellationToken ct);
+    Task AddSessionAsync(byte[] ticketHash, Session session, long nowMs, CancellationToken ct);
+    Task<Session?> FindSessionAsync(byte[] ticketHash, CancellationToken ct);
+    Task SetDisplayNameAsync(string playerId, string name, CancellationToken ct);
+    Task SetAvatarUrlAsync(string playerId, string url, CancellationToken ct);
+    /// <summary>Keeps the larger of the stored and the given value.</summary>
+    Task SubmitStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> values, long nowMs, CancellationToken ct);
+    /// <summary>Writes and removes keys in one transaction; false when the player would pass <paramref name="maxKeys"/>.</summary>
+    Task<bool> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> set, IReadOnlyList<string> remove, string permission, int maxKeys, long nowMs, CancellationToken ct);
+    Task<IReadOnlyDictionary<string, UserDataRecord>> GetUserDataAsync(string playerId, CancellationToken ct);
+    Task<bool> PlayerExistsAsync(string playerId, CancellationToken ct);
+    /// <summary>Rows from <paramref name="start"/> (zero-based) in board order: higher first, the earlier of a tie first.</summary>
+    Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string statistic, int start, int count, CancellationToken ct);
+}

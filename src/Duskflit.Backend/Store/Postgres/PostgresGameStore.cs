@@ -1,0 +1,53 @@
+using System.Data.Common;
+using System.Threading;
+using System.Threading.Tasks;
+using Npgsql;
+
+namespace Duskflit.Backend.Store.Postgres;
+
+/// <summary>The store on PostgreSQL, for a hosted deployment with several service processes.</summary>
+public sealed class PostgresGameStore : SqlGameStore
+{
+    // Any constant will do: it only keeps two processes from creating the schema at the same moment.
+    private const long SchemaLockKey = 0x6475736b666c6974;
+    private readonly NpgsqlDataSource source;
+
+    public PostgresGameStore(string connectionString)
+    {
+        source = NpgsqlDataSource.Create(connectionString);
+    }
+
+    protected override string[] SchemaStatements =>
+    [
+        "CREATE TABLE IF NOT EXISTS accounts (id TEXT PRIMARY KEY, name TEXT NOT NULL, name_key TEXT NOT NULL UNIQUE, salt BYTEA NOT NULL, hash BYTEA NOT NULL, iterations INTEGER NOT NULL, created_at BIGINT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS access_tokens (hash BYTEA PRIMARY KEY, account_id TEXT NOT NULL, app_id TEXT NOT NULL, expires_at BIGINT NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS access_tokens_expiry ON access_tokens (expires_at)",
+        "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, facebook_id TEXT NOT NULL UNIQUE, display_name TEXT, avatar_url TEXT, created_at BIGINT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS sessions (hash BYTEA PRIMARY KEY, player_id TEXT NOT NULL, expires_at BIGINT NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions (expires_at)",
+        "CREATE TABLE IF NOT EXISTS statistics (player_id TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, achieved_at BIGINT NOT NULL, PRIMARY KEY (player_id, name))",
+        "CREATE INDEX IF NOT EXISTS statistics_board ON statistics (name, value DESC, achieved_at, player_id)",
+        "CREATE TABLE IF NOT EXISTS user_data (player_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, permission TEXT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (player_id, key))",
+    ];
+
+    public override async Task InitialiseAsync(CancellationToken ct)
+    {
+        await using var c = await source.OpenConnectionAsync(ct);
+        await ExecAsync(c, null, "SELECT pg_advisory_lock(@k)", ct, ("@k", SchemaLockKey));
+        try
+        {
+            foreach (var sql in SchemaStatements) await ExecAsync(c, null, sql, ct);
+        }
+        finally
+        {
+            await ExecAsync(c, null, "SELECT pg_advisory_unlock(@k)", CancellationToken.None, ("@k", SchemaLockKey));
+        }
+    }
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
+
+    protected override bool IsUniqueViolation(DbException e) =>
+        e is PostgresException p && p.SqlState == PostgresErrorCodes.UniqueViolation;
+
+    public override ValueTask DisposeAsync() => source.DisposeAsync();
+}

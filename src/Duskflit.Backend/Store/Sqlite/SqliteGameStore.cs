@@ -1,0 +1,80 @@
+using System;
+using System.Data.Common;
+using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.Data.Sqlite;
+
+namespace Duskflit.Backend.Store.Sqlite;
+
+/// <summary>The store in one SQLite file (WAL): the default, and the embedded service's.</summary>
+public sealed class SqliteGameStore : SqlGameStore
+{
+    private readonly string connectionString;
+    // SQLite runs one writer at a time; queueing them here is cheaper than letting them collide on the file lock.
+    private readonly SemaphoreSlim writer = new(1, 1);
+
+    public SqliteGameStore(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 10,
+        }.ToString();
+    }
+
+    protected override string[] SchemaStatements =>
+    [
+        "PRAGMA journal_mode = WAL",
+        "CREATE TABLE IF NOT EXISTS accounts (id TEXT PRIMARY KEY, name TEXT NOT NULL, name_key TEXT NOT NULL UNIQUE, salt BLOB NOT NULL, hash BLOB NOT NULL, iterations INTEGER NOT NULL, created_at INTEGER NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS access_tokens (hash BLOB PRIMARY KEY, account_id TEXT NOT NULL, app_id TEXT NOT NULL, expires_at INTEGER NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS access_tokens_expiry ON access_tokens (expires_at)",
+        "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, facebook_id TEXT NOT NULL UNIQUE, display_name TEXT, avatar_url TEXT, created_at INTEGER NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS sessions (hash BLOB PRIMARY KEY, player_id TEXT NOT NULL, expires_at INTEGER NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions (expires_at)",
+        "CREATE TABLE IF NOT EXISTS statistics (player_id TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, achieved_at INTEGER NOT NULL, PRIMARY KEY (player_id, name))",
+        "CREATE INDEX IF NOT EXISTS statistics_board ON statistics (name, value DESC, achieved_at, player_id)",
+        "CREATE TABLE IF NOT EXISTS user_data (player_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, permission TEXT NOT NULL, updated_at INTEGER NOT NULL, PRIMARY KEY (player_id, key))",
+    ];
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(ct);
+        // Per connection: WAL with NORMAL sync survives a crash of the process; busy_timeout covers other processes on the file.
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON";
+        cmd.ExecuteNonQuery();
+        return c;
+    }
+
+    protected override bool IsUniqueViolation(DbException e) =>
+        e is SqliteException s && s.SqliteErrorCode == 19; // SQLITE_CONSTRAINT
+
+    protected override async ValueTask<IDisposable?> WriteLockAsync(CancellationToken ct)
+    {
+        await writer.WaitAsync(ct);
+        return new Release(writer);
+    }
+
+    private sealed class Release(SemaphoreSlim s) : IDisposable
+    {
+        private int done;
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref done, 1) == 0) s.Release();
+        }
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        writer.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}
