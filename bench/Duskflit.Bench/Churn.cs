@@ -12,8 +12,9 @@ namespace Duskflit.Bench;
 /// (the Destroy calls, the frame end that applies them, the spawns with their Awake and OnEnable and their bodies
 /// and fixtures) is timed per frame; bytes are counted over whole frames.
 /// </summary>
-internal static class Churn
+internal static class ChurnBench
 {
+    public const int DefaultFrames = 2000;
     private const int PerFrame = 10;
     private const int WarmupFrames = 120;
     // and at least this long, so the hot paths are compiled at their final tier before anything is counted

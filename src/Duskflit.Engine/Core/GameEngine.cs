@@ -272,6 +272,8 @@ public sealed class GameEngine : IDisposable
         // an animation event may switch animators off (its own object included): walk a copy
         animatorBatch.Clear();
         Animators.Compact(); // animators come and go with their objects' active flags, not only with removals
+        // as roomy as the list it copies: an animator shown late in a level (a hand-over's fade) must not grow it
+        if (animatorBatch.Capacity < Animators.Capacity) animatorBatch.Capacity = Animators.Capacity;
         for (int i = 0; i < Animators.RawCount; i++)
             if (Animators.RawAt(i) is { } a) animatorBatch.Add(a);
         for (int i = 0; i < animatorBatch.Count; i++)

@@ -28,6 +28,9 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class, ISlotted
     /// <summary>The item in a slot, or null for a hole.</summary>
     public T? RawAt(int slot) => items[slot];
 
+    /// <summary>Room for slots before the list grows.</summary>
+    public int Capacity => items.Capacity;
+
     /// <summary>Live items.</summary>
     public int Count => items.Count - holes;
 
