@@ -60,10 +60,19 @@ public sealed class Enemy : Behaviour
 
     private EnemyPathing? pathing;
     private bool dying;
+    private DelayedStep? linger;
 
-    public override void Awake() => pathing = GetComponent<EnemyPathing>();
+    public override void Awake()
+    {
+        pathing = GetComponent<EnemyPathing>();
+        linger = new DelayedStep(Linger, () => Destroy(GameObject));
+    }
 
-    public override void OnEnable() => dying = false;
+    public override void OnEnable()
+    {
+        dying = false;
+        linger?.Abandon();
+    }
 
     public override void Start() => shotCounter = Rng.Range(minTimeBetweenShots, maxTimeBetweenShots);
 
@@ -119,7 +128,8 @@ public sealed class Enemy : Behaviour
         }
         dying = true;
         PlayDeathAnimation();
-        StartCoroutine(waitDestroyVirus());
+        // every death starts the removal again; the first one decides when the body goes
+        if (linger != null && !linger.Running) RunCoroutine(waitDestroyVirus());
         if (pathing != null && pathing.UseFormation) EnemySpawner.Instance?.EnemiesInFormation.Remove(GameObject);
         AudioSource.PlayClipAtPoint(deathSound, CameraPosition(), deathSoundVolume);
     }
@@ -149,11 +159,8 @@ public sealed class Enemy : Behaviour
         }
     }
 
-    public IEnumerator waitDestroyVirus()
-    {
-        yield return Linger;
-        Destroy(GameObject);
-    }
+    /// <summary>The removal of the dead enemy, 1.7 s of game time after its death (reused, so a death allocates nothing).</summary>
+    public IEnumerator waitDestroyVirus() => linger!.Begin();
 
     private static Vector3 CameraPosition() => Camera.Main?.Transform.Position ?? Vector3.Zero;
 }
