@@ -16,10 +16,15 @@ public sealed class SpaceWarmUp : Behaviour
     /// <summary>What to make, and how many of each.</summary>
     internal readonly List<(Template Template, int Count)> copies = new();
 
-    /// <summary>Far below the playfield, where nothing can touch them.</summary>
-    private static readonly Vector3 Parking = new(0f, -60f, 0f);
+    /// <summary>Far below the playfield, where nothing can touch them, each on its own spot (bodies on one point stall the solver).</summary>
+    private static readonly Vector3 Parking = new(-200f, -200f, 0f);
+    private const float Spacing = 4f;
+    private const int PerRow = 50;
+    /// <summary>Frames the copies stay: long enough for a physics step to give every body and shape its engine state.</summary>
+    private const int Frames = 4;
 
-    private bool made;
+    private readonly List<GameObject> made = new();
+    private int frames = -1;
 
     public void Add(Template? template, int count)
     {
@@ -40,18 +45,26 @@ public sealed class SpaceWarmUp : Behaviour
 
     public override void Start()
     {
-        var made = new List<GameObject>();
         foreach (var (template, count) in copies)
             for (int i = 0; i < count; i++)
-                made.Add(Instantiate(template, Parking, Quaternion.Identity));
-        foreach (var go in made) Destroy(go);
-        this.made = true;
+            {
+                int n = made.Count;
+                var at = Parking + new Vector3(n % PerRow * Spacing, -(n / PerRow) * Spacing, 0f);
+                made.Add(Instantiate(template, at, Quaternion.Identity));
+            }
+        frames = 0;
     }
 
     public override void Update()
     {
-        // the copies went at the end of the first frame, with the spawner off
-        if (!made) return;
+        if (frames < 0 || ++frames < Frames) return;
+        if (frames == Frames)
+        {
+            foreach (var go in made) Destroy(go);
+            made.Clear();
+            return;
+        }
+        // the copies went at the end of the last frame, with the spawner off
         if (spawner != null) spawner.Enabled = true;
         Destroy(GameObject);
     }
