@@ -60,18 +60,17 @@ public sealed class Enemy : Behaviour
 
     private EnemyPathing? pathing;
     private bool dying;
-    private DelayedStep? linger;
+    // made with the behaviour, not in Awake: a recycled copy wakes again in each life and keeps what it was built with
+    private readonly DelayedStep linger;
 
-    public override void Awake()
-    {
-        pathing = GetComponent<EnemyPathing>();
-        linger = new DelayedStep(Linger, () => Destroy(GameObject));
-    }
+    public Enemy() => linger = new DelayedStep(Linger, () => Destroy(GameObject));
+
+    public override void Awake() => pathing = GetComponent<EnemyPathing>();
 
     public override void OnEnable()
     {
         dying = false;
-        linger?.Abandon();
+        linger.Abandon();
     }
 
     public override void Start() => shotCounter = Rng.Range(minTimeBetweenShots, maxTimeBetweenShots);
@@ -129,7 +128,7 @@ public sealed class Enemy : Behaviour
         dying = true;
         PlayDeathAnimation();
         // every death starts the removal again; the first one decides when the body goes
-        if (linger != null && !linger.Running) RunCoroutine(waitDestroyVirus());
+        if (!linger.Running) RunCoroutine(waitDestroyVirus());
         if (pathing != null && pathing.UseFormation) EnemySpawner.Instance?.EnemiesInFormation.Remove(GameObject);
         AudioSource.PlayClipAtPoint(deathSound, CameraPosition(), deathSoundVolume);
     }
@@ -160,7 +159,7 @@ public sealed class Enemy : Behaviour
     }
 
     /// <summary>The removal of the dead enemy, 1.7 s of game time after its death (reused, so a death allocates nothing).</summary>
-    public IEnumerator waitDestroyVirus() => linger!.Begin();
+    public IEnumerator waitDestroyVirus() => linger.Begin();
 
     private static Vector3 CameraPosition() => Camera.Main?.Transform.Position ?? Vector3.Zero;
 }
