@@ -25,6 +25,8 @@ public sealed class SpaceWarmUp : Behaviour
 
     private readonly List<GameObject> made = new();
     private int frames = -1;
+    private int rounds;
+    private const int Rounds = 2;
 
     public void Add(Template? template, int count)
     {
@@ -43,7 +45,9 @@ public sealed class SpaceWarmUp : Behaviour
         if (spawner != null) spawner.Enabled = false;
     }
 
-    public override void Start()
+    public override void Start() => Make();
+
+    private void Make()
     {
         foreach (var (template, count) in copies)
             for (int i = 0; i < count; i++)
@@ -62,6 +66,12 @@ public sealed class SpaceWarmUp : Behaviour
         {
             foreach (var go in made) Destroy(go);
             made.Clear();
+            return;
+        }
+        // a second round takes the kept copies out again: the engine's first revival of a kind does its own set-up
+        if (++rounds < Rounds)
+        {
+            Make();
             return;
         }
         // the copies went at the end of the last frame, with the spawner off
