@@ -114,6 +114,9 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
         var warm = go.AddComponent<SpaceWarmUp>(w => w.spawner = spawner);
         foreach (var wave in spawner.waveConfigsPassingTrough) warm.Add(wave.enemyPrefab, wave.numberOfEnemies);
         foreach (var wave in spawner.waveConfigsFormation) warm.Add(wave.enemyPrefab, FormationCopies);
+        // each wave's shared path list, made now rather than at its first spawn
+        foreach (var wave in spawner.waveConfigsPassingTrough) _ = wave.SharedPath;
+        foreach (var wave in spawner.waveConfigsFormation) _ = wave.SharedPath;
         foreach (var boss in spawner.Bosses) warm.Add(boss, 1);
         warm.Add(ship.Bullet, BulletsInFlight * stress);
         warm.Add(ship.Flash, 4);
