@@ -113,7 +113,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
         var go = new GameObject("SpaceWarmUp");
         var warm = go.AddComponent<SpaceWarmUp>(w => w.spawner = spawner);
         foreach (var wave in spawner.waveConfigsPassingTrough) warm.Add(wave.enemyPrefab, wave.numberOfEnemies);
-        foreach (var wave in spawner.waveConfigsFormation) warm.Add(wave.enemyPrefab, FormationCopies);
+        foreach (var wave in spawner.waveConfigsFormation) warm.Add(wave.enemyPrefab, FormationCopies * stress);
         // each wave's shared path list, made now rather than at its first spawn
         foreach (var wave in spawner.waveConfigsPassingTrough) _ = wave.SharedPath;
         foreach (var wave in spawner.waveConfigsFormation) _ = wave.SharedPath;
@@ -130,9 +130,10 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
     private const int BulletsInFlight = 14;
     private const int BossShotsInFlight = 12;
 
-    /// <summary>The benchmark's stress runs: every passing wave brings N times its enemies, as densely.</summary>
+    /// <summary>The benchmark's stress runs: every passing wave brings N times its enemies, as densely, and every formation slot N.</summary>
     private static void Stress(EnemySpawner spawner, int stress)
     {
+        spawner.CopiesPerFormationSlot = stress;
         foreach (var wave in spawner.waveConfigsPassingTrough)
         {
             wave.numberOfEnemies *= stress;
