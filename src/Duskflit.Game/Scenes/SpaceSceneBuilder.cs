@@ -45,7 +45,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
         var shot = SpaceTemplates.EnemyShot();
         var spawner = SpaceWavesSetup.Build((name, flags) => SpaceTemplates.Enemy(name, flags, shot));
         if (stress > 1) Stress(spawner, stress);
-        var warm = WarmUp(spawner, ship, shot, stress);
+        WarmUp(spawner, ship, shot, stress);
 
         var spawn = new GameObject("PlayerSpawn");
         spawn.Transform.Position = ShipSpawn;
@@ -60,9 +60,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
             .Track("", AnimProperty.RotationZ, new Keyframe(0, 12f), new Keyframe(0.55f, 4f), new Keyframe(1.1f, 12f)));
         hand.AddComponent<Animator>(a => a.Controller = bob);
 
-        SpaceExtrasSetup.Droppers();
-        foreach (var name in Droppers)
-            warm.Add(GameObject.Find(name)?.GetComponent<powerupSpawner>()?.PowerupPrefab, PickupsInPlay);
+        SpaceExtrasSetup.Droppers(ship.SideDart);
         var hud = SpaceHud.Build(Player.FullHealth, options.Settings.Monetisation.Packs);
         SpaceExtrasSetup.PilotBlock(hud.Bands);
         SpaceExtrasSetup.Hangar(hud.PauseBox, 220f);
@@ -104,7 +102,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
     /// Copies made and put away as the scene opens: enough for every wave of a kind at once, the boss of each fight,
     /// and the bullets, flashes, shells and boss shots in flight at the fastest fire.
     /// </summary>
-    private static SpaceWarmUp WarmUp(EnemySpawner spawner, SpaceTemplates.ShipParts ship, Template shot, int stress)
+    private static void WarmUp(EnemySpawner spawner, SpaceTemplates.ShipParts ship, Template shot, int stress)
     {
         var go = new GameObject("SpaceWarmUp");
         var warm = go.AddComponent<SpaceWarmUp>(w => w.spawner = spawner);
@@ -119,14 +117,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
         warm.Add(ship.Shell, 8);
         warm.Add(ship.Death, 1);
         warm.Add(shot, BossShotsInFlight);
-        warm.Add(ship.SideDart, SideDartsInFlight);
-        return warm;
     }
-
-    private static readonly string[] Droppers = { "HealthDropper", "ShieldDropper", "AutoGunDropper", "PowerupDropper" };
-    private const int PickupsInPlay = 3;
-    /// <summary>Two side guns, each dart living 1.2 s.</summary>
-    private const int SideDartsInFlight = 30;
 
     /// <summary>The largest formation has 20 slots, and two formation waves may overlap.</summary>
     private const int FormationCopies = 40;
