@@ -120,6 +120,7 @@ public static class DesktopHost
             Seed = options.Seed,
             Autoplay = options.Autoplay,
             Settings = settings,
+            Stage = options.Stage,
         };
         rehearsal.Wait(); // one engine at a time
         using var engine = options.TestScene != null
