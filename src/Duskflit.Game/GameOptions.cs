@@ -6,6 +6,8 @@ public sealed record GameSettings
     public string StoreUrl { get; init; } = "https://duskflit.example/store";
     public string PrivacyUrl { get; init; } = "https://duskflit.example/privacy";
     public string BackendUrl { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>The store's packs, the ad network's ids and timings, the consent step's reset switch.</summary>
+    public Monetisation.MonetisationSettings Monetisation { get; init; } = new();
     /// <summary>Level of the music, 0 to 1.</summary>
     public float MusicVolume { get; init; } = 1f;
     /// <summary>Level of the sound effects, 0 to 1.</summary>
@@ -22,4 +24,6 @@ public sealed record GameOptions
     /// <summary>The benchmark's stress factor for the space shooter: enemies per wave and the ship's fire, times N.</summary>
     public int Stress { get; init; } = 1;
     public GameSettings Settings { get; init; } = new();
+    /// <summary>Ask the privacy question on the menu when the record has no answer yet (off for tests and autoplay runs).</summary>
+    public bool AskConsent { get; init; } = true;
 }

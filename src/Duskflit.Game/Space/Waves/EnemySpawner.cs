@@ -41,8 +41,11 @@ public sealed partial class EnemySpawner : Behaviour
     public Transform? BossSpawnPossition;
     public bool IsBossFight;
 
-    /// <summary>Copies made at each spawn of a wave (1 in play; the benchmark's stress runs raise it).</summary>
-    public int EnemiesPerSpawn = 1;
+    /// <summary>
+    /// Enemies sent to each slot of a formation wave: 1 in play; the benchmark's stress runs raise it, since a
+    /// formation wave always brings exactly one spawn per slot.
+    /// </summary>
+    public int CopiesPerFormationSlot = 1;
 
     private readonly Dictionary<float, WaitForSeconds> waits = new();
     private List<Transform> escapeRoute = new();
@@ -89,6 +92,14 @@ public sealed partial class EnemySpawner : Behaviour
         wavingLines = new string[waveConfigsFormation.Count];
         for (int i = 0; i < wavingLines.Length; i++) wavingLines[i] = "Waving" + i;
         _ = EscapeRoute;
+        // at most: a restart's sequence beside a stopped one, two formation waves overlapping a passing one
+        mainSequences.Prepare(2);
+        formationStreams.Prepare(2);
+        formationStarts.Prepare(2);
+        passes.Prepare(2);
+        waves.Prepare(6);
+        levelUps.Prepare(3);
+        bossArrivals.Prepare(2);
     }
 
     private bool RoundNotStarted() => GameManagerSpace._instance is not { gameStarted: true };
@@ -197,7 +208,8 @@ public sealed partial class EnemySpawner : Behaviour
         var path = wave.SharedPath;
         if (template == null || path.Count == 0) return;
         var start = path[0].Position;
-        for (int copy = 0; copy < EnemiesPerSpawn; copy++)
+        int copies = wave.UseFormation ? System.Math.Max(1, CopiesPerFormationSlot) : 1;
+        for (int copy = 0; copy < copies; copy++)
         {
             // stress copies start a little apart: bodies made on one spot can stall the physics
             var at = copy == 0 ? start : start + new Vector3(0.05f * copy, 0f, 0f);
