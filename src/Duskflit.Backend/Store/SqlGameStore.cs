@@ -154,18 +154,18 @@ public abstract class SqlGameStore : IGameStore
         "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, achieved_at = excluded.achieved_at " +
         "WHERE excluded.value > statistics.value";
 
-    public async Task SubmitStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> values, long nowMs, CancellationToken ct)
+    public async Task SubmitStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> values, long nowUs, CancellationToken ct)
     {
         using var held = await WriteLockAsync(ct);
         await using var c = await OpenAsync(ct);
         if (values.Count == 1)
         {
-            await ExecAsync(c, null, StatisticUpsert, ct, ("@p", playerId), ("@n", values[0].Name), ("@v", values[0].Value), ("@t", nowMs));
+            await ExecAsync(c, null, StatisticUpsert, ct, ("@p", playerId), ("@n", values[0].Name), ("@v", values[0].Value), ("@t", nowUs));
             return;
         }
         await using var tx = await c.BeginTransactionAsync(ct);
         foreach (var (name, value) in values)
-            await ExecAsync(c, tx, StatisticUpsert, ct, ("@p", playerId), ("@n", name), ("@v", value), ("@t", nowMs));
+            await ExecAsync(c, tx, StatisticUpsert, ct, ("@p", playerId), ("@n", name), ("@v", value), ("@t", nowUs));
         await tx.CommitAsync(ct);
     }
 
