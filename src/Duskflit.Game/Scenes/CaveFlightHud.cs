@@ -88,8 +88,8 @@ internal sealed class CaveFlightHud
         Status = Panels.Status;
         // the round's score and the best, in the card's gap above the way home
         var card = GameOver.Transform.Find("Card")!;
-        var score = UiKit.Label(card, "RoundScore", At.Bottom(-130, 108, 240, 40), "Score: 0", LabelStyle.Body.Sized(30).Coloured(Palette.Cream));
-        var best = UiKit.Label(card, "BestScore", At.Bottom(130, 108, 240, 40), "Best: 0", LabelStyle.Body.Sized(30).Coloured(Palette.Amber));
+        var score = UiKit.Label(card, "RoundScore", At.Bottom(-120, 103, 220, 34), "Score: 0", LabelStyle.Body.Sized(27).Coloured(Palette.Cream));
+        var best = UiKit.Label(card, "BestScore", At.Bottom(120, 103, 220, 34), "Best: 0", LabelStyle.Body.Sized(27).Coloured(Palette.Amber));
         GameOver.AddComponent<RoundScoreLine>(r => { r.scoreLabel = score; r.bestLabel = best; });
     }
 
