@@ -4,6 +4,8 @@ using System.Globalization;
 using System.IO;
 using System.Threading.Tasks;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Threading;
 using Duskflit.Desktop.Platform;
 using Duskflit.Desktop.Rendering;
 using Duskflit.Engine;
@@ -45,11 +47,10 @@ public static class DesktopHost
             if (options.TestScene == null) ArtWarmup.PrepareAll(options.Scene);
             GameAudio.Warm();
             var opening = Task.Run(() => new SqliteStore(Path.Combine(dataDir, "record.db")));
-            var rehearsal = options.TestScene == null ? Task.Run(() => Rehearse(options)) : Task.CompletedTask;
             try
             {
                 var settings = SettingsFile.Load(DataPaths.ConfigDir());
-                return RunWindow(options, opening, rehearsal, settings, clock);
+                return RunWindow(options, opening, settings, clock);
             }
             finally { opening.Wait(); opening.Result.Dispose(); }
         }
@@ -65,31 +66,41 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>
-    /// The first scene's first frames, run once headless on a worker while the window opens, so that the code they
-    /// run is compiled (and the scene's pictures painted) when the real first frame needs it.
-    /// </summary>
-    private static void Rehearse(HostOptions options)
+    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, GameSettings settings, Stopwatch clock)
     {
-        try
-        {
-            using var engine = DuskflitGame.Create(new HeadlessPlatform(), new GameOptions { StartScene = options.Scene, Seed = options.Seed });
-            engine.Step(FixedFrameTime);
-            engine.Step(FixedFrameTime);
-        }
-        catch (Exception e) { Log.Info($"The start-up rehearsal stopped: {e.GetType().Name}: {e.Message}"); }
-    }
-
-    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, Task rehearsal, GameSettings settings, Stopwatch clock)
-    {
-        // The sound device opens on a worker while the window does (raylib's audio and its window are apart).
+        // The sound device opens on a worker while the window does (raylib's audio and its window are apart),
+        // and the font's glyphs are rasterised on another.
+        var font = FontSet.PrepareAsync();
         using var audio = new RaylibAudio();
         var audioOpen = Task.Run(() => NativeOutput.Hushed("audio", audio.Open));
-        try { return RunWindow(options, opening, rehearsal, audio, audioOpen, settings, clock); }
-        finally { audioOpen.Wait(); }
+        // The engine too (its physics worlds and statics are not free) once the record is open: none of it draws.
+        using var services = new DesktopServices();
+        var making = Task.Run(() => MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, opening.Result, services), settings));
+        try { return RunWindow(options, making, font, audio, audioOpen, clock); }
+        finally
+        {
+            audioOpen.Wait();
+            // a run that ended before taking the engine (no window) still lets it go
+            try { making.Wait(); } catch (AggregateException) { }
+            if (making.IsCompletedSuccessfully) making.Result.Dispose();
+        }
     }
 
-    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, Task rehearsal, RaylibAudio audio, Task audioOpen, GameSettings settings, Stopwatch clock)
+    private static GameEngine MakeEngine(HostOptions options, DesktopPlatform platform, GameSettings settings)
+    {
+        if (options.TestScene != null) return TestScenes.Create(options.TestScene, platform, options.Seed);
+        return DuskflitGame.Create(platform, new GameOptions
+        {
+            StartScene = options.Scene,
+            Seed = options.Seed,
+            Autoplay = options.Autoplay,
+            Settings = settings,
+            Stage = options.Stage,
+        });
+    }
+
+    private static int RunWindow(HostOptions options, Task<GameEngine> making, Task<FontSet.Prepared?> font,
+        RaylibAudio audio, Task audioOpen, Stopwatch clock)
     {
         long beforeWindow = clock.ElapsedMilliseconds;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -106,28 +117,13 @@ public static class DesktopHost
 
         WindowIcon.Apply();
         RaylibInput.HookPresses();
-        var input = new RaylibInput();
-        using var services = new DesktopServices();
         using var renderer = new SceneRenderer();
-        renderer.Load();
+        renderer.Load(font);
         long rendererReady = clock.ElapsedMilliseconds;
         audioOpen.Wait();
-        var store = opening.Result;
         long soundAndRecord = clock.ElapsedMilliseconds;
-        var platform = new DesktopPlatform(input, audio, store, services);
-        var gameOptions = new GameOptions
-        {
-            StartScene = options.Scene,
-            Seed = options.Seed,
-            Autoplay = options.Autoplay,
-            Settings = settings,
-            Stage = options.Stage,
-        };
-        rehearsal.Wait(); // one engine at a time
-        using var engine = options.TestScene != null
-            ? TestScenes.Create(options.TestScene, platform, options.Seed)
-            : DuskflitGame.Create(platform, gameOptions);
-
+        using var engine = making.Result;
+        var input = (RaylibInput)engine.Platform.Input;
         long engineReady = clock.ElapsedMilliseconds, firstBuilt = 0;
         int frames = 0, code = 0;
         bool first = true, loaded = false;
@@ -136,6 +132,13 @@ public static class DesktopHost
         var stats = options.FrameStats ? new FrameStats() : null;
         var upload = options.TestScene == null ? new ArtUpload(options.Scene) : null;
         engine.SceneLoaded += _ => loaded = true;
+        // Ctrl+C, a closed terminal or a polite kill end the run like a closed window, at the end of a frame; a
+        // second one while that is under way stops the process at once.
+        int stopAsked = 0;
+        void AskStop(PosixSignalContext ctx) => ctx.Cancel = Interlocked.Exchange(ref stopAsked, 1) == 0;
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskStop);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskStop);
+        using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, AskStop);
         try
         {
             while (true)
@@ -177,7 +180,7 @@ public static class DesktopHost
                 lastPresent = presented;
                 loaded = false;
                 frames++;
-                bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max;
+                bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max || Volatile.Read(ref stopAsked) != 0;
                 if (!last) continue;
                 if (options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
                 Log.Summary($"Stopped after {frames} frames.");
@@ -187,6 +190,8 @@ public static class DesktopHost
         }
         finally
         {
+            // every way out lets the running level keep what it must (its best score) before the scene goes
+            engine.Quit();
             engine.Dispose();
             renderer.Dispose();
             audio.Dispose();
