@@ -233,7 +233,7 @@ public sealed class GameEngine : IDisposable
         if (Clock.Accumulator < 0f) Clock.Accumulator = 0f;
     }
 
-    private readonly List<Behaviour> tapTargets = new();
+    private readonly List<Behaviour> tapTargets = new(16); // sized up front: the first tap of a round allocates nothing
 
     private void DispatchPointerTap()
     {

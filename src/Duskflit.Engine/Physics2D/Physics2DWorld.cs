@@ -49,7 +49,7 @@ internal sealed class Physics2DWorld
     private readonly List<ContactEvent> events = new(64);
     private readonly List<ContactEvent> dispatching = new(64);
     private readonly List<AFixture> hits = new(128);
-    private readonly List<Behaviour> receivers = new();
+    private readonly List<Behaviour> receivers = new(16); // sized up front: a first contact with a many-behaviour object allocates nothing
     private readonly List<ColliderState> scratch = new();
     private readonly List<Collider2D> colliderScratch = new();
     private readonly AQuery collectHit;

@@ -37,9 +37,8 @@ public sealed class AutoGuns : Behaviour
     {
         prepear = new PrepearRun(this);
         shoot = new ShootRun(this);
+        firerateWait = new WaitForSeconds(Firerate);
     }
-
-    public override void Awake() => firerateWait = new WaitForSeconds(Firerate);
 
     public override void OnEnable()
     {
