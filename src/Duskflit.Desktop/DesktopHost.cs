@@ -4,6 +4,8 @@ using System.Globalization;
 using System.IO;
 using System.Threading.Tasks;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Threading;
 using Duskflit.Desktop.Platform;
 using Duskflit.Desktop.Rendering;
 using Duskflit.Engine;
@@ -66,7 +68,7 @@ public static class DesktopHost
     }
 
     /// <summary>
-    /// The first scene's first frames, run once headless on a worker while the window opens, so that the code they
+    /// The first scene's first frame, run once headless on a worker while the window opens, so that the code they
     /// run is compiled (and the scene's pictures painted) when the real first frame needs it.
     /// </summary>
     private static void Rehearse(HostOptions options)
@@ -75,21 +77,23 @@ public static class DesktopHost
         {
             using var engine = DuskflitGame.Create(new HeadlessPlatform(), new GameOptions { StartScene = options.Scene, Seed = options.Seed });
             engine.Step(FixedFrameTime);
-            engine.Step(FixedFrameTime);
         }
         catch (Exception e) { Log.Info($"The start-up rehearsal stopped: {e.GetType().Name}: {e.Message}"); }
     }
 
     private static int RunWindow(HostOptions options, Task<SqliteStore> opening, Task rehearsal, GameSettings settings, Stopwatch clock)
     {
-        // The sound device opens on a worker while the window does (raylib's audio and its window are apart).
+        // The sound device opens on a worker while the window does (raylib's audio and its window are apart),
+        // and the font's glyphs are rasterised on another.
+        var font = FontSet.PrepareAsync();
         using var audio = new RaylibAudio();
         var audioOpen = Task.Run(() => NativeOutput.Hushed("audio", audio.Open));
-        try { return RunWindow(options, opening, rehearsal, audio, audioOpen, settings, clock); }
+        try { return RunWindow(options, opening, rehearsal, font, audio, audioOpen, settings, clock); }
         finally { audioOpen.Wait(); }
     }
 
-    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, Task rehearsal, RaylibAudio audio, Task audioOpen, GameSettings settings, Stopwatch clock)
+    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, Task rehearsal, Task<FontSet.Prepared?> font,
+        RaylibAudio audio, Task audioOpen, GameSettings settings, Stopwatch clock)
     {
         long beforeWindow = clock.ElapsedMilliseconds;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -109,7 +113,7 @@ public static class DesktopHost
         var input = new RaylibInput();
         using var services = new DesktopServices();
         using var renderer = new SceneRenderer();
-        renderer.Load();
+        renderer.Load(font);
         long rendererReady = clock.ElapsedMilliseconds;
         audioOpen.Wait();
         var store = opening.Result;
@@ -136,6 +140,13 @@ public static class DesktopHost
         var stats = options.FrameStats ? new FrameStats() : null;
         var upload = options.TestScene == null ? new ArtUpload(options.Scene) : null;
         engine.SceneLoaded += _ => loaded = true;
+        // Ctrl+C, a closed terminal or a polite kill end the run like a closed window, at the end of a frame; a
+        // second one while that is under way stops the process at once.
+        int stopAsked = 0;
+        void AskStop(PosixSignalContext ctx) => ctx.Cancel = Interlocked.Exchange(ref stopAsked, 1) == 0;
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskStop);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskStop);
+        using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, AskStop);
         try
         {
             while (true)
@@ -177,7 +188,7 @@ public static class DesktopHost
                 lastPresent = presented;
                 loaded = false;
                 frames++;
-                bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max;
+                bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max || Volatile.Read(ref stopAsked) != 0;
                 if (!last) continue;
                 if (options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
                 Log.Summary($"Stopped after {frames} frames.");
@@ -187,6 +198,8 @@ public static class DesktopHost
         }
         finally
         {
+            // every way out lets the running level keep what it must (its best score) before the scene goes
+            engine.Quit();
             engine.Dispose();
             renderer.Dispose();
             audio.Dispose();

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
+using Duskflit.Game.CaveFlight;
 using Duskflit.Game.Monetisation;
 using Duskflit.Game.Ui;
 
@@ -10,9 +11,6 @@ namespace Duskflit.Game.Scenes;
 /// <summary>The cave flight's screen: the top bar, the tutorial, the level title, the round's panels and the end fade.</summary>
 internal sealed class CaveFlightHud
 {
-    /// <summary>How long the fade to black before the virus hunt takes, in real time.</summary>
-    public const float EndFadeSeconds = 1.2f;
-
     public Animator LevelText = null!;
     public Text Score = null!, Zorbits = null!, Status = null!, ReviveWaitTimer = null!;
     public GameObject PauseButton = null!, Tutorial = null!, GameOver = null!, Pause = null!, Purchase = null!, ReviveWait = null!, Black = null!;
@@ -36,7 +34,8 @@ internal sealed class CaveFlightHud
     {
         PauseButton = UiKit.Button(root, "PauseButton", At.TopLeft(24, -24, 76, 76), "II", ButtonStyle.Hud.Sized(34) with { Radius = 29 })
             .GameObject;
-        Score = UiKit.Label(root, "ScoreText", At.Top(0, -28, 460, 72), "Score: 0", LabelStyle.Hud.Sized(46));
+        // outlined, so pillars and sparkles passing behind it never swallow it
+        Score = UiKit.Label(root, "ScoreText", At.Top(0, -28, 460, 72), "Score: 0", LabelStyle.Hud.Sized(46).Outlined(4f));
         UiKit.Image(root, "ZorbitIcon", At.TopRight(-112, -30, 52, 52), art.Coin);
         Zorbits = UiKit.Label(root, "txtZorbits", At.TopRight(-24, -28, 80, 56), "0", LabelStyle.Hud.Sized(38).Aligned(TextAlign.Right));
     }
@@ -52,7 +51,8 @@ internal sealed class CaveFlightHud
         UiKit.Label(card, "Line3", At.Top(0, -176, 620, 40), "At night, touch the viruses to destroy them.", line);
         UiKit.Label(card, "Line4", At.Top(0, -218, 620, 40), "Don't hit the rocks, the roof or the ground!",
             line.Sized(24).Coloured(Palette.DuskPink));
-        Start = UiKit.Button(card, "PlayButton", At.Bottom(0, 28, 280, 84), "Play", ButtonStyle.Primary);
+        Start = UiKit.Button(card, "PlayButton", At.Bottom(0, 28, 280, 84), "Play", ButtonStyle.Primary.Sized(46));
+        Start.IsDefault = true;
         Tutorial = tutorial.Root;
     }
 
@@ -83,20 +83,23 @@ internal sealed class CaveFlightHud
         ReviveWait = Panels.ReviveWait;
         ReviveWaitTimer = Panels.ReviveWaitTimer;
         Status = Panels.Status;
+        // the round's score and the best, in the card's gap above the way home
+        var card = GameOver.Transform.Find("Card")!;
+        var score = UiKit.Label(card, "RoundScore", At.Bottom(-120, 103, 220, 34), "Score: 0", LabelStyle.Body.Sized(27).Coloured(Palette.Cream));
+        var best = UiKit.Label(card, "BestScore", At.Bottom(120, 103, 220, 34), "Best: 0", LabelStyle.Body.Sized(27).Coloured(Palette.Amber));
+        GameOver.AddComponent<RoundScoreLine>(r => { r.scoreLabel = score; r.bestLabel = best; });
     }
 
-    // The fade to black before the virus hunt.
+    // The fade to black before the virus hunt: on game time and as long as the hand-over's wait, so it is black
+    // when the hunt loads at any speed (the clock runs faster with every point).
     private void BuildEndFade(Transform root)
     {
+        const float length = GameControl.HandOverDelay;
         var black = UiKit.Panel(root, "BlackImage", At.Fill, PanelStyle.Cover(new Color(0f, 0f, 0f, 0f)) with { BlocksPresses = false });
         var fade = new AnimatorController();
-        fade.AddState(new AnimationClip("blackImageScene2D", EndFadeSeconds, false)
-            .Track("", AnimProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(EndFadeSeconds, 1f)));
-        black.GameObject.AddComponent<Animator>(a =>
-        {
-            a.Controller = fade;
-            a.UnscaledTime = true;
-        });
+        fade.AddState(new AnimationClip("blackImageScene2D", length, false)
+            .Track("", AnimProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(length, 1f)));
+        black.GameObject.AddComponent<Animator>(a => a.Controller = fade);
         Black = black.GameObject;
     }
 }

@@ -37,6 +37,23 @@ public sealed class CaveRoundTests
     }
 
     [Theory]
+    [InlineData(7, 30, "Best: 30")]   // a better best on record
+    [InlineData(12, 4, "Best: 12")]   // this round beats it: the best shown counts this round
+    public void The_game_over_card_shows_the_rounds_score_and_the_best(int score, int storedBest, string best)
+    {
+        using var h = Open();
+        h.Store.SetInt("Highest Score", storedBest);
+        Begin(h);
+        Round.score = score;
+        h.Get<Bird>().birdDied();
+        h.Step();
+        Assert.Equal($"Score: {score}", h.Find("RoundScore")!.GetComponent<Text>()!.Value);
+        Assert.Equal(best, h.Find("BestScore")!.GetComponent<Text>()!.Value);
+        // the rule stays the level's own: the panel does not store a best
+        Assert.Equal(storedBest, h.Store.GetInt("Highest Score"));
+    }
+
+    [Theory]
     [InlineData(5, 0, false, 5)]   // cave points never flip
     [InlineData(0, 4, false, 0)]
     [InlineData(0, 5, true, 0)]    // the fifth point after the cave brings the night
@@ -89,6 +106,32 @@ public sealed class CaveRoundTests
         Assert.Equal(151, h.Store.GetInt("Score"));
     }
 
+    [Theory]
+    [InlineData("at the start speed", 1f, false)]
+    [InlineData("sped up by 150 points", 1.75f, false)]
+    [InlineData("a point during the fade", 1.75f, true)]
+    public void TheEndFade_ReachesBlackAsTheVirusHuntLoads_AndALaterPointDoesNotRestartIt(string row, float speed, bool secondPoint)
+    {
+        using var h = Open();
+        Begin(h);
+        Round.lastSpeed = speed;
+        Time.TimeScale = speed;
+        Round.score = 149;
+        Round.BirdScored();
+        var cover = Round.blackImage!.GetComponent<Image>()!;
+        float last = 0f;
+        for (int frame = 0; h.Scene == 1; frame++)
+        {
+            Assert.True(frame < 200, $"{row}: the hunt never loaded");
+            if (secondPoint && frame == 20) Round.BirdScored();
+            float alpha = cover.Color.A;
+            Assert.True(alpha >= last - 1e-4f, $"{row}: the fade went back from {last:F2} to {alpha:F2} at frame {frame}");
+            last = alpha;
+            h.Step();
+        }
+        Assert.True(last >= 0.99f, $"{row}: the last frame of the cave was only {last:P0} black");
+    }
+
     [Fact]
     public void Death_StopsTheMusicAndClock_ShowsGameOver_AndDropsLaterPoints()
     {
@@ -109,6 +152,7 @@ public sealed class CaveRoundTests
         Round.BirdScored();
         Assert.Equal(0, Round.score);
         Assert.NotNull(h.Find("ReviveZorbitButton"));
+        Assert.Equal("Score: 0", h.Find("RoundScore")!.GetComponent<Text>()!.Value);
         Assert.NotNull(h.Find("ReviveVideoButton"));
     }
 
