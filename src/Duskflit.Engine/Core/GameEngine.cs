@@ -542,8 +542,12 @@ public sealed class GameEngine : IDisposable
         int first = inertMade.Count;
         try
         {
-            template.Build();
-            return inertMade.GetRange(first, inertMade.Count - first).ToArray();
+            var root = template.Build();
+            var made = inertMade.GetRange(first, inertMade.Count - first).ToArray();
+            // a builder that hangs its objects under scene objects must not leave the pristine copy there
+            foreach (var m in made)
+                if (m.Transform.Parent is { } p && !p.GameObject.Inert) m.Transform.SetParent(null, false);
+            return made.Length > 0 && made[0] == root ? made : null;
         }
         catch (Exception e)
         {
