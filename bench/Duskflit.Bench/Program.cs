@@ -13,11 +13,11 @@ namespace Duskflit.Bench;
 public static class Program
 {
     private const int WarmupFrames = 60;
-    private const string Usage = "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay]";
+    private const string Usage = "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] [--stress N (scene 3)]";
 
     public static int Main(string[] args)
     {
-        int scene = 0, frames = 600, seed = 1;
+        int scene = 0, frames = 600, seed = 1, stress = 1;
         bool autoplay = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -29,6 +29,7 @@ public static class Program
                 case "--frames" when hasValue && int.TryParse(args[i + 1], out frames) && frames > 0: i++; break;
                 case "--seed" when hasValue && int.TryParse(args[i + 1], out seed): i++; break;
                 case "--autoplay": autoplay = true; break;
+                case "--stress" when hasValue && int.TryParse(args[i + 1], out stress) && stress is >= 1 and <= 100: i++; break;
                 default:
                     Console.Error.WriteLine($"bad option '{a}'");
                     Console.Error.WriteLine(Usage);
@@ -39,7 +40,7 @@ public static class Program
         var log = new ErrorLog(); // keeping every info line would count the list's growth as the game's allocations
         Log.AddSink(log);
         var platform = new HeadlessPlatform();
-        var options = new GameOptions { StartScene = scene, Seed = seed, Autoplay = autoplay };
+        var options = new GameOptions { StartScene = scene, Seed = seed, Autoplay = autoplay, Stress = stress };
         using var engine = DuskflitGame.Create(platform, options);
         platform.RecordingAudio.Recording = false; // the recorder's list would count as the game's allocations
 
@@ -51,6 +52,7 @@ public static class Program
         int measured = 0;
         const float dt = 1f / 60f;
         double tickUs = 1_000_000.0 / Stopwatch.Frequency;
+        int maxLive = 0;
         for (int f = 0; f < frames; f++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -59,6 +61,7 @@ public static class Program
             long t1 = Stopwatch.GetTimestamp();
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             sinceLoad++;
+            if (engine.Objects.Count > maxLive) maxLive = engine.Objects.Count;
             if (sinceLoad > WarmupFrames)
             {
                 times.Add((t1 - t0) * tickUs);
@@ -74,10 +77,20 @@ public static class Program
         if (errors > 0) Console.WriteLine($"error log lines: {errors} (first: {log.Errors[0].Split('\n')[0]})");
         Console.WriteLine($"record: Score={platform.Store.GetInt("Score")} Highest Score={platform.Store.GetInt("Highest Score")}; scene loads seen: {loads}");
         Console.WriteLine($"measured frames: {measured} (warm-up of {WarmupFrames} frames after each scene load left out)");
+        if (scene == 3 || engine.ActiveSceneIndex == 3) SpaceLine(maxLive);
         Console.WriteLine(FormattableString.Invariant(
             $"scene={scene} frames={frames} us_per_frame_median={median:F1} us_per_frame_p99={p99:F1} bytes_per_frame={perFrame} final_scene={engine.ActiveSceneIndex}"));
         Log.RemoveSink(log);
         return 0;
+    }
+
+    /// <summary>The space round's tallies (the live objects counted over the whole run, inactive ones included).</summary>
+    private static void SpaceLine(int maxLive)
+    {
+        var round = Duskflit.Game.Space.GameManagerSpace._instance;
+        int killed = round?.enemiesKilled ?? 0, bosses = round?.bossesDefeated ?? 0, deaths = round?.shipDeaths ?? 0;
+        Console.WriteLine(FormattableString.Invariant(
+            $"space: enemies_killed={killed} bosses_defeated={bosses} ship_deaths={deaths} max_live_objects={maxLive}"));
     }
 }
 

@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Numerics;
 using Duskflit.Desktop.Platform;
 using Duskflit.Desktop.Rendering;
 using Duskflit.Engine;
@@ -87,13 +88,15 @@ public static class DesktopHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 float dt = first ? 1f / 60f : Raylib.GetFrameTime();
                 renderer.Layout(engine.ScreenSize);
+                engine.WindowArea = renderer.Box.WindowInScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 input.Poll(renderer.Box);
                 engine.Frame(dt);
                 audio.Update();
                 renderer.Layout(engine.ScreenSize);
+                engine.WindowArea = renderer.Box.WindowInScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 renderer.Render(engine);
                 Raylib.BeginDrawing();
-                renderer.Present(engine.Render.MainCamera?.BackgroundColor ?? Engine.Color.Black);
+                renderer.Present(engine.Render.MainCamera?.BackgroundColor ?? Engine.Color.Black, engine);
                 Raylib.EndDrawing();
                 engine.EndFrame();
                 if (first)

@@ -15,5 +15,7 @@ public sealed record GameOptions
     public int? Seed { get; init; }
     /// <summary>The levels play themselves (for checks, tests and the benchmark).</summary>
     public bool Autoplay { get; init; }
+    /// <summary>The benchmark's stress factor for the space shooter: enemies per wave and the ship's fire, times N.</summary>
+    public int Stress { get; init; } = 1;
     public GameSettings Settings { get; init; } = new();
 }

@@ -52,8 +52,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         var dir = HostProcess.NewTempDir();
         try
         {
+            // after the opening cover has faded (one second)
             var shot = Path.Combine(dir, "space.png");
-            var (code, _, stderr) = HostProcess.Run("--data-dir", dir, "--scene", "3", "--frames", "10", "--screenshot", shot);
+            var (code, _, stderr) = HostProcess.Run("--data-dir", dir, "--scene", "3", "--frames", "90", "--screenshot", shot);
             Assert.True(code == 0, stderr);
             var pic = new Picture(shot);
             // 720×1280 in 1280×720: 405 px wide, centred, bands of 437 px either side.

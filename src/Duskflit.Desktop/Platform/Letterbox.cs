@@ -17,6 +17,11 @@ public readonly record struct Letterbox(float Scale, Vector2 Offset, Vector2 Sce
     /// <summary>The scene's area in window pixels (top left, size).</summary>
     public (Vector2 TopLeft, Vector2 Size) Area => (Offset, SceneSize * Scale);
 
+    /// <summary>The whole window in the scene's screen space: bottom-left corner, width and height.</summary>
+    public System.Numerics.Vector4 WindowInScene(Vector2 window) => Scale <= 0f
+        ? new System.Numerics.Vector4(0, 0, SceneSize.X, SceneSize.Y)
+        : new System.Numerics.Vector4(-Offset.X / Scale, SceneSize.Y - (window.Y - Offset.Y) / Scale, window.X / Scale, window.Y / Scale);
+
     /// <summary>A window point (pixels, y down) in the scene's screen space (pixels, origin bottom left, y up).</summary>
     public Vector2 WindowToScene(Vector2 window)
     {

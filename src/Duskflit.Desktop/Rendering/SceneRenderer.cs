@@ -64,13 +64,18 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The target into the window, with dim bands where the scene's aspect leaves room.</summary>
-    public void Present(Engine.Color band)
+    public void Present(Engine.Color band, GameEngine? engine = null)
     {
         Raylib.ClearBackground(Opaque(new Engine.Color(band.R * 0.35f, band.G * 0.35f, band.B * 0.35f)));
         var (topLeft, _) = Box.Area;
         var src = new Rectangle(0, 0, targetW, -targetH);
         var dst = new Rectangle(MathF.Round(topLeft.X), MathF.Round(topLeft.Y), targetW, targetH);
         Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (engine == null) return;
+        // canvases laid out against the whole window: scene units, placed by the letterbox, not clipped to the scene
+        Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), Zoom = Box.Scale });
+        ui.Draw(engine.Render, engine.ScreenSize, fullWindow: true);
+        Raylib.EndMode2D();
     }
 
     private void EnsureTarget(int w, int h)

@@ -32,7 +32,11 @@ public sealed unsafe class UIRenderer
         advance = fonts.Advance;
     }
 
-    public void Draw(RenderLists lists, Vector2 screen)
+    /// <summary>
+    /// Draws the canvases of the scene's rectangle, or (with <paramref name="fullWindow"/>) those laid out against
+    /// the whole window, which the host draws straight into the window over the letterbox bands.
+    /// </summary>
+    public void Draw(RenderLists lists, Vector2 screen, bool fullWindow = false)
     {
         screenH = screen.Y;
         int n = SortCanvases(lists);
@@ -40,7 +44,7 @@ public sealed unsafe class UIRenderer
         {
             var c = canvases[i];
             canvases[i] = null!;
-            if (c.IsActiveAndEnabled) DrawTree(c.Transform);
+            if (c.IsActiveAndEnabled && c.FullWindow == fullWindow) DrawTree(c.Transform);
         }
     }
 

@@ -67,6 +67,24 @@ public sealed class GameEngine : IDisposable
     public int ActiveSceneIndex { get; private set; } = -1;
     public SceneDefinition? ActiveScene { get; private set; }
     public Vector2 ScreenSize => ActiveScene?.Resolution ?? new Vector2(1280, 720);
+
+    /// <summary>
+    /// The host's window in the scene's screen space (x, y of the bottom-left corner, width, height; the scene's own
+    /// rectangle is (0, 0, ScreenSize)). A letterboxed window reaches past the scene on two sides. Until the host says
+    /// otherwise, and always in headless runs, the window is the scene.
+    /// </summary>
+    public Vector4 WindowRect
+    {
+        get
+        {
+            if (WindowArea is { } w) return w;
+            var s = ScreenSize;
+            return new Vector4(0, 0, s.X, s.Y);
+        }
+    }
+
+    /// <summary>Set by the host each frame from its letterbox; null means "the window is the scene".</summary>
+    public Vector4? WindowArea { get; set; }
     public int SceneCount => scenes.Count;
 
     /// <summary>Raised after a scene has been built and awoken.</summary>

@@ -21,14 +21,12 @@ public sealed class UIRect : Component
         get
         {
             Vector4 parentRect;
+            var canvas = GetComponent<Canvas>();
+            if (canvas != null && canvas.FullWindow) return GameEngine.Current?.WindowRect ?? SceneRect();
             var parentRectComp = Transform.Parent?.GameObject.GetComponent<UIRect>();
-            if (parentRectComp != null && GetComponent<Canvas>() == null) parentRect = parentRectComp.ScreenRect;
-            else
-            {
-                var s = Camera.ScreenSize;
-                parentRect = new Vector4(0, 0, s.X, s.Y);
-            }
-            if (GetComponent<Canvas>() != null) return parentRect;
+            if (parentRectComp != null && canvas == null) parentRect = parentRectComp.ScreenRect;
+            else parentRect = SceneRect();
+            if (canvas != null) return parentRect;
             var scale = Transform.LocalScale;
             float pw = parentRect.Z, ph = parentRect.W;
             float w = (AnchorMax.X - AnchorMin.X) * pw + SizeDelta.X;
@@ -38,6 +36,12 @@ public sealed class UIRect : Component
             float sw = w * scale.X, sh = h * scale.Y;
             return new Vector4(ax - Pivot.X * sw, ay - Pivot.Y * sh, sw, sh);
         }
+    }
+
+    private static Vector4 SceneRect()
+    {
+        var s = Camera.ScreenSize;
+        return new Vector4(0, 0, s.X, s.Y);
     }
 
     public bool Contains(Vector2 screenPoint)

@@ -1,11 +1,112 @@
 using System.Numerics;
+using Duskflit.Engine;
+using Duskflit.Game.Art;
+using Duskflit.Game.Space;
 
 namespace Duskflit.Game.Scenes;
 
-/// <summary>Scene 3: a stand-in until the real scene is built.</summary>
-public sealed class SpaceSceneBuilder(GameOptions options) : PlaceholderScene(options)
+/// <summary>
+/// Scene 3, the space shooter: a portrait starfield whose view the ship's fixed bounds (x -3 to 4.5, y -9.5 to 9)
+/// fill with a little room on either side, the ship, the enemy and boss templates handed to the wave setup, the
+/// round controller and its screens.
+/// </summary>
+public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
 {
     public override int BuildIndex => 3;
     public override string Name => "Space";
     public override Vector2 Resolution => new(720, 1280);
+
+    /// <summary>
+    /// The view: 20 units high, centred on the ship's x range (-3 to 4.5), so the ship can reach within about two
+    /// units of either edge and the horizon line y = 0 is the middle of the screen.
+    /// </summary>
+    public const float ViewHalfHeight = 10f;
+    public static readonly Vector3 ViewCentre = new(0.75f, 0f, -10f);
+    public static readonly Vector3 ShipSpawn = new(0.75f, -7f, 0f);
+
+    public override void Build()
+    {
+        SharedServices.Place();
+        int stress = System.Math.Max(1, options.Stress);
+
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = ViewCentre;
+        cam.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = ViewHalfHeight;
+            c.BackgroundColor = Color.FromHex(0x0B0820);
+        });
+        var view = new Vector2(ViewHalfHeight * 2f * Resolution.X / Resolution.Y, ViewHalfHeight * 2f);
+        SpaceTemplates.Backdrop(ViewCentre, view);
+
+        Autopilot();
+        var ship = SpaceTemplates.BuildShip(stress);
+        var shot = SpaceTemplates.EnemyShot();
+        var spawner = SpaceWavesSetup.Build((name, flags) => SpaceTemplates.Enemy(name, flags, shot));
+        if (stress > 1) Stress(spawner, stress);
+
+        var spawn = new GameObject("PlayerSpawn");
+        spawn.Transform.Position = ShipSpawn;
+
+        // the pointing hand waits beside the ship until the first touch
+        var hand = new GameObject("Hand");
+        hand.Transform.Position = ShipSpawn + new Vector3(0.9f, -0.5f, 0f);
+        hand.AddComponent<SpriteRenderer>(r => { r.Sprite = SpaceArt.Get().Hand; r.SortingOrder = 20; });
+        var bob = new AnimatorController();
+        bob.AddState(new AnimationClip("Tap", 1.1f, true)
+            .Track("", AnimProperty.Scale, new Keyframe(0, 1.25f), new Keyframe(0.5f, 1.05f), new Keyframe(1.1f, 1.25f))
+            .Track("", AnimProperty.RotationZ, new Keyframe(0, 12f), new Keyframe(0.55f, 4f), new Keyframe(1.1f, 12f)));
+        hand.AddComponent<Animator>(a => a.Controller = bob);
+
+        var hud = SpaceHud.Build(Player.FullHealth);
+        var round = new GameObject("GameManagerSpace");
+        var gm = round.AddComponent<GameManagerSpace>(g =>
+        {
+            g.levelText = hud.LevelText;
+            g.tutorialText = hud.TutorialText;
+            g.hand = hand;
+            g.gameoverPanel = hud.GameOverPanel;
+            g.inAppPurchasePanel = hud.PurchasePanel;
+            g.pausePanel = hud.PausePanel;
+            g.pauseBtn = hud.PauseButton.GameObject;
+            g.blackImage = hud.BlackImage;
+            g.blackImageAnim = hud.BlackImageAnim;
+            g.reviveWaitPanel = hud.ReviveWaitPanel;
+            g.txtReviveWaitTimer = hud.ReviveWaitTimer;
+            g.playerSpawn = spawn.Transform;
+            g.playerPrefab = ship.Ship;
+            g.playerStats = new PlayerStats { playerScore = hud.Score, healthSlider = hud.Health };
+            g.txtZorbits = hud.Zorbits;
+            g.txtStatus = hud.Status;
+        });
+        SpaceHud.Bind(hud.BackButton, gm.onBackButtonPress);
+        SpaceHud.Bind(hud.MenuButton, gm.onBackButtonPress);
+        SpaceHud.Bind(hud.PauseButton, gm.pauseGame);
+        SpaceHud.Bind(hud.Resume, gm.resumeGame);
+        SpaceHud.Bind(hud.ReviveButton, gm.purchaseBtn);
+        SpaceHud.Bind(hud.WatchAdButton, gm.watchAddButton);
+        SpaceHud.Bind(hud.InAppButton, gm.inAppButton);
+        SpaceHud.Bind(hud.ClosePurchase, gm.closeInAppButton);
+        SpaceHud.Bind(hud.Pack10, () => gm.purchaseZorbits(10));
+        SpaceHud.Bind(hud.Pack50, () => gm.purchaseZorbits(50));
+        SpaceHud.Bind(hud.Pack100, () => gm.purchaseZorbits(100));
+    }
+
+    private void Autopilot()
+    {
+        if (!options.Autoplay) return;
+        var pilot = new GameObject("SpaceAutopilot");
+        pilot.AddComponent<SpaceAutopilot>();
+    }
+
+    /// <summary>The benchmark's stress runs: every passing wave brings N times its enemies, as densely.</summary>
+    private static void Stress(EnemySpawner spawner, int stress)
+    {
+        foreach (var wave in spawner.waveConfigsPassingTrough)
+        {
+            wave.numberOfEnemies *= stress;
+            wave.timeBetweenSpawns /= stress;
+        }
+    }
 }

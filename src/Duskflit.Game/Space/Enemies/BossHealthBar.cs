@@ -8,4 +8,15 @@ public sealed class BossHealthBar : Behaviour
     public Enemy? Boss;
     public float StartingHealth;
     public Image? FillImage;
+
+    public override void Start()
+    {
+        if (Boss != null) StartingHealth = Boss.health;
+    }
+
+    public override void Update()
+    {
+        if (Boss == null || FillImage == null || StartingHealth == 0f) return;
+        FillImage.FillAmount = GameMath.Clamp01(GameMath.Lerp(FillImage.FillAmount, Boss.health / StartingHealth, 0.5f));
+    }
 }

@@ -1,9 +1,13 @@
 using System.Collections;
+using System.Numerics;
 using Duskflit.Engine;
 
 namespace Duskflit.Game.Space;
 
-/// <summary>An enemy's health, its shots (bosses only), its hits and its death by name.</summary>
+/// <summary>
+/// An enemy's health, its shots (only bosses shoot), the hits it takes from the ship's bullets and its death: the
+/// death animation is chosen by the object's name, and the body lingers 1.7 s before it goes.
+/// </summary>
 public sealed class Enemy : Behaviour
 {
     public float health = 100f;
@@ -19,24 +23,137 @@ public sealed class Enemy : Behaviour
     public float shootSoundVolume = 0.25f;
     public Animator? diedAnim;
 
+    public const float LingerTime = 1.7f;
+    /// <summary>Shots leave this far below the enemy's centre.</summary>
+    public const float MuzzleDrop = 2f;
+
+    /// <summary>What a death does by the dying copy's name: play a state, or switch an animator off.</summary>
+    private enum DeathAction { Play, StopFirstChild, StopOwn }
+
+    private readonly record struct DeathRow(string Name, DeathAction Action, string State);
+
+    /// <summary>The death table; names are exact, leading spaces included.</summary>
+    private static readonly DeathRow[] DeathTable =
+    {
+        new("Bernard(Clone)", DeathAction.Play, "bernardAnim"),
+        new("Big Boy(Clone)", DeathAction.Play, "bigBoyAnim"),
+        new("KillerShip(Clone)", DeathAction.Play, "kilerShipAnim"),
+        new("KillerShipSmall(Clone)", DeathAction.Play, "kilerShipSmallAnim"),
+        new("MonsterShip(Clone)", DeathAction.Play, "MonsterShip"),
+        new("Roger(Clone)", DeathAction.Play, "RogerAnim"),
+        new("PurpleBat(Clone)", DeathAction.StopFirstChild, ""),
+        new("BrownBat(Clone)", DeathAction.StopFirstChild, ""),
+        new("BlueBat(Clone)", DeathAction.StopFirstChild, ""),
+        new("RedVirus(Clone)", DeathAction.Play, "RedVirusAnim"),
+        new(" Bernard BOSS(Clone)", DeathAction.Play, "bernardAnim"),
+        new("Big Boy BOSS(Clone)", DeathAction.Play, "bigBoyAnim"),
+        new("  KillerShip BOSS(Clone)", DeathAction.Play, "kilerShipAnim"),
+        new("MonsterShip BOSS(Clone)", DeathAction.Play, "MonsterShip"),
+        new("Roger BOSS(Clone)", DeathAction.Play, "RogerAnim"),
+        new("PurpleBat BOSS(Clone)", DeathAction.StopOwn, ""),
+        new("BrownBat BOSS(Clone)", DeathAction.StopOwn, ""),
+        new("BlueBat BOSS(Clone)", DeathAction.StopOwn, ""),
+        new("RedVirus BOSS(Clone)", DeathAction.Play, "RedVirusAnim"),
+    };
+
+    private static readonly WaitForSeconds Linger = new(LingerTime);
+
+    private EnemyPathing? pathing;
+    private bool dying;
+
+    public override void Awake() => pathing = GetComponent<EnemyPathing>();
+
+    public override void OnEnable() => dying = false;
+
+    public override void Start() => shotCounter = Rng.Range(minTimeBetweenShots, maxTimeBetweenShots);
+
+    public override void Update() => CountDownAndShoot();
+
     public void CountDownAndShoot()
     {
+        if (pathing == null || pathing.escaping || !pathing.IsBoss) return;
+        shotCounter -= Time.DeltaTime;
+        if (shotCounter > 0f) return;
+        Fire();
+        shotCounter = Rng.Range(minTimeBetweenShots, maxTimeBetweenShots);
     }
 
     public void Fire()
     {
+        if (projectile != null)
+        {
+            var shot = Instantiate(projectile, Transform.Position + new Vector3(0f, -MuzzleDrop, 0f), Quaternion.Identity);
+            var body = shot.GetComponent<Rigidbody2D>();
+            if (body != null) body.Velocity = new Vector2(0f, -projectileSpeed);
+        }
+        AudioSource.PlayClipAtPoint(shootSound, CameraPosition(), shootSoundVolume);
+    }
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        var dealer = other.GameObject.GetComponent<DamageDealer>();
+        if (dealer != null) ProcessHit(dealer);
     }
 
     public void ProcessHit(DamageDealer damageDealer)
     {
+        // enemy shots and other enemy ships have no owner and never hurt an enemy
+        if (damageDealer.BulletOwner == null) return;
+        health -= damageDealer.GetDamage();
+        damageDealer.Hit();
+        // no guard for an enemy already dying: each further hit dies again, score included
+        if (health <= 0f) Die();
     }
 
     public void Die()
     {
+        var round = GameManagerSpace._instance;
+        if (round != null)
+        {
+            round.score += scoreValue;
+            if (!dying)
+            {
+                round.enemiesKilled++;
+                if (pathing != null && pathing.IsBoss) round.bossesDefeated++;
+            }
+        }
+        dying = true;
+        PlayDeathAnimation();
+        StartCoroutine(waitDestroyVirus());
+        if (pathing != null && pathing.UseFormation) EnemySpawner.Instance?.EnemiesInFormation.Remove(GameObject);
+        AudioSource.PlayClipAtPoint(deathSound, CameraPosition(), deathSoundVolume);
+    }
+
+    private void PlayDeathAnimation()
+    {
+        string name = GameObject.Name;
+        foreach (var row in DeathTable)
+        {
+            if (row.Name != name) continue;
+            switch (row.Action)
+            {
+                case DeathAction.Play:
+                    diedAnim?.Play(row.State);
+                    break;
+                case DeathAction.StopFirstChild:
+                    if (Transform.ChildCount > 0)
+                    {
+                        var childAnim = Transform.GetChild(0).GameObject.GetComponent<Animator>();
+                        if (childAnim != null) childAnim.Enabled = false;
+                    }
+                    break;
+                case DeathAction.StopOwn:
+                    if (diedAnim != null) diedAnim.Enabled = false;
+                    break;
+            }
+        }
     }
 
     public IEnumerator waitDestroyVirus()
     {
-        yield break;
+        yield return Linger;
+        Destroy(GameObject);
     }
+
+    private static Vector3 CameraPosition() => Camera.Main?.Transform.Position ?? Vector3.Zero;
 }

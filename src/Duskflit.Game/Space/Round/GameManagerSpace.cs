@@ -1,9 +1,15 @@
 using System.Collections;
 using Duskflit.Engine;
+using Duskflit.Game.Frame;
+using Duskflit.Game.VirusHunt;
 
 namespace Duskflit.Game.Space;
 
-/// <summary>The space round: the ship, the opening cover, the level captions, game over, the labels and the back button.</summary>
+/// <summary>
+/// The space round: spawns the ship (and asks each new one for a shield), fades the scene in, closes the tutorial at
+/// the first touch, shows the level captions, stops everything at game over, keeps the labels and takes the player
+/// home with the best-score rule.
+/// </summary>
 public sealed class GameManagerSpace : Behaviour
 {
     public bool gameStarted;
@@ -33,43 +39,126 @@ public sealed class GameManagerSpace : Behaviour
     public string[] congoTexts = { "Great job", "Keep going", "Nailed it", "Wow", "That's amazing", "Let's do this" };
     public Text? txtStatus;
 
-    public void updateLevel()
+    public const float CaptionTime = 3.5f;
+    public const float CoverTime = 1f;
+    /// <summary>Score labels made up front, in steps of the smallest enemy value: far more than a long round scores.</summary>
+    private const int ScoreSteps = 6000;
+    private const int ScoreStep = 50;
+
+    /// <summary>Tallies of the round for the benchmark and checks: enemies and bosses killed, ships lost.</summary>
+    internal int enemiesKilled, bossesDefeated, shipDeaths;
+
+    private readonly WaitForSeconds captionWait = new(CaptionTime);
+    private readonly WaitForSeconds coverWait = new(CoverTime);
+    private readonly StepLabel scoreLabel = new("Score : ", ScoreStep, ScoreSteps);
+    private readonly LabelCache zorbitsLabel = new("");
+    private WaitUntil? shipExists;
+    private Player? ship;
+
+    public override void Awake()
     {
+        _instance = this;
+        gameoverPanel?.SetActive(false);
+        inAppPurchasePanel?.SetActive(false);
+        pausePanel?.SetActive(false);
+        gameStarted = false;
+        playerDied = false;
+        shipExists = new WaitUntil(() => player != null && !player.IsDestroyed);
     }
 
-    public void showLevelText()
+    public override void OnDestroy()
     {
+        if (_instance == this) _instance = null;
     }
 
-    public void waitCloseText()
+    public override void Start()
     {
+        MusicPlayer._instance?.playAudio();
+        setupGame();
+        score = PlayerRecord.GetInt("Score");
+        scoreLabel.Prepare(score);
+        reviveWaitPanel?.SetActive(false);
+        blackImage?.SetActive(true);
+        blackImageAnim?.Play("blackImageSpace");
+        StartCoroutine(waitImageFalse());
     }
 
-    public void gameOver()
+    public override void Update()
     {
-    }
-
-    public void setupGame()
-    {
-    }
-
-    public void onBackButtonPress()
-    {
+        scoreLabel.Show(playerStats.playerScore, score);
+        ship = player != null && !player.IsDestroyed ? (ship != null && ship.GameObject == player ? ship : player.GetComponent<Player>()) : null;
+        int health = ship != null ? ship.health : 0;
+        if (playerStats.healthSlider != null) playerStats.healthSlider.Value = health;
+        zorbitsLabel.Show(txtZorbits, PlayerRecord.GetInt("Zorbits"));
+        pauseBtn?.SetActive(!playerDied && !gamePaused);
     }
 
     public IEnumerator waitImageFalse()
     {
-        yield break;
+        yield return coverWait;
+        blackImage?.SetActive(false);
+    }
+
+    /// <summary>A new ship at the spawn point; it is asked for a shield as soon as it exists.</summary>
+    public void setupGame()
+    {
+        if (playerPrefab != null)
+            player = playerSpawn != null ? Instantiate(playerPrefab, playerSpawn.Position, playerSpawn.Rotation) : Instantiate(playerPrefab);
+        Time.TimeScale = 1f;
+        playerDied = false;
+        StartCoroutine(waitAndEnableShield());
     }
 
     public IEnumerator waitAndEnableShield()
     {
-        yield break;
+        yield return shipExists;
+        player?.GetComponent<Player>()?.AddShield();
+    }
+
+    public void updateLevel()
+    {
+        level++;
+        levelString = level < 4 ? "Level 3" : congoTexts[Rng.Range(0, congoTexts.Length)];
+        showLevelText();
+    }
+
+    public void showLevelText()
+    {
+        if (levelText == null) return;
+        levelText.GameObject.SetActive(true);
+        var label = levelText.GetComponent<Text>();
+        if (label != null) label.Value = levelString;
+        StartCoroutine(waitAndCloseText());
     }
 
     public IEnumerator waitAndCloseText()
     {
-        yield break;
+        yield return captionWait;
+        levelText?.GameObject.SetActive(false);
+    }
+
+    /// <summary>The first touch: closes the tutorial (it does not wait, whatever its name says).</summary>
+    public void waitCloseText()
+    {
+        SoundManager.instance?.playButtonSound();
+        tutorialText?.SetActive(false);
+        hand?.SetActive(false);
+    }
+
+    public void gameOver()
+    {
+        shipDeaths++;
+        MusicPlayer._instance?.stopPlay();
+        gameoverPanel?.SetActive(true);
+        playerDied = true;
+        Time.TimeScale = 0f;
+    }
+
+    public void onBackButtonPress()
+    {
+        SoundManager.instance?.playButtonSound();
+        BestScore.Apply(score);
+        SceneManager.LoadScene(0);
     }
 
     // ---- the revive, pause and top-up flow (filled in by the revive flow) ----

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Generic;
+using System.Numerics;
 using Duskflit.Engine;
 
 namespace Duskflit.Game.Space;
@@ -8,8 +9,18 @@ namespace Duskflit.Game.Space;
 /// The space shooter's schedule: passing waves one after another and formation waves whenever the last
 /// formation has thinned out; a boss after every fifty removed enemies; the streams again after its defeat.
 /// </summary>
-public sealed class EnemySpawner : Behaviour
+public sealed partial class EnemySpawner : Behaviour
 {
+    public const int EnemiesPerBoss = 50;
+    /// <summary>A formation wave is due once no more than this many of its enemies are left.</summary>
+    public const int FormationThinnedOut = 5;
+    public const float BossFightRecheck = 5f;
+    public const float BossArrivalDelay = 3f;
+    public const float RestartAfterBoss = 3f;
+    /// <summary>Extra spacing of the spawns while the level-up after a boss is shown.</summary>
+    public const float SpacingAfterBoss = 5f;
+    public const float LevelUpHold = 2f;
+
     public static EnemySpawner? Instance;
 
     public RemoveEnemyEvent removeEnemy = new();
@@ -20,14 +31,24 @@ public sealed class EnemySpawner : Behaviour
     public bool looping;
     public float FormationStartDelay;
     public bool BossKilled;
-    public List<GameObject> EnemiesInFormation = new();
+    public List<GameObject> EnemiesInFormation = new(64);
     public int StartingWaveFormationIndex;
     public bool formationStarted;
     public int DeadEnemies;
     public float AdditionalSpawnWaitTime;
+    /// <summary>One boss per fight, in order; after the last the order starts again.</summary>
     public Template[] Bosses = System.Array.Empty<Template>();
     public Transform? BossSpawnPossition;
     public bool IsBossFight;
+
+    /// <summary>Copies made at each spawn of a wave (1 in play; the benchmark's stress runs raise it).</summary>
+    public int EnemiesPerSpawn = 1;
+
+    private readonly Dictionary<float, WaitForSeconds> waits = new();
+    private List<Transform> escapeRoute = new();
+    private string[] wavingLines = System.Array.Empty<string>();
+    private WaitWhile? untilRoundStarts;
+    private bool bossPending;
 
     public override void Awake() => Instance = this;
 
@@ -36,50 +57,171 @@ public sealed class EnemySpawner : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    public IEnumerator SpawnFormation()
+    public override void Start()
     {
-        yield break;
+        untilRoundStarts = new WaitWhile(RoundNotStarted);
+        PrepareForRunning();
+        RunCoroutine(MainSequence());
     }
 
-    public IEnumerator SpawnWaveFirmation()
+    public override void OnDisable()
     {
-        yield break;
+        // the engine ends a switched-off behaviour's sequences
+        ReleaseRoutines();
+        bossPending = false;
     }
 
-    public IEnumerator SpawnAllWaves()
+    /// <summary>The waits and log lines of a running level, made before it runs.</summary>
+    private void PrepareForRunning()
     {
-        yield break;
+        Wait(1f);
+        Wait(LevelUpHold);
+        Wait(BossFightRecheck);
+        Wait(BossArrivalDelay);
+        Wait(FormationStartDelay);
+        Wait(WaveConfig.FormationSpawnSpacing);
+        Wait(WaveConfig.FormationSpawnSpacing + SpacingAfterBoss);
+        foreach (var wave in waveConfigsPassingTrough)
+        {
+            Wait(wave.timeBetweenSpawns);
+            Wait(wave.timeBetweenSpawns + SpacingAfterBoss);
+        }
+        wavingLines = new string[waveConfigsFormation.Count];
+        for (int i = 0; i < wavingLines.Length; i++) wavingLines[i] = "Waving" + i;
+        _ = EscapeRoute;
     }
 
-    public IEnumerator SpawnAllEnemiesInWave(int waveIndex, bool useFormation)
+    private bool RoundNotStarted() => GameManagerSpace._instance is not { gameStarted: true };
+
+    /// <summary>A game-time wait of this length, made once and kept.</summary>
+    internal WaitForSeconds Wait(float seconds)
     {
-        yield break;
+        if (!waits.TryGetValue(seconds, out var wait))
+        {
+            wait = new WaitForSeconds(seconds);
+            waits[seconds] = wait;
+        }
+        return wait;
     }
 
-    public IEnumerator ShowLevelUpAnim(float timeToWait)
+    /// <summary>The path of an escaping enemy: the escape point alone (one list for all of them, never changed in place).</summary>
+    internal List<Transform> EscapeRoute
     {
-        yield break;
+        get
+        {
+            bool matches = EnemyEscapePoint == null ? escapeRoute.Count == 0 : escapeRoute.Count == 1 && escapeRoute[0] == EnemyEscapePoint;
+            if (!matches)
+            {
+                escapeRoute = new List<Transform>(1);
+                if (EnemyEscapePoint != null) escapeRoute.Add(EnemyEscapePoint);
+            }
+            return escapeRoute;
+        }
     }
 
-    public IEnumerator SpawnBossEnemy()
-    {
-        yield break;
-    }
+    private string WavingLine(int index) =>
+        index >= 0 && index < wavingLines.Length ? wavingLines[index] : "Waving" + index;
+
+    // ---- the timed sequences ----
+
+    /// <summary>Waits for the round to start, then runs the formation stream beside the passes of passing waves.</summary>
+    public IEnumerator MainSequence() => mainSequences.Take().Begin(this);
+
+    /// <summary>The formation stream: every <see cref="FormationStartDelay"/> it checks whether the formation has thinned out.</summary>
+    public IEnumerator SpawnFormation() => formationStreams.Take().Begin(this);
+
+    /// <summary>Starts the current formation wave <see cref="FormationStartDelay"/> from now, unless one is pending or under way.</summary>
+    public IEnumerator SpawnWaveFirmation() => formationStarts.Take().Begin(this);
+
+    /// <summary>One pass over the passing waves, from <see cref="startingWave"/>.</summary>
+    public IEnumerator SpawnAllWaves() => passes.Take().Begin(this);
+
+    /// <summary>Spawns one wave (after any boss fight), one enemy per spawn step.</summary>
+    public IEnumerator SpawnAllEnemiesInWave(int waveIndex, bool useFormation) => waves.Take().Begin(this, waveIndex, useFormation);
+
+    /// <summary>Raises the level after a wait; two seconds later the spawns are spaced normally again.</summary>
+    public IEnumerator ShowLevelUpAnim(float timeToWait) => levelUps.Take().Begin(this, timeToWait);
+
+    /// <summary>The boss's arrival three seconds from now; it stops every other sequence of the spawner.</summary>
+    public IEnumerator SpawnBossEnemy() => bossArrivals.Take().Begin(this);
+
+    // ---- plain operations ----
 
     /// <summary>An enemy has gone: counts it, ends a boss fight or calls in the boss at fifty.</summary>
     public void CountDeadEnemies()
     {
+        DeadEnemies++;
+        if (IsBossFight) BossDefeated();
+        else if (DeadEnemies >= EnemiesPerBoss) SpawnBoss();
     }
 
+    /// <summary>Calls in the boss. A call while one is already on its way changes nothing: the first to arrive is the only one.</summary>
     public void SpawnBoss()
     {
+        if (bossPending || !IsActiveAndEnabled) return;
+        bossPending = true;
+        RunCoroutine(SpawnBossEnemy());
     }
 
     public void BossDefeated()
     {
+        removeEnemy.Invoke();
+        RunCoroutine(ShowLevelUpAnim(1f));
+        DeadEnemies = 0;
+        AdditionalSpawnWaitTime = SpacingAfterBoss;
+        Log.Info("Boss Defeated");
+        looping = true;
+        IsBossFight = false;
+        Invoke(nameof(StartSpawningAgain), RestartAfterBoss);
     }
 
     public void StartSpawningAgain()
     {
+        BossKilled = true;
+        RunCoroutine(MainSequence());
+    }
+
+    /// <summary>The boss template of the current level, or null when there is none; the order repeats after the last.</summary>
+    private Template? BossForLevel()
+    {
+        if (Bosses.Length == 0) return null;
+        int index = (GameManagerSpace._instance?.level ?? 3) - 3;
+        index %= Bosses.Length;
+        if (index < 0) index += Bosses.Length;
+        return Bosses[index];
+    }
+
+    private void Spawn(WaveConfig wave, int slot)
+    {
+        var template = wave.enemyPrefab;
+        var path = wave.SharedPath;
+        if (template == null || path.Count == 0) return;
+        var start = path[0].Position;
+        for (int copy = 0; copy < EnemiesPerSpawn; copy++)
+        {
+            // stress copies start a little apart: bodies made on one spot can stall the physics
+            var at = copy == 0 ? start : start + new Vector3(0.05f * copy, 0f, 0f);
+            var enemy = Instantiate(template, at, Quaternion.Identity);
+            var pathing = enemy.GetComponent<EnemyPathing>();
+            if (pathing == null) continue;
+            pathing.SetWaveConfig(wave);
+            if (copy > 0) enemy.Transform.Position = at;
+            if (!wave.UseFormation) continue;
+            pathing.FormationPoint = slot;
+            pathing.UseFormation = true;
+            pathing.formationStyle = wave.FormationStyle;
+            EnemiesInFormation.Add(enemy);
+        }
+    }
+
+    private void ReleaseRoutines()
+    {
+        mainSequences.ReleaseAll();
+        formationStreams.ReleaseAll();
+        formationStarts.ReleaseAll();
+        passes.ReleaseAll();
+        waves.ReleaseAll();
+        levelUps.ReleaseAll();
+        bossArrivals.ReleaseAll();
     }
 }

@@ -26,6 +26,20 @@ public sealed class Formations : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>The slot array of a style; an unknown style gives the previous request's array.</summary>
-    public Transform[] GetFormation(FormationsStyles x) => requestedFormation;
+    /// <summary>The slot array of a style, kept as the last request; an unknown style gives the last request's array.</summary>
+    public Transform[] GetFormation(FormationsStyles x)
+    {
+        switch (x)
+        {
+            case FormationsStyles.Square20: requestedFormation = Square20; break;
+            case FormationsStyles.Square16: requestedFormation = Square16; break;
+            case FormationsStyles.Square10: requestedFormation = Square10; break;
+            case FormationsStyles.righthalf: requestedFormation = RightHalf; break;
+            case FormationsStyles.lefthalf: requestedFormation = LeftHalf; break;
+            case FormationsStyles.triangleup: requestedFormation = TriangleUp; break;
+            case FormationsStyles.triangledown: requestedFormation = TrianglDown; break;
+            case FormationsStyles.circle: requestedFormation = Circle; break;
+        }
+        return requestedFormation;
+    }
 }

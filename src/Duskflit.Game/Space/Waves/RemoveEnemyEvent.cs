@@ -14,7 +14,10 @@ public sealed class RemoveEnemyEvent
 
     public void RemoveListener(Action listener) => listeners.Remove(listener);
 
+    /// <summary>Calls every listener that was subscribed when the order went out, in subscription order.</summary>
     public void Invoke()
     {
+        int count = listeners.Count;
+        for (int i = 0; i < count && i < listeners.Count; i++) listeners[i]();
     }
 }
