@@ -33,7 +33,15 @@ public static class DesktopHost
             using var store = new SqliteStore(Path.Combine(dataDir, "record.db"));
             var settings = SettingsFile.Load(DataPaths.ConfigDir());
             GameAudio.Warm();
-            return RunWindow(options, store, settings, clock);
+            var online = options.TestScene == null ? new OnlineHost(settings, dataDir) : null;
+            try
+            {
+                return RunWindow(options, store, settings, online?.Services, clock);
+            }
+            finally
+            {
+                online?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            }
         }
         catch (Exception e)
         {
@@ -47,7 +55,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(HostOptions options, IKeyValueStore store, GameSettings settings, Stopwatch clock)
+    private static int RunWindow(HostOptions options, IKeyValueStore store, GameSettings settings, Game.Online.OnlineServices? online, Stopwatch clock)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -74,6 +82,7 @@ public static class DesktopHost
             Seed = options.Seed,
             Autoplay = options.Autoplay,
             Settings = settings,
+            Online = online,
         };
         using var engine = options.TestScene != null
             ? TestScenes.Create(options.TestScene, platform, options.Seed)

@@ -6,7 +6,8 @@ using Duskflit.Engine;
 namespace Duskflit.Game;
 
 /// <summary>
-/// Reads settings.json from the config folder: {"storeUrl": "...", "privacyUrl": "...", "backendUrl": "..."}.
+/// Reads settings.json from the config folder: {"storeUrl": "...", "privacyUrl": "...", "backendUrl": "..."}
+/// (no backendUrl, or an empty one: the game runs its own server).
 /// A missing file means the shipped defaults; a bad file or a bad value means the default for it and a log line.
 /// </summary>
 public static class SettingsFile
@@ -58,7 +59,7 @@ public static class SettingsFile
             {
                 StoreUrl = Address(root, "storeUrl", defaults.StoreUrl, source),
                 PrivacyUrl = Address(root, "privacyUrl", defaults.PrivacyUrl, source),
-                BackendUrl = Address(root, "backendUrl", defaults.BackendUrl, source),
+                BackendUrl = OptionalAddress(root, "backendUrl", defaults.BackendUrl, source),
             };
         }
     }
@@ -71,6 +72,10 @@ public static class SettingsFile
         Log.Error($"Setting '{name}' in {source} is not an http or https address; using the default.");
         return fallback;
     }
+
+    // An empty value is allowed here: it asks for the default behaviour (the in-process server).
+    private static string OptionalAddress(JsonElement root, string name, string fallback, string source) =>
+        root.TryGetProperty(name, out var el) && el.ValueKind == JsonValueKind.String && el.GetString() == "" ? "" : Address(root, name, fallback, source);
 
     /// <summary>Only absolute http and https addresses count.</summary>
     public static bool IsWebAddress(string? s) =>

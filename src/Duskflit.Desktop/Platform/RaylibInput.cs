@@ -5,8 +5,10 @@ using Raylib_cs;
 namespace Duskflit.Desktop.Platform;
 
 /// <summary>Keyboard and mouse from the window; the left button is the pointer, mapped into the scene's screen.</summary>
-public sealed class RaylibInput : IInputDevice
+public sealed class RaylibInput : IInputDevice, ITextInput
 {
+    private readonly System.Text.StringBuilder typed = new();
+
     private static readonly KeyboardKey[] map = BuildMap();
 
     public bool PointerHeld { get; private set; }
@@ -25,6 +27,25 @@ public sealed class RaylibInput : IInputDevice
     {
         PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         PointerPosition = box.WindowToScene(Raylib.GetMousePosition());
+    }
+
+    public string TakeTypedText()
+    {
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c >= 0x20 && c != 0x7F && c <= 0xFFFF) typed.Append((char)c);
+        // Editing keys come from raylib's key queue, so a tap shorter than a frame still counts.
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (k)
+            {
+                case KeyboardKey.Backspace: typed.Append('\b'); break;
+                case KeyboardKey.Tab: typed.Append('\t'); break;
+                case KeyboardKey.Enter: case KeyboardKey.KpEnter: typed.Append('\r'); break;
+                case KeyboardKey.Escape: typed.Append('\u001b'); break;
+            }
+        }
+        return typed.Length == 0 ? "" : typed.ToString();
     }
 
     internal static KeyboardKey ToRaylib(Key key) => (uint)key < (uint)map.Length ? map[(int)key] : KeyboardKey.Null;

@@ -20,7 +20,7 @@ public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
     {
         SharedServices.Place();
         var online = new GameObject("PlayfabFacebook_Controller");
-        online.AddComponent<PlayfabFacebook_Controller>();
+        online.AddComponent<PlayfabFacebook_Controller>(c => MenuOnlineUi.Configure(c, options));
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>(c =>
@@ -167,12 +167,16 @@ public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
 
         // The message pop-up is modal: a dimmed layer under a panel of lines.
         var popUp = UiKit.Modal(canvas, "MessagePopUp");
-        var panel = UiKit.Panel(popUp.Transform, "MessagePanel", centre, Vector2.Zero, new Vector2(760, 440), Palette.PanelBack.WithAlpha(0.98f), 28,
+        // Room for the online layer's login chain (about a dozen lines) above the button.
+        var panel = UiKit.Panel(popUp.Transform, "MessagePanel", centre, Vector2.Zero, new Vector2(860, 560), Palette.PanelBack.WithAlpha(0.98f), 28,
             outlineColor: Palette.Mauve).Transform;
-        manager.txtError = UiKit.Label(panel, "ErrorText", "", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(680, 290), 28,
+        manager.txtError = UiKit.Label(panel, "ErrorText", "", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(780, 420), 24,
             Palette.Cream, TextAlign.TopLeft, new Vector2(0.5f, 1f));
         UiKit.Button(panel, "CloseErrorButton", "Close", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(200, 64),
             ButtonStyle.Secondary, manager.closeErrorPopup, new Vector2(0.5f, 0f));
         manager.popUpPanel = popUp;
+
+        MenuOnlineUi.BuildLeaderboard(canvas, fb, manager);
+        MenuOnlineUi.BuildLoginDialog();
     }
 }
