@@ -77,7 +77,7 @@ public static class Program
         if (errors > 0) Console.WriteLine($"error log lines: {errors} (first: {log.Errors[0].Split('\n')[0]})");
         Console.WriteLine($"record: Score={platform.Store.GetInt("Score")} Highest Score={platform.Store.GetInt("Highest Score")}; scene loads seen: {loads}");
         Console.WriteLine($"measured frames: {measured} (warm-up of {WarmupFrames} frames after each scene load left out)");
-        if (scene == 3 || engine.ActiveSceneIndex == 3) SpaceLine(maxLive);
+        if (scene == SceneIds.Space || engine.ActiveSceneIndex == SceneIds.Space) SpaceLine(maxLive);
         Console.WriteLine(FormattableString.Invariant(
             $"scene={scene} frames={frames} us_per_frame_median={median:F1} us_per_frame_p99={p99:F1} bytes_per_frame={perFrame} final_scene={engine.ActiveSceneIndex}"));
         Log.RemoveSink(log);
@@ -88,9 +88,10 @@ public static class Program
     private static void SpaceLine(int maxLive)
     {
         var round = Duskflit.Game.Space.GameManagerSpace._instance;
-        int killed = round?.enemiesKilled ?? 0, bosses = round?.bossesDefeated ?? 0, deaths = round?.shipDeaths ?? 0;
+        int killed = round?.enemiesKilled ?? 0, bosses = round?.bossesDefeated ?? 0, deaths = round?.shipDeaths ?? 0,
+            pickups = round?.pickupsCaught ?? 0;
         Console.WriteLine(FormattableString.Invariant(
-            $"space: enemies_killed={killed} bosses_defeated={bosses} ship_deaths={deaths} max_live_objects={maxLive}"));
+            $"space: enemies_killed={killed} bosses_defeated={bosses} ship_deaths={deaths} max_live_objects={maxLive} pickups_caught={pickups}"));
     }
 }
 

@@ -23,7 +23,7 @@ public sealed record HostOptions
 public static class CommandLine
 {
     public const int UsageExitCode = 2;
-    public const int SceneCount = 4;
+    public const int SceneCount = Game.SceneIds.Count;
 
     public const string Usage =
         "usage: Duskflit.Desktop [options]\n" +
@@ -33,7 +33,7 @@ public static class CommandLine
         "  --screenshot FILE   save the last frame as a PNG before quitting\n" +
         "  --seed N            fixed random seed\n" +
         "  --autoplay          the levels play themselves\n" +
-        "  --test-scene NAME   a renderer check scene instead of the game (3d, 2d)\n" +
+        "  --test-scene NAME   a check scene instead of the game (3d, 2d, log-flood)\n" +
         "  --help              show this help";
 
     public readonly record struct Result(HostOptions? Options, string? Error)

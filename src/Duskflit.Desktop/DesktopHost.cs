@@ -17,19 +17,28 @@ public static class DesktopHost
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const string Title = "Duskflit";
+    public const float FixedFrameTime = 1f / 60f;
 
     public static int Run(HostOptions options)
     {
         var clock = Stopwatch.StartNew();
         var dataDir = DataPaths.DataDir(options.DataDir);
         // The log and the record each create the folder and fall back (no file log, a record in memory) when they cannot.
-        var console = new ConsoleLog();
+        // Each has a writer thread: the game thread never waits on the console or the disk.
+        using var console = new ConsoleLog();
         using var file = new FileLog(Path.Combine(dataDir, "duskflit.log"));
         Log.AddSink(console);
         Log.AddSink(file);
+        NativeOutput.RouteRaylibTo(file);
         try
         {
-            Log.Info($"Duskflit starting; data in {dataDir}");
+            // without a display raylib would crash inside window creation, so look first
+            if (DisplayCheck.Problem() is string noDisplay)
+            {
+                Log.Error($"no display: {noDisplay}");
+                return 1;
+            }
+            Log.Summary($"Duskflit starting; data in {dataDir}");
             using var store = new SqliteStore(Path.Combine(dataDir, "record.db"));
             var settings = SettingsFile.Load(DataPaths.ConfigDir());
             GameAudio.Warm();
@@ -57,7 +66,6 @@ public static class DesktopHost
 
     private static int RunWindow(HostOptions options, IKeyValueStore store, GameSettings settings, Game.Online.OnlineServices? online, Stopwatch clock)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
@@ -69,9 +77,11 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
 
+        WindowIcon.Apply();
+        RaylibInput.HookPresses();
         var input = new RaylibInput();
         using var audio = new RaylibAudio();
-        audio.Open();
+        NativeOutput.Hushed("audio", audio.Open);
         using var services = new DesktopServices();
         using var renderer = new SceneRenderer();
         renderer.Load();
@@ -95,7 +105,9 @@ public static class DesktopHost
             while (true)
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                float dt = first ? 1f / 60f : Raylib.GetFrameTime();
+                // a seeded run is a replay: one frame is always 1/60 s of game time, so the same arguments give the
+                // same pictures however slow the machine is; otherwise the game keeps the wall clock
+                float dt = first || options.Seed != null ? FixedFrameTime : Raylib.GetFrameTime();
                 renderer.Layout(engine.ScreenSize);
                 engine.WindowArea = renderer.Box.WindowInScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 input.Poll(renderer.Box);
@@ -111,12 +123,13 @@ public static class DesktopHost
                 if (first)
                 {
                     first = false;
-                    Log.Info($"First frame drawn after {clock.ElapsedMilliseconds} ms.");
+                    Log.Summary($"First frame drawn after {clock.ElapsedMilliseconds} ms.");
                 }
                 frames++;
                 bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max;
                 if (!last) continue;
                 if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
+                Log.Summary($"Stopped after {frames} frames.");
                 break;
             }
         }

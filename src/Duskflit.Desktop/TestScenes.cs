@@ -18,7 +18,7 @@ namespace Duskflit.Desktop;
 /// </summary>
 public static class TestScenes
 {
-    public static readonly string[] Names = { "3d", "2d" };
+    public static readonly string[] Names = { "3d", "2d", "log-flood" };
 
     public static GameEngine Create(string name, IPlatform platform, int? seed)
     {
@@ -26,6 +26,7 @@ public static class TestScenes
         {
             "3d" => new Lit3DScene(),
             "2d" => new Sprites2DScene(),
+            "log-flood" => new LogFloodScene(),
             _ => throw new ArgumentException($"no test scene '{name}' (have: {string.Join(", ", Names)})"),
         };
         var engine = new GameEngine(platform, new List<SceneDefinition> { scene }, seed);
@@ -168,6 +169,36 @@ public static class TestScenes
             button.GameObject.AddComponent<Button>(b => b.AddListener(() => Notice.Show("Clicked")));
             var label = UIRect.Create("Label", button.Transform).Stretch();
             label.GameObject.AddComponent<Text>(t => { t.Value = "Click"; t.FontSize = 32; });
+        }
+    }
+
+    /// <summary>Writes far more error and information lines a frame than any console or disk keeps up with.</summary>
+    private sealed class LogFloodScene : SceneDefinition
+    {
+        public override int BuildIndex => 0;
+        public override string Name => "Test log flood";
+
+        public override void Build()
+        {
+            var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            cam.AddComponent<Camera>(c => { c.OrthographicSize = 5f; c.BackgroundColor = new Color(0.1f, 0.08f, 0.2f); });
+            new GameObject("Flood").AddComponent<Flood>();
+        }
+
+        private sealed class Flood : Behaviour
+        {
+            private const string ErrorLine = "flood: an error line of about a hundred characters, written many times a frame to fill every pipe";
+            private const string InfoLine = "flood: an information line, for the file only";
+
+            public override void Update()
+            {
+                for (int i = 0; i < 200; i++)
+                {
+                    Log.Error(ErrorLine);
+                    Log.Info(InfoLine);
+                }
+            }
         }
     }
 

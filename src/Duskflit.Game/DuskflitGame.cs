@@ -4,14 +4,9 @@ using Duskflit.Game.Scenes;
 
 namespace Duskflit.Game;
 
-/// <summary>Puts the game together on an engine: the four scenes in build order.</summary>
+/// <summary>Puts the game together on an engine: the four scenes in build order, at the places <see cref="SceneIds"/> names.</summary>
 public static class DuskflitGame
 {
-    public const int MenuScene = 0;
-    public const int CaveFlightScene = 1;
-    public const int VirusHuntScene = 2;
-    public const int SpaceScene = 3;
-
     public static IReadOnlyList<SceneDefinition> CreateScenes(GameOptions options) => new SceneDefinition[]
     {
         new MenuSceneBuilder(options),
@@ -24,6 +19,8 @@ public static class DuskflitGame
     public static GameEngine Create(IPlatform platform, GameOptions options)
     {
         var engine = new GameEngine(platform, CreateScenes(options), options.Seed);
+        engine.Mixer.MusicVolume = options.Settings.MusicVolume;
+        engine.Mixer.EffectsVolume = options.Settings.EffectsVolume;
         engine.LoadScene(options.StartScene);
         return engine;
     }

@@ -9,6 +9,10 @@ public sealed record GameSettings
     public string BackendUrl { get; init; } = "";
     /// <summary>The app id this game logs in to the social network with.</summary>
     public string SocialAppId { get; init; } = "duskflit";
+    /// <summary>Level of the music, 0 to 1.</summary>
+    public float MusicVolume { get; init; } = 1f;
+    /// <summary>Level of the sound effects, 0 to 1.</summary>
+    public float EffectsVolume { get; init; } = 1f;
 }
 
 /// <summary>How this run of the game was asked to start.</summary>

@@ -6,8 +6,8 @@ using Duskflit.Engine;
 namespace Duskflit.Game;
 
 /// <summary>
-/// Reads settings.json from the config folder: {"storeUrl": "...", "privacyUrl": "...", "backendUrl": "..."}
-/// (no backendUrl, or an empty one: the game runs its own server).
+/// Reads settings.json from the config folder: {"storeUrl": "...", "privacyUrl": "...", "backendUrl": "...",
+/// "musicVolume": 0.8, "effectsVolume": 1} (no backendUrl, or an empty one: the game runs its own server).
 /// A missing file means the shipped defaults; a bad file or a bad value means the default for it and a log line.
 /// </summary>
 public static class SettingsFile
@@ -60,6 +60,8 @@ public static class SettingsFile
                 StoreUrl = Address(root, "storeUrl", defaults.StoreUrl, source),
                 PrivacyUrl = Address(root, "privacyUrl", defaults.PrivacyUrl, source),
                 BackendUrl = OptionalAddress(root, "backendUrl", defaults.BackendUrl, source),
+                MusicVolume = Level(root, "musicVolume", defaults.MusicVolume, source),
+                EffectsVolume = Level(root, "effectsVolume", defaults.EffectsVolume, source),
             };
         }
     }
@@ -76,6 +78,14 @@ public static class SettingsFile
     // An empty value is allowed here: it asks for the default behaviour (the in-process server).
     private static string OptionalAddress(JsonElement root, string name, string fallback, string source) =>
         root.TryGetProperty(name, out var el) && el.ValueKind == JsonValueKind.String && el.GetString() == "" ? "" : Address(root, name, fallback, source);
+
+    private static float Level(JsonElement root, string name, float fallback, string source)
+    {
+        if (!root.TryGetProperty(name, out var el)) return fallback;
+        if (el.ValueKind == JsonValueKind.Number && el.TryGetDouble(out var v) && v >= 0 && v <= 1) return (float)v;
+        Log.Error($"Setting '{name}' in {source} is not a number from 0 to 1; using the default.");
+        return fallback;
+    }
 
     /// <summary>Only absolute http and https addresses count.</summary>
     public static bool IsWebAddress(string? s) =>

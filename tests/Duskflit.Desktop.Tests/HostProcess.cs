@@ -40,6 +40,29 @@ internal static class HostProcess
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>
+    /// Runs the host with its output going into pipes that are never read until it has quit, as when it is piped
+    /// into a program that does not read. Null when it did not quit within the time (it is then killed).
+    /// </summary>
+    public static int? RunUndrained(TimeSpan limit, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(DllPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "duskflit-test-config");
+        using var p = Process.Start(psi)!;
+        if (p.WaitForExit(limit)) return p.ExitCode;
+        p.Kill(true);
+        p.WaitForExit(5000);
+        return null;
+    }
+
     public static string NewTempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "duskflit-desktop-" + Guid.NewGuid().ToString("N"));

@@ -36,7 +36,8 @@ public sealed class LetterboxTests
     {
         foreach (var k in Enum.GetValues<Key>())
         {
-            if (k == Key.None) continue;
+            // the gamepad's buttons come from the gamepad
+            if (k == Key.None || k >= Key.PadA) continue;
             Assert.NotEqual(Raylib_cs.KeyboardKey.Null, RaylibInput.ToRaylib(k));
         }
         Assert.Equal(Raylib_cs.KeyboardKey.L, RaylibInput.ToRaylib(Key.L));

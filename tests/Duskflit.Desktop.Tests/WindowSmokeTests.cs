@@ -115,14 +115,16 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             File.WriteAllText(Path.Combine(dir, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
             var env = new System.Collections.Generic.Dictionary<string, string> { ["HOME"] = dir };
             var shot = Path.Combine(dir, "share.png");
-            var (code, stdout, stderr) = HostProcess.Run(env, "--data-dir", dir, "--test-scene", "2d", "--frames", "100", "--screenshot", shot);
+            var (code, stdout, stderr) = HostProcess.Run(env, "--data-dir", dir, "--test-scene", "2d", "--frames", "100", "--screenshot", shot, "--seed", "1");
             Assert.True(code == 0, $"exit {code}\n{stderr}");
-            // The scene shares on its third frame: the text goes to the clipboard and a toast says so.
-            Assert.Contains("Share text copied to the clipboard", stdout);
+            // The scene shares on its third frame: the text goes to the clipboard and a toast says so. Seeded, the
+            // 100 frames are 1.7 s of clock whatever the machine's load, inside the toast's 2 s.
+            var log = File.ReadAllText(Path.Combine(dir, "duskflit.log"));
+            Assert.Contains("Share text copied to the clipboard", log);
             var toast = new Picture(shot).At(462, 632);
             Assert.True(toast.R < 40 && toast.B > toast.R, $"no notice toast at the bottom: {toast}");
-            if (stdout.Contains("No audio device")) output.WriteLine("No sound card even with ALSA's null device: only the silent path ran.");
-            Assert.DoesNotContain("could not be loaded", stdout + stderr);
+            if (log.Contains("No audio device")) output.WriteLine("No sound card even with ALSA's null device: only the silent path ran.");
+            Assert.DoesNotContain("could not be loaded", log + stderr);
         }
         finally { Directory.Delete(dir, true); }
     }

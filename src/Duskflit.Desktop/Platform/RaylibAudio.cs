@@ -30,9 +30,12 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     // ---------------- IAudioOutput ----------------
 
-    public void Play(AudioSource source)
+    public void Play(AudioSource source) => Play(source, source.Volume);
+
+    public void Play(AudioSource source, float volume)
     {
         if (!Ready || source.Clip == null) return;
+        volume = Math.Clamp(volume, 0f, 1f);
         Stop(source);
         var clip = Handle(source.Clip);
         if (clip == null) return;
@@ -40,7 +43,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         {
             var music = clip.Music ??= MusicHandle.Create(source.Clip);
             if (music == null) return;
-            Raylib.SetMusicVolume(music.Music, source.Volume);
+            Raylib.SetMusicVolume(music.Music, volume);
             Raylib.SetMusicPitch(music.Music, ClampPitch(source.Pitch));
             Raylib.PlayMusicStream(music.Music);
             if (!playingMusic.Contains(music)) playingMusic.Add(music);
@@ -50,7 +53,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         int v = clip.FreeVoice();
         if (v < 0) return;
         var s = clip.Voices[v];
-        Raylib.SetSoundVolume(s, source.Volume);
+        Raylib.SetSoundVolume(s, volume);
         Raylib.SetSoundPitch(s, ClampPitch(source.Pitch));
         Raylib.PlaySound(s);
         sources[source] = new Voice(clip, v, null);

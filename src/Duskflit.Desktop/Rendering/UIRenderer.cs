@@ -262,10 +262,13 @@ public sealed unsafe class UIRenderer
         }
         float maxW = MathF.Max(1f, r.Width);
         if (!layout.Matches(text.Value, text.FontSize, maxW)) layout.Build(text.Value, text.FontSize, maxW, advance);
-        DrawLayout(layout, r, text.Alignment, text.Color, text.Shadow);
+        DrawLayout(layout, r, text.Alignment, text.Color, text.Shadow, text.OutlineWidth, text.OutlineColor);
     }
 
-    private void DrawLayout(TextLayout layout, Rectangle r, TextAlign align, Color color, bool shadow)
+    private static readonly (float X, float Y)[] OutlineOffsets =
+        [(1f, 0f), (-1f, 0f), (0f, 1f), (0f, -1f), (0.7071f, 0.7071f), (-0.7071f, 0.7071f), (0.7071f, -0.7071f), (-0.7071f, -0.7071f)];
+
+    private void DrawLayout(TextLayout layout, Rectangle r, TextAlign align, Color color, bool shadow, float outline = 0f, Color outlineColor = default)
     {
         float size = layout.FontSize;
         float lineH = size * 1.18f;
@@ -281,6 +284,7 @@ public sealed unsafe class UIRenderer
         var tint = WorldRenderer.ToRl(color);
         var shade = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 90f));
         float off = MathF.Max(1f, size / 24f);
+        var rim = WorldRenderer.ToRl(outlineColor with { A = outlineColor.A * color.A });
         for (int i = 0; i < layout.LineCount; i++, y += lineH)
         {
             float w = layout.LineWidth(i);
@@ -297,6 +301,15 @@ public sealed unsafe class UIRenderer
                     // Two offset passes make a soft edge rather than a hard copy.
                     Raylib.DrawTextEx(fonts.Font, (sbyte*)p, new Vector2(x + off * 1.6f, y + off * 1.6f), size, spacing, shade);
                     Raylib.DrawTextEx(fonts.Font, (sbyte*)p, new Vector2(x + off * 0.8f, y + off * 0.8f), size, spacing, shade);
+                }
+                if (outline > 0f)
+                {
+                    // Eight offset copies around the glyphs read as a solid rim at HUD sizes.
+                    for (int k = 0; k < 8; k++)
+                    {
+                        var (dx, dy) = OutlineOffsets[k];
+                        Raylib.DrawTextEx(fonts.Font, (sbyte*)p, new Vector2(x + dx * outline, y + dy * outline), size, spacing, rim);
+                    }
                 }
                 Raylib.DrawTextEx(fonts.Font, (sbyte*)p, new Vector2(x, y), size, spacing, tint);
             }

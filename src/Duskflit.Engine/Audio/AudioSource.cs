@@ -14,6 +14,9 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
 
+    /// <summary>The source carries music: it takes the music level of the sound options, not the effects level.</summary>
+    public bool Music { get; set; }
+
     public float Volume
     {
         get => volume;
@@ -49,7 +52,7 @@ public sealed class AudioSource : Component
 
     private static float MathAbs(float v) => v < 0 ? -v : v;
 
-    private IAudioOutput? Output => GameEngine.Current?.Platform.Audio;
+    private AudioMixer? Output => GameEngine.Current?.Mixer;
 
     /// <summary>Starts the clip from its beginning.</summary>
     public void Play()
@@ -71,14 +74,14 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null) return;
-        Output?.PlayOneShot(clip, volume * volumeScale, pitch);
+        Output?.PlayOneShot(this, clip, volume * volumeScale, pitch);
     }
 
     /// <summary>Plays a clip once at a world point (the desktop has no 3D audio: the point is kept for the record).</summary>
     public static void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
     {
         if (clip == null) return;
-        GameEngine.Current?.Platform.Audio.PlayOneShot(clip, GameMath.Clamp01(volume), 1f);
+        GameEngine.Current?.Mixer.PlayOneShot(null, clip, GameMath.Clamp01(volume), 1f);
     }
 
     // a source sounds only while its object is active and it is enabled

@@ -41,14 +41,21 @@ public sealed class GameEngine : IDisposable
     private int pendingScene = -1;
     private int sceneId;
     private bool disposed;
+    private bool saveProblemShown;
+
+    /// <summary>What the player reads, once, when the record cannot be kept on disk.</summary>
+    public const string SaveProblemNotice = "Progress can't be saved: ";
+    public const float SaveProblemNoticeSeconds = 8f;
 
     public GameEngine(IPlatform platform, IReadOnlyList<SceneDefinition> scenes, int? seed = null)
     {
         if (Current != null) throw new InvalidOperationException("Another engine is still running; dispose it first.");
+        CheckBuildIndices(scenes);
         Platform = platform;
         this.scenes = scenes;
         Random = seed is int s ? new Random(s) : new Random();
         Clock = new GameClock();
+        Mixer = new AudioMixer(platform.Audio);
         Coroutines = new CoroutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         UI = new UIInput(this);
@@ -57,11 +64,25 @@ public sealed class GameEngine : IDisposable
         Current = this;
     }
 
+    // A scene is loaded by its place in the list and answers with its own number: the two must agree.
+    private static void CheckBuildIndices(IReadOnlyList<SceneDefinition> scenes)
+    {
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i].BuildIndex != i)
+                throw new ArgumentException(
+                    $"Scene '{scenes[i].Name}' says it is scene {scenes[i].BuildIndex} but stands at place {i} of the build list.",
+                    nameof(scenes));
+        }
+    }
+
     /// <summary>The running engine (one at a time).</summary>
     public static GameEngine? Current { get; private set; }
 
     public IPlatform Platform { get; }
     public GameClock Clock { get; }
+    /// <summary>The player's music and effects levels and the mute switch, between the sources and the sound card.</summary>
+    public AudioMixer Mixer { get; }
     public Random Random { get; internal set; }
     public RenderLists Render { get; } = new();
     public int ActiveSceneIndex { get; private set; } = -1;
@@ -118,6 +139,7 @@ public sealed class GameEngine : IDisposable
     public void Frame(float unscaledDeltaTime)
     {
         MainThread.Drain();
+        if (!saveProblemShown) ShowSaveProblem();
         if (pendingScene >= 0) ApplySceneChange();
         Clock.BeginFrame(unscaledDeltaTime);
         RunStarts();
@@ -130,6 +152,14 @@ public sealed class GameEngine : IDisposable
         Invokes.Run();
         AdvanceAnimators();
         RunLateUpdate();
+    }
+
+    private void ShowSaveProblem()
+    {
+        var problem = Platform.Store.SaveProblem;
+        if (problem == null) return;
+        saveProblemShown = true;
+        Notice.Show(SaveProblemNotice + problem, SaveProblemNoticeSeconds);
     }
 
     /// <summary>Step 9: the removals of this frame (and delayed ones now due).</summary>

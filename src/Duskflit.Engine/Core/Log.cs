@@ -8,9 +8,15 @@ public enum LogLevel { Info, Error }
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>An information line that also belongs on the console (the start-up summary); plain info elsewhere.</summary>
+    void WriteSummary(string message) => Write(LogLevel.Info, message);
 }
 
-/// <summary>The game log: two levels, plain texts, sent to every registered sink.</summary>
+/// <summary>
+/// The game log: two levels, plain texts, sent to every registered sink. Writing a line allocates nothing here:
+/// a text that is already built passes straight through to the sinks.
+/// </summary>
 public static class Log
 {
     private static readonly List<ILogSink> sinks = new();
@@ -21,6 +27,19 @@ public static class Log
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>An information line of the start-up summary: the desktop also shows it on the console.</summary>
+    public static void Summary(string message)
+    {
+        lock (gate)
+        {
+            for (int i = 0; i < sinks.Count; i++)
+            {
+                try { sinks[i].WriteSummary(message); }
+                catch (Exception) { /* a broken sink must not take the game down */ }
+            }
+        }
+    }
 
     public static void Write(LogLevel level, string message)
     {
@@ -57,14 +76,5 @@ public sealed class MemoryLog : ILogSink
     {
         lock (gate) foreach (var l in Lines) if (l.Message.Contains(fragment, StringComparison.Ordinal)) return true;
         return false;
-    }
-}
-
-public sealed class ConsoleLog : ILogSink
-{
-    public void Write(LogLevel level, string message)
-    {
-        if (level == LogLevel.Error) Console.Error.WriteLine("[error] " + message);
-        else Console.WriteLine("[info] " + message);
     }
 }

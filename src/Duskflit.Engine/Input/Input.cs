@@ -22,17 +22,17 @@ public static class Input
     public static bool GetKeyDown(Key key) => State.Down(key);
     public static bool GetKeyUp(Key key) => State.Up(key);
 
-    /// <summary>Virtual buttons: "Fire1" is the pointer, Space or left Ctrl.</summary>
+    /// <summary>Virtual buttons: "Fire1" is the pointer, Space, left Ctrl or the gamepad's A.</summary>
     public static bool GetButton(string name) =>
-        name == "Fire1" && (GetMouseButton(0) || State.Held(Key.Space) || State.Held(Key.LeftControl));
+        name == "Fire1" && (GetMouseButton(0) || State.Held(Key.Space) || State.Held(Key.LeftControl) || State.Held(Key.PadA));
 
     public static bool GetButtonDown(string name) =>
-        name == "Fire1" && (GetMouseButtonDown(0) || State.Down(Key.Space) || State.Down(Key.LeftControl));
+        name == "Fire1" && (GetMouseButtonDown(0) || State.Down(Key.Space) || State.Down(Key.LeftControl) || State.Down(Key.PadA));
 
     public static bool GetButtonUp(string name) =>
-        name == "Fire1" && (GetMouseButtonUp(0) || State.Up(Key.Space) || State.Up(Key.LeftControl));
+        name == "Fire1" && (GetMouseButtonUp(0) || State.Up(Key.Space) || State.Up(Key.LeftControl) || State.Up(Key.PadA));
 
-    /// <summary>"Horizontal" (A/D, arrows) and "Vertical" (W/S, arrows) in -1..1.</summary>
+    /// <summary>"Horizontal" (A/D, arrows, the gamepad's left stick) and "Vertical" (W/S, arrows, the stick) in -1..1.</summary>
     public static float GetAxisRaw(string axis)
     {
         float v = 0f;
@@ -40,13 +40,15 @@ public static class Input
         {
             if (State.Held(Key.A) || State.Held(Key.Left)) v -= 1f;
             if (State.Held(Key.D) || State.Held(Key.Right)) v += 1f;
+            v += State.Stick.X;
         }
         else if (axis == "Vertical")
         {
             if (State.Held(Key.S) || State.Held(Key.Down)) v -= 1f;
             if (State.Held(Key.W) || State.Held(Key.Up)) v += 1f;
+            v += State.Stick.Y;
         }
-        return v;
+        return Math.Clamp(v, -1f, 1f);
     }
 
     /// <summary>True while the pointer rests on a UI element that takes presses.</summary>
@@ -58,26 +60,48 @@ internal sealed class InputState
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] previous = new bool[KeyCount];
+    private readonly bool[] tapped = new bool[KeyCount];
+    // keys whose press went to a UI button: the world sees nothing of them until they are let go
+    private readonly bool[] consumed = new bool[KeyCount];
     private bool pointerWasHeld;
 
     public bool PointerHeld;
     public bool PointerDown;
     public bool PointerUp;
+    /// <summary>This frame's press and release came in the order up, then down (a release and a new press).</summary>
+    public bool PointerUpBeforeDown;
     public Vector2 PointerPosition;
+    public Vector2 Stick;
     public bool PressConsumed;
     public bool PointerOverUI;
 
+    /// <summary>
+    /// Reads the device. A press the device saw since the last frame counts as a down of this frame even when
+    /// it has been let go already; then the frame also has the up, so the press is a tap of this frame.
+    /// </summary>
     public void Sample(IInputDevice device)
     {
         Array.Copy(held, previous, KeyCount);
-        for (int i = 1; i < KeyCount; i++) held[i] = device.IsKeyHeld((Key)i);
+        for (int i = 1; i < KeyCount; i++)
+        {
+            var k = (Key)i;
+            if (!held[i]) consumed[i] = false;
+            held[i] = device.IsKeyHeld(k);
+            tapped[i] = device.KeyPressedSinceLastFrame(k);
+        }
         bool now = device.PointerHeld;
-        PointerDown = now && !pointerWasHeld;
-        PointerUp = !now && pointerWasHeld;
+        bool pressed = device.PointerPressedSinceLastFrame;
+        // held before and now, with a press between: it was let go and pressed again
+        PointerUpBeforeDown = pressed && now && pointerWasHeld;
+        PointerDown = (now && !pointerWasHeld) || pressed;
+        PointerUp = (!now && pointerWasHeld) || (pressed && !now) || PointerUpBeforeDown;
         if (PointerDown) PressConsumed = false;
         PointerHeld = now;
         pointerWasHeld = now;
         PointerPosition = device.PointerPosition;
+        var stick = device.Stick;
+        Stick = float.IsFinite(stick.X) && float.IsFinite(stick.Y) ? Vector2.Clamp(stick, -Vector2.One, Vector2.One) : Vector2.Zero;
+        device.FrameRead();
     }
 
     /// <summary>Called after the up frame has been seen, so the next press starts clean.</summary>
@@ -86,7 +110,10 @@ internal sealed class InputState
         if (!PointerHeld && !PointerUp) PressConsumed = false;
     }
 
-    public bool Held(Key k) => held[(int)k];
-    public bool Down(Key k) => held[(int)k] && !previous[(int)k];
-    public bool Up(Key k) => !held[(int)k] && previous[(int)k];
+    /// <summary>The key's press went to a UI button: the world sees neither its down, its hold nor its up.</summary>
+    public void Consume(Key k) => consumed[(int)k] = true;
+
+    public bool Held(Key k) => held[(int)k] && !consumed[(int)k];
+    public bool Down(Key k) => ((held[(int)k] && !previous[(int)k]) || tapped[(int)k]) && !consumed[(int)k];
+    public bool Up(Key k) => ((!held[(int)k] && previous[(int)k]) || (tapped[(int)k] && !held[(int)k])) && !consumed[(int)k];
 }

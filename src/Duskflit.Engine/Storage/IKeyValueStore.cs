@@ -10,6 +10,9 @@ public interface IKeyValueStore
     void SetInt(string key, int value);
     bool HasKey(string key);
     void DeleteAll();
+
+    /// <summary>Why progress cannot be kept after this run (the record lives in memory), or null while it can.</summary>
+    string? SaveProblem => null;
 }
 
 /// <summary>A store that lives in memory only (tests, and the fallback when the disk cannot be used).</summary>

@@ -1,51 +1,76 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Text;
+using System.Threading;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Duskflit.Engine;
 
 /// <summary>
-/// The player record on SQLite. Every value is loaded into memory when the record opens, so reads never touch
-/// the disk; every write is committed with a full sync before it returns, so a killed process loses nothing it
-/// was told was saved. A damaged file is moved aside and a fresh record started; if the disk cannot be used at
-/// all, the record lives in memory for this run and says so in the log.
+/// The player record on SQLite. Every value is loaded into memory when the record opens, so reads never touch the
+/// disk. A write is committed to the write-ahead log before it returns (synchronous NORMAL: no disk sync on the
+/// game thread), so a killed process loses nothing it was told was saved; a thread of its own checkpoints the log
+/// into the file and syncs it every couple of seconds, which bounds what a power cut can take.
+/// At open the files are copied aside as found, checked, and the copy dropped once they pass; damaged files are
+/// replaced by that copy's move aside and a fresh record. A record that cannot be written (read-only, full disk,
+/// locked by another copy) lives in memory for this run and says why in <see cref="SaveProblem"/>.
 /// </summary>
 public sealed class SqliteStore : IKeyValueStore, IDisposable
 {
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    /// <summary>How often written values are synced into the file (what a power cut may cost at most).</summary>
+    public static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(2);
+
+    private const int SchemaVersion = 1;
+    private static readonly string[] Companions = { "-wal", "-shm" };
+
+    private readonly Dictionary<string, int> ints = new(32, StringComparer.Ordinal);
+    private readonly Dictionary<string, string> strings = new(8, StringComparer.Ordinal);
+    // UTF-8 of each key written, made once per key so that a write binds it without building anything
+    private readonly Dictionary<string, byte[]> keyBytes = new(32, StringComparer.Ordinal);
     private SqliteConnection? connection;
-    private SqliteCommand? upsertInt;
+    private sqlite3_stmt? upsert;
+    private Checkpointer? checkpointer;
+
+    private enum Outcome { Ok, Damaged, Unreadable, Unwritable }
 
     public SqliteStore(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
+        var folder = System.IO.Path.GetDirectoryName(Path)!;
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            Directory.CreateDirectory(folder);
         }
         catch (Exception e)
         {
-            Log.Error($"Cannot create the folder for the player record ({e.Message}); progress will not be kept after this run.");
+            Fail("the data folder can't be created", $"Cannot create the data folder {folder} ({e.Message}); progress will not be kept after this run.");
             return;
         }
-        if (!TryOpen(out var problem, out bool damaged))
+        var copy = CopyAsFound();
+        var outcome = TryOpen(out var problem, out var reason);
+        if (outcome == Outcome.Ok)
+        {
+            DeleteFiles(copy);
+            return;
+        }
+        Close();
+        if (outcome != Outcome.Damaged)
+        {
+            DeleteFiles(copy);
+            if (outcome == Outcome.Unreadable) ClearValues();
+            // Locked by another copy of the game, read-only, an I/O error: the file may be fine, so leave it be.
+            Fail(reason, $"Cannot save to the player record at {Path} ({problem}); it is left untouched and progress will not be kept after this run.");
+            return;
+        }
+        ClearValues();
+        MoveAside(copy, problem);
+        if (TryOpen(out var again, out var againReason) != Outcome.Ok)
         {
             Close();
-            values.Clear();
-            if (!damaged)
-            {
-                // Locked by another copy of the game, read-only, an I/O error: the file may be fine, so leave it be.
-                Log.Error($"Cannot open the player record at {Path} ({problem}); it is left untouched and progress will not be kept after this run.");
-                return;
-            }
-            MoveAside(problem);
-            if (!TryOpen(out var again, out _))
-            {
-                Close();
-                values.Clear();
-                Log.Error($"Cannot open a fresh player record ({again}); progress will not be kept after this run.");
-            }
+            ClearValues();
+            Fail(againReason, $"Cannot start a fresh player record ({again}); progress will not be kept after this run.");
         }
     }
 
@@ -55,61 +80,86 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     public string? MovedAsidePath { get; private set; }
 
     /// <summary>False when the record lives in memory only (the disk could not be used).</summary>
-    public bool IsPersistent => connection != null;
+    public bool IsPersistent => upsert != null;
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public string? SaveProblem { get; private set; }
 
-    public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    /// <summary>Where the files are copied as found while they are checked.</summary>
+    public string CheckCopyPath => Path + ".as-found";
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var i) ? i : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var s) ? s : defaultValue;
+
+    public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        values[key] = value;
-        if (upsertInt == null) return;
-        try
+        strings.Remove(key);
+        ints[key] = value;
+        var stmt = upsert;
+        if (stmt == null) return;
+        if (!keyBytes.TryGetValue(key, out var utf8)) keyBytes[key] = utf8 = Encoding.UTF8.GetBytes(key);
+        int rc = raw.sqlite3_bind_text(stmt, 1, utf8);
+        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int(stmt, 2, value);
+        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(stmt);
+        raw.sqlite3_reset(stmt);
+        if (rc == raw.SQLITE_DONE)
         {
-            upsertInt.Parameters["$k"].Value = key;
-            upsertInt.Parameters["$v"].Value = value;
-            upsertInt.ExecuteNonQuery();
+            checkpointer?.Written();
+            return;
         }
-        catch (Exception e)
-        {
-            Log.Error($"Could not save '{key}' to the player record: {e.Message}");
-        }
+        var message = raw.sqlite3_errmsg(connection!.Handle).utf8_to_string();
+        Close();
+        Fail(ReasonFor(rc), $"Could not save '{key}' to the player record ({message}); progress will not be kept after this run.");
     }
 
     public void DeleteAll()
     {
-        values.Clear();
-        if (connection == null) return;
+        ClearValues();
+        if (connection == null || upsert == null) return;
         try
         {
             using var cmd = connection.CreateCommand();
             cmd.CommandText = "DELETE FROM record;";
             cmd.ExecuteNonQuery();
+            checkpointer?.Written();
         }
-        catch (Exception e)
+        catch (SqliteException e)
         {
-            Log.Error($"Could not clear the player record: {e.Message}");
+            Close();
+            Fail(ReasonFor(e.SqliteErrorCode), $"Could not clear the player record ({e.Message}); progress will not be kept after this run.");
         }
     }
 
-    private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    private void ClearValues()
+    {
+        ints.Clear();
+        strings.Clear();
+    }
 
-    private bool TryOpen(out string problem, out bool damaged)
+    private void Fail(string reason, string logLine)
+    {
+        if (SaveProblem != null) return;
+        SaveProblem = reason;
+        Log.Error(logLine);
+    }
+
+    private Outcome TryOpen(out string problem, out string reason)
     {
         problem = "";
-        damaged = false;
+        reason = "";
+        bool reading = true;
         try
         {
             var cs = new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 2 };
             connection = new SqliteConnection(cs.ToString());
             connection.Open();
             Exec("PRAGMA journal_mode=WAL;");
-            Exec("PRAGMA synchronous=FULL;");
+            Exec("PRAGMA synchronous=NORMAL;");
+            // Checkpoints (the syncs) run on the checkpointer's thread, never inside a game-thread write.
+            Exec("PRAGMA wal_autocheckpoint=0;");
             using (var check = connection.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check;";
@@ -117,12 +167,22 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 if (result != "ok")
                 {
                     problem = "integrity check failed: " + (result ?? "no answer");
-                    damaged = true;
-                    return false;
+                    return Outcome.Damaged;
+                }
+            }
+            using (var tables = connection.CreateCommand())
+            {
+                // Tables but no record among them: another program's database, or ours overwritten by a foreign log.
+                tables.CommandText = "SELECT count(*), coalesce(sum(name = 'record'), 0) FROM sqlite_master WHERE type IN ('table', 'view');";
+                using var r = tables.ExecuteReader();
+                if (r.Read() && r.GetInt64(0) > 0 && r.GetInt64(1) == 0)
+                {
+                    problem = "it holds no player record";
+                    return Outcome.Damaged;
                 }
             }
             Exec("CREATE TABLE IF NOT EXISTS record (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT);");
-            values.Clear();
+            ClearValues();
             using (var read = connection.CreateCommand())
             {
                 read.CommandText = "SELECT key, int_value, text_value FROM record;";
@@ -130,35 +190,68 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 while (r.Read())
                 {
                     var key = r.GetString(0);
-                    if (!r.IsDBNull(1))
-                    {
-                        long v = r.GetInt64(1);
-                        values[key] = (int)Math.Clamp(v, int.MinValue, int.MaxValue);
-                    }
-                    else if (!r.IsDBNull(2)) values[key] = r.GetString(2);
+                    if (!r.IsDBNull(1)) ints[key] = (int)Math.Clamp(r.GetInt64(1), int.MinValue, int.MaxValue);
+                    else if (!r.IsDBNull(2)) strings[key] = r.GetString(2);
                 }
             }
-            upsertInt = connection.CreateCommand();
-            upsertInt.CommandText =
-                "INSERT INTO record (key, int_value, text_value) VALUES ($k, $v, NULL) " +
-                "ON CONFLICT(key) DO UPDATE SET int_value = excluded.int_value, text_value = NULL;";
-            upsertInt.Parameters.Add("$k", SqliteType.Text);
-            upsertInt.Parameters.Add("$v", SqliteType.Integer);
-            upsertInt.Prepare();
-            return true;
+            // The probe: a record that reads but cannot take a write must say so now, not drop the round's progress later.
+            reading = false;
+            Exec($"PRAGMA user_version={SchemaVersion};");
+            int rc = raw.sqlite3_prepare_v2(connection.Handle,
+                "INSERT INTO record (key, int_value, text_value) VALUES (?1, ?2, NULL) " +
+                "ON CONFLICT(key) DO UPDATE SET int_value = excluded.int_value, text_value = NULL;", out sqlite3_stmt stmt);
+            if (rc != raw.SQLITE_OK)
+            {
+                stmt?.Dispose();
+                throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
+            }
+            upsert = stmt;
+            checkpointer = new Checkpointer(Path);
+            return Outcome.Ok;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        catch (SqliteException e) when (!IsDamage(e.SqliteErrorCode))
         {
             problem = e.Message;
-            damaged = true;
-            return false;
+            reason = ReasonFor(e.SqliteErrorCode);
+            return reading ? Outcome.Unreadable : Outcome.Unwritable;
+        }
+        catch (SqliteException e)
+        {
+            // Corrupt pages, not a database, a schema that is not ours ("no such column"): all damage.
+            problem = e.Message;
+            return Outcome.Damaged;
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+        {
+            problem = "unreadable values: " + e.Message;
+            return Outcome.Damaged;
         }
         catch (Exception e)
         {
             problem = e.Message;
-            return false;
+            reason = "the record file can't be opened";
+            return reading ? Outcome.Unreadable : Outcome.Unwritable;
         }
     }
+
+    /// <summary>Errors that say nothing about the file's content: locks, permissions, the disk itself.</summary>
+    private static bool IsDamage(int code) => (code & 0xFF) switch
+    {
+        raw.SQLITE_PERM or raw.SQLITE_BUSY or raw.SQLITE_LOCKED or raw.SQLITE_NOMEM or raw.SQLITE_READONLY
+            or raw.SQLITE_INTERRUPT or raw.SQLITE_IOERR or raw.SQLITE_FULL or raw.SQLITE_CANTOPEN or raw.SQLITE_PROTOCOL
+            or raw.SQLITE_NOLFS or raw.SQLITE_AUTH => false,
+        _ => true,
+    };
+
+    /// <summary>The reason as the player reads it after "Progress can't be saved: ".</summary>
+    private static string ReasonFor(int code) => (code & 0xFF) switch
+    {
+        raw.SQLITE_READONLY => "the record file is read-only",
+        raw.SQLITE_FULL => "the disk is full",
+        raw.SQLITE_BUSY or raw.SQLITE_LOCKED => "another copy of the game is using the record",
+        raw.SQLITE_IOERR => "the disk reported an error",
+        _ => "the record file can't be opened",
+    };
 
     private void Exec(string sql)
     {
@@ -167,15 +260,58 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    private void MoveAside(string problem)
+    /// <summary>Copies the record and its companions as they are, before SQLite merges anything into them.</summary>
+    private string? CopyAsFound()
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-        var target = Path + ".damaged-" + stamp;
+        bool any = File.Exists(Path);
+        foreach (var s in Companions) any |= File.Exists(Path + s);
+        if (!any) return null;
+        var copy = CheckCopyPath;
         try
         {
-            if (File.Exists(Path)) File.Move(Path, target, overwrite: true);
-            foreach (var suffix in new[] { "-wal", "-shm" })
-                if (File.Exists(Path + suffix)) File.Move(Path + suffix, target + suffix, overwrite: true);
+            DeleteFiles(copy); // a copy left by a run that was killed while checking
+            if (File.Exists(Path)) File.Copy(Path, copy, overwrite: true);
+            foreach (var s in Companions)
+                if (File.Exists(Path + s)) File.Copy(Path + s, copy + s, overwrite: true);
+            return copy;
+        }
+        catch (Exception e)
+        {
+            Log.Info($"Could not copy the player record aside before checking it ({e.Message}).");
+            DeleteFiles(copy);
+            return null;
+        }
+    }
+
+    private static void DeleteFiles(string? basePath)
+    {
+        if (basePath == null) return;
+        try
+        {
+            File.Delete(basePath);
+            foreach (var s in Companions) File.Delete(basePath + s);
+        }
+        catch (Exception) { /* a leftover copy is replaced at the next start */ }
+    }
+
+    private void MoveAside(string? copy, string problem)
+    {
+        var target = Path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        try
+        {
+            if (copy != null)
+            {
+                // The copy is the files as found; what is on disk now may already hold a merged log.
+                MoveIfThere(copy, target);
+                foreach (var s in Companions) MoveIfThere(copy + s, target + s);
+                File.Delete(Path);
+                foreach (var s in Companions) File.Delete(Path + s);
+            }
+            else
+            {
+                MoveIfThere(Path, target);
+                foreach (var s in Companions) MoveIfThere(Path + s, target + s);
+            }
             MovedAsidePath = target;
             Log.Error($"The player record at {Path} could not be read ({problem}). It was moved to {target}; starting a fresh record.");
         }
@@ -185,14 +321,81 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
+    private static void MoveIfThere(string from, string to)
+    {
+        if (File.Exists(from)) File.Move(from, to, overwrite: true);
+    }
+
     private void Close()
     {
-        upsertInt?.Dispose();
-        upsertInt = null;
+        checkpointer?.Dispose();
+        checkpointer = null;
+        upsert?.Dispose();
+        upsert = null;
         connection?.Dispose();
         connection = null;
-        SqliteConnection.ClearAllPools();
     }
 
     public void Dispose() => Close();
+
+    /// <summary>Folds the write-ahead log into the file (and syncs it) on a thread of its own, a while after writes.</summary>
+    private sealed class Checkpointer : IDisposable
+    {
+        private readonly object gate = new();
+        private readonly Thread thread;
+        private readonly string path;
+        private bool dirty, stopping;
+
+        public Checkpointer(string path)
+        {
+            this.path = path;
+            thread = new Thread(Run) { IsBackground = true, Name = "record checkpoint" };
+            thread.Start();
+        }
+
+        public void Written()
+        {
+            // the game thread only raises a flag; the checkpointer looks at it on its own schedule
+            Volatile.Write(ref dirty, true);
+        }
+
+        private void Run()
+        {
+            SqliteConnection? c = null;
+            try
+            {
+                c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 1 }.ToString());
+                c.Open();
+                while (true)
+                {
+                    lock (gate)
+                    {
+                        if (!stopping) Monitor.Wait(gate, CheckpointInterval);
+                        if (stopping) break;
+                    }
+                    if (!Volatile.Read(ref dirty)) continue;
+                    Volatile.Write(ref dirty, false);
+                    try
+                    {
+                        using var cmd = c.CreateCommand();
+                        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                        cmd.ExecuteNonQuery();
+                    }
+                    catch (SqliteException) { Volatile.Write(ref dirty, true); }
+                }
+            }
+            catch (Exception) { /* without checkpoints the log grows; SQLite folds it in when the record closes */ }
+            finally { c?.Dispose(); }
+        }
+
+        public void Dispose()
+        {
+            lock (gate)
+            {
+                stopping = true;
+                Monitor.PulseAll(gate);
+            }
+            thread.Join(TimeSpan.FromSeconds(5));
+        }
+    }
 }

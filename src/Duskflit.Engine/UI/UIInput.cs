@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Numerics;
 
 namespace Duskflit.Engine;
@@ -24,6 +25,8 @@ internal sealed class UIInput(GameEngine engine)
         input.PointerOverUI = hit != null;
         UpdateHover(hit as Button);
 
+        // a release and a new press in one frame: the old press ends before the new one starts
+        if (input.PointerUpBeforeDown) Release(hit);
         if (input.PointerDown)
         {
             if (hit != null)
@@ -46,25 +49,79 @@ internal sealed class UIInput(GameEngine engine)
         {
             Send(DragTarget, 1, input.PointerPosition);
         }
-
-        if (input.PointerUp)
-        {
-            if (pressedButton != null)
-            {
-                var b = pressedButton;
-                pressedButton = null;
-                b.Pressed = false;
-                if (!b.FireOnPress && hit == b) b.Click();
-            }
-            if (DragTarget != null)
-            {
-                var released = DragTarget;
-                DragTarget = null;
-                Send(released, 2, default);
-            }
-        }
+        // a press and its release in one frame (a quick tap) is a whole click of this frame
+        if (input.PointerUp && !input.PointerUpBeforeDown) Release(hit);
 
         if (input.Down(Key.Escape)) PressEscape();
+        else if (input.Down(Key.PadB)) { if (PressEscape()) input.Consume(Key.PadB); }
+        else if (input.Down(Key.PadStart)) { if (PressEscape()) input.Consume(Key.PadStart); }
+        PressDefaultOn(input, Key.Enter);
+        PressDefaultOn(input, Key.Space);
+        PressDefaultOn(input, Key.PadA);
+    }
+
+    private readonly List<Button> defaults = new();
+
+    /// <summary>A default-button key presses the default button of the panel in front; the key then belongs to it.</summary>
+    private void PressDefaultOn(InputState input, Key key)
+    {
+        if (!input.Down(key)) return;
+        var b = FindDefault();
+        if (b == null) return;
+        input.Consume(key);
+        b.Click();
+    }
+
+    /// <summary>
+    /// The panel in front is the parent of the last live default button in drawing order (topmost canvas, later
+    /// children over earlier ones); its first live default button is the one pressed.
+    /// </summary>
+    internal Button? FindDefault()
+    {
+        var canvases = engine.Render.Canvases;
+        Canvas? front = null;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (front != null && c.SortOrder < front.SortOrder) continue;
+            defaults.Clear();
+            CollectDefaults(c.Transform);
+            if (defaults.Count > 0) front = c;
+        }
+        if (front == null) return null;
+        defaults.Clear();
+        CollectDefaults(front.Transform);
+        var panel = defaults[^1].Transform.Parent;
+        Button? first = null;
+        for (int i = 0; i < defaults.Count; i++)
+            if (defaults[i].Transform.Parent == panel) { first = defaults[i]; break; }
+        defaults.Clear();
+        return first;
+    }
+
+    private void CollectDefaults(Transform t)
+    {
+        if (!t.GameObject.ActiveInHierarchy) return;
+        var b = t.GameObject.GetComponent<Button>();
+        if (b != null && b.IsDefault && b.Interactable && b.IsActiveAndEnabled) defaults.Add(b);
+        for (int i = 0; i < t.ChildCount; i++) CollectDefaults(t.GetChild(i));
+    }
+
+    private void Release(Component? hit)
+    {
+        if (pressedButton != null)
+        {
+            var b = pressedButton;
+            pressedButton = null;
+            b.Pressed = false;
+            if (!b.FireOnPress && hit == b) b.Click();
+        }
+        if (DragTarget != null)
+        {
+            var released = DragTarget;
+            DragTarget = null;
+            Send(released, 2, default);
+        }
     }
 
     /// <summary>Calls a drag target (0 down, 1 drag, 2 up); a throwing one is logged and the frame goes on.</summary>
@@ -94,7 +151,7 @@ internal sealed class UIInput(GameEngine engine)
     }
 
     /// <summary>Esc clicks the escape button of the topmost canvas that has an active one (later canvases win ties).</summary>
-    private void PressEscape()
+    private bool PressEscape()
     {
         var canvases = engine.Render.Canvases;
         Button? best = null;
@@ -109,6 +166,7 @@ internal sealed class UIInput(GameEngine engine)
             bestOrder = c.SortOrder;
         }
         best?.Click();
+        return best != null;
     }
 
     private static Button? FindEscape(Transform t)

@@ -29,6 +29,9 @@ public sealed class Text : Component
     public TextAlign Alignment { get; set; } = TextAlign.Center;
     /// <summary>Draws a soft dark shadow under the glyphs, for legibility over busy backdrops.</summary>
     public bool Shadow { get; set; } = true;
+    /// <summary>Outline width around the glyphs in reference pixels (0 = none) and its colour; the text's alpha applies to it.</summary>
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = Color.Black;
 }
 
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }
@@ -60,8 +63,14 @@ public sealed class Button : Component
     /// <summary>Fire on the press instead of on release over the button (for tap-anywhere controls).</summary>
     public bool FireOnPress { get; set; }
 
-    /// <summary>Esc presses this button (the scene's back or pause button).</summary>
+    /// <summary>Esc (and the gamepad's B and Start) presses this button (the scene's back or pause button).</summary>
     public bool RespondsToEscape { get; set; }
+
+    /// <summary>
+    /// Enter, Space and the gamepad's A press this button while its panel is the one in front; of several
+    /// default buttons on that panel the first live one is pressed.
+    /// </summary>
+    public bool IsDefault { get; set; }
 
     /// <summary>True while the pointer rests on it; the host draws the hover tint from it.</summary>
     public bool Hovered { get; internal set; }

@@ -257,7 +257,7 @@ public sealed class SpaceArt
         Paint.Circle(t, 28, 28, 15, Color.FromHex(0xFF4FE0));
         Paint.Circle(t, 28, 28, 11, Color.FromHex(0x5A0A4A));
         Paint.Circle(t, 28, 28, 5, Color.FromHex(0xFFB8F2));
-        return new Sprite(Done(t), 100f);
+        return new Sprite(Done(t), 62f);
     }
 
     private static Sprite PaintBurst()
@@ -301,8 +301,11 @@ public sealed class SpaceArt
             float x = (float)rng.NextDouble() * 360, y = (float)rng.NextDouble() * 640;
             float r = rMin + (float)rng.NextDouble() * (rMax - rMin);
             var c = tints[rng.Next(tints.Length)].WithAlpha(bright * (0.5f + 0.5f * (float)rng.NextDouble()));
-            Paint.Glow(t, x, y, r * 3f, c.WithAlpha(c.A * 0.35f));
-            Paint.Circle(t, x, y, r * 0.6f, c);
+            for (int dy = -640; dy <= 640; dy += 640)
+            {
+                Paint.Glow(t, x, y + dy, r * 3f, c.WithAlpha(c.A * 0.35f));
+                Paint.Circle(t, x, y + dy, r * 0.6f, c);
+            }
         }
         return new Sprite(Done(t), 32f);
     }
@@ -311,13 +314,18 @@ public sealed class SpaceArt
     {
         var t = Tex("nebula", 180, 320);
         t.Repeat = true;
-        Paint.VerticalGradient(t, Color.FromHex(0x0B0820), Color.FromHex(0x171036));
+        var deep = Color.FromHex(0x100B2A).ToColor32();
+        for (int i = 0; i < t.Pixels.Length; i++) t.Pixels[i] = deep;
         var rng = new Random(5);
         Color[] clouds = [Palette.Purple.WithAlpha(0.22f), Palette.Indigo.WithAlpha(0.35f), Palette.DuskPink.WithAlpha(0.1f)];
         for (int i = 0; i < 14; i++)
         {
-            float x = (float)rng.NextDouble() * 180, y = 30 + (float)rng.NextDouble() * 260;
-            Paint.Glow(t, x, y, 30 + (float)rng.NextDouble() * 50, clouds[i % clouds.Length]);
+            float x = (float)rng.NextDouble() * 180, y = (float)rng.NextDouble() * 320;
+            float r = 30 + (float)rng.NextDouble() * 50;
+            // painted again a tile away, so the clouds run on across the seams of the scrolling tiles
+            for (int dy = -320; dy <= 320; dy += 320)
+            for (int dx = -180; dx <= 180; dx += 180)
+                Paint.Glow(t, x + dx, y + dy, r, clouds[i % clouds.Length]);
         }
         return new Sprite(Done(t), 16f);
     }

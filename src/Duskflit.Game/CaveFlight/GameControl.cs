@@ -1,5 +1,6 @@
 using Duskflit.Engine;
 using Duskflit.Game.Frame;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.CaveFlight;
 
@@ -12,8 +13,6 @@ public sealed partial class GameControl : Behaviour
 {
     private const float SpeedUpPerPoint = 0.005f;
     private const float HandOverDelay = 1.5f;
-    private const int NextScene = 2;
-    private const int HomeScene = 0;
 
     public static GameControl? instance;
 
@@ -50,14 +49,14 @@ public sealed partial class GameControl : Behaviour
     public AudioClip? virusDeadSound;
     public float lastSpeed = 1f;
 
-    private int shownZorbits = int.MinValue;
+    private readonly NumberLabel scoreLabel = new("Score: ");
+    private readonly NumberLabel zorbitsLabel = new();
     // The hand-over's wait, kept as a deadline rather than a coroutine so the last point allocates nothing;
     // negative while none runs.
     private float handOverAt = -1f;
 
     public override void Awake()
     {
-        CountTexts.Prepare();
         levelText?.Play("levelTextAnim");
         instance = this;
         nightMode = false;
@@ -82,17 +81,12 @@ public sealed partial class GameControl : Behaviour
     public override void Update()
     {
         caveMode = repositioned < caveEndLimit;
-        int zorbits = PlayerRecord.GetInt("Zorbits");
-        if (zorbits != shownZorbits && txtZorbits != null)
-        {
-            shownZorbits = zorbits;
-            txtZorbits.Value = CountTexts.Plain(zorbits);
-        }
+        zorbitsLabel.Show(txtZorbits, PlayerRecord.GetInt("Zorbits"));
         pauseBtn?.SetActive(!gameOver && !gamePaused);
         if (handOverAt >= 0f && Time.GameTime >= handOverAt)
         {
             handOverAt = -1f;
-            SceneManager.LoadScene(NextScene);
+            SceneManager.LoadScene(SceneIds.VirusHunt);
         }
     }
 
@@ -116,7 +110,7 @@ public sealed partial class GameControl : Behaviour
         if (Time.TimeScale > 0f) Time.TimeScale = lastSpeed;
         if (caveMode) caveScore++;
         else if ((score - caveScore) % nightModeLimit == 0) nightMode = !nightMode;
-        if (scoreText != null) scoreText.Value = CountTexts.Score(score);
+        scoreLabel.Show(scoreText, score);
     }
 
     private void BeginHandOver()
@@ -158,6 +152,6 @@ public sealed partial class GameControl : Behaviour
         SoundManager.instance?.playButtonSound();
         BestScore.Apply(score);
         nightMode = false;
-        SceneManager.LoadScene(HomeScene);
+        SceneManager.LoadScene(SceneIds.Menu);
     }
 }

@@ -37,10 +37,10 @@ public sealed class MusicPlayer : Behaviour
         audioSource.Stop();
         switch (SceneManager.ActiveSceneIndex)
         {
-            case 0: audioSource.Clip = mainMenuClip; break;
-            case 1: audioSource.Clip = level1Clip; break;
-            case 2: audioSource.Clip = level2Clip; break;
-            case 3: audioSource.Clip = level3Clip; break;
+            case SceneIds.Menu: audioSource.Clip = mainMenuClip; break;
+            case SceneIds.CaveFlight: audioSource.Clip = level1Clip; break;
+            case SceneIds.VirusHunt: audioSource.Clip = level2Clip; break;
+            case SceneIds.Space: audioSource.Clip = level3Clip; break;
         }
         audioSource.Play();
         audioSource.Volume = 1f;

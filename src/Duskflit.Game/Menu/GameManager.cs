@@ -2,6 +2,7 @@ using System.Collections;
 using Duskflit.Engine;
 using Duskflit.Game.Frame;
 using Duskflit.Game.Online;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Menu;
 
@@ -25,8 +26,7 @@ public sealed class GameManager : Behaviour
     public string storeUrl = "";
 
     private readonly WaitForSeconds comingSoonWait = new(2f);
-    private int labelBest = int.MinValue;
-    private string labelText = "";
+    private readonly NumberLabel bestLabel = new("Score:\n");
 
     public override void Awake()
     {
@@ -43,13 +43,7 @@ public sealed class GameManager : Behaviour
 
     public override void Update()
     {
-        int best = PlayerRecord.GetInt("Highest Score");
-        if (best != labelBest)
-        {
-            labelBest = best;
-            labelText = "Score:\n" + best;
-        }
-        if (txtScore != null) txtScore.Value = labelText;
+        bestLabel.Show(txtScore, PlayerRecord.GetInt("Highest Score"));
 
         var online = PlayfabFacebook_Controller.SharedInstance;
         bool loggedIn = online != null && online._IsLoginToFacebook;
@@ -69,10 +63,10 @@ public sealed class GameManager : Behaviour
     public void startGame()
     {
         Click();
-        SceneManager.LoadScene(1);
+        SceneManager.LoadScene(SceneIds.CaveFlight);
     }
 
-    public void startGame3D() => SceneManager.LoadScene(2);
+    public void startGame3D() => SceneManager.LoadScene(SceneIds.VirusHunt);
 
     public void rateUs()
     {
@@ -134,7 +128,7 @@ public sealed class GameManager : Behaviour
     public void displayErrorPopup(string msg)
     {
         int scene = GameEngine.Current?.ActiveSceneIndex ?? -1;
-        if (scene != 0 || popUpPanel == null || txtError == null)
+        if (scene != SceneIds.Menu || popUpPanel == null || txtError == null)
         {
             Log.Info(msg);
             return;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Menu;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Online;
 
@@ -25,8 +26,7 @@ public sealed class FacebookConnectionManager : Behaviour
     public int height = 100;
     public int highestScore;
 
-    private int labelScore = int.MinValue;
-    private string labelText = "";
+    private readonly NumberLabel bestLabel = new("Score: ");
 
     public override void Start()
     {
@@ -176,7 +176,7 @@ public sealed class FacebookConnectionManager : Behaviour
     // Late, so it comes after the menu hub's own write of the label this frame.
     public override void LateUpdate()
     {
-        if ((GameEngine.Current?.ActiveSceneIndex ?? -1) != 0) return;
+        if ((GameEngine.Current?.ActiveSceneIndex ?? -1) != SceneIds.Menu) return;
         var label = GameManager._manager?.txtScore;
         if (label == null) return;
         if (LoggedIn)
@@ -186,11 +186,6 @@ public sealed class FacebookConnectionManager : Behaviour
             highestScore = best;
         }
         else highestScore = PlayerRecord.GetInt("Highest Score");
-        if (highestScore != labelScore)
-        {
-            labelScore = highestScore;
-            labelText = "Score: " + highestScore.ToString(CultureInfo.InvariantCulture);
-        }
-        label.Value = labelText;
+        bestLabel.Show(label, highestScore);
     }
 }

@@ -152,14 +152,10 @@ public sealed class LoginDialog : Behaviour, ILoginPrompt
             var typed = keyboard.TakeTypedText();
             if (typed.Length > 0) Type(typed);
         }
-        else
-        {
-            // A keyboard without a typed-text queue: the editing keys at least.
-            if (Input.GetKeyDown(Key.Backspace)) Type("\b");
-            if (Input.GetKeyDown(Key.Tab)) Type("\t");
-            if (Input.GetKeyDown(Key.Enter)) Type("\r");
-            if (Input.GetKeyDown(Key.Escape)) Type("\u001b");
-        }
+        if (Input.GetKeyDown(Key.Backspace)) Type("\b");
+        if (Input.GetKeyDown(Key.Tab)) Type("\t");
+        if (Input.GetKeyDown(Key.Enter)) Type("\r");
+        if (Input.GetKeyDown(Key.Escape)) Type("\u001b");
         if (IsOpen) Refresh(false);
     }
 

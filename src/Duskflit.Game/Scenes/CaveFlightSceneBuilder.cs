@@ -3,7 +3,6 @@ using Duskflit.Engine;
 using Duskflit.Game.Art;
 using Duskflit.Game.CaveFlight;
 using Duskflit.Game.Frame;
-using static Duskflit.Game.Scenes.CaveFlightUi;
 
 namespace Duskflit.Game.Scenes;
 
@@ -46,7 +45,7 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
 
     private readonly GameOptions options = options;
 
-    public override int BuildIndex => 1;
+    public override int BuildIndex => SceneIds.CaveFlight;
     public override string Name => "CaveFlight";
 
     public override void Build()
@@ -80,7 +79,7 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
         var bird = bat.GetComponent<Bird>()!;
 
         var round = new GameObject("GameControl");
-        var hud = BuildUi(art);
+        var hud = CaveFlightHud.Build(art);
         var control = round.AddComponent<GameControl>(g =>
         {
             g.levelText = hud.LevelText;
@@ -382,111 +381,6 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
     }
 
     // ---------------- UI ----------------
-
-    private sealed class Hud
-    {
-        public Animator LevelText = null!;
-        public Text Score = null!, Zorbits = null!, Status = null!, ReviveWaitTimer = null!;
-        public GameObject PauseButton = null!, Tutorial = null!, GameOver = null!, Pause = null!, Purchase = null!, ReviveWait = null!, Black = null!;
-        public Button Start = null!, Home = null!;
-    }
-
-    private static Hud BuildUi(CaveArt art)
-    {
-        var hud = new Hud();
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<UIRect>().Stretch();
-        canvas.AddComponent<Canvas>();
-        var root = canvas.Transform;
-
-        // Top bar: pause on the left, score in the middle, Zorbits on the right.
-        hud.PauseButton = Button(root, "PauseButton", "II", new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(76f, 76f),
-            Palette.ButtonDark, null, 34f).GameObject;
-        hud.Score = Label(root, "ScoreText", "Score: 0", 46f, Top, new Vector2(0f, -28f), new Vector2(460f, 72f));
-        var coin = UIRect.Create("ZorbitIcon", root).Place(new Vector2(1f, 1f), new Vector2(-112f, -30f), new Vector2(52f, 52f));
-        coin.GameObject.AddComponent<Image>(i => i.Sprite = art.Coin);
-        hud.Zorbits = Label(root, "txtZorbits", "0", 38f, new Vector2(1f, 1f), new Vector2(-24f, -28f), new Vector2(80f, 56f), TextAlign.Right);
-
-        hud.Status = Label(root, "txtStatus", "", 32f, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(700f, 50f), color: Palette.Amber);
-
-        // How to play.
-        var (tutorial, tCard) = Panel(root, "TutorialPanel", new Vector2(680f, 380f));
-        tCard.GameObject.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0f, -70f);
-        Label(tCard, "Title", "How to play", 48f, Top, new Vector2(0f, -20f), new Vector2(600f, 64f), color: Palette.Amber);
-        Label(tCard, "Line1", "Click, tap or press Space to flap.", 28f, Top, new Vector2(0f, -92f), new Vector2(620f, 40f));
-        Label(tCard, "Line2", "Fly through the gaps: each one is a point.", 28f, Top, new Vector2(0f, -134f), new Vector2(620f, 40f));
-        Label(tCard, "Line3", "At night, touch the viruses to destroy them.", 28f, Top, new Vector2(0f, -176f), new Vector2(620f, 40f));
-        Label(tCard, "Line4", "Don't hit the rocks, the roof or the ground!", 24f, Top, new Vector2(0f, -218f), new Vector2(620f, 40f), color: Palette.DuskPink);
-        hud.Start = Button(tCard, "PlayButton", "Play", new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(280f, 84f), Palette.Button, null, 40f);
-        hud.Tutorial = tutorial;
-
-        // The level title pops in above the tutorial and fades, on real time (the clock is 0 behind the tutorial).
-        var title = UIRect.Create("LevelText", root).Place(new Vector2(0.5f, 0.83f), Vector2.Zero, new Vector2(800f, 90f));
-        title.GameObject.AddComponent<Text>(t =>
-        {
-            t.Value = "LEVEL 1";
-            t.FontSize = 72f;
-            t.Color = Palette.Amber;
-        });
-        Label(title.Transform, "Subtitle", "Into the cave", 30f, new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(800f, 40f), color: Palette.DuskPink);
-        var titleAnim = new AnimatorController();
-        titleAnim.AddState(new AnimationClip("levelTextAnim", 3.2f, false)
-            .Track("", AnimProperty.Scale, new Keyframe(0f, 0.4f), new Keyframe(0.35f, 1.12f), new Keyframe(0.55f, 1f))
-            .Track("", AnimProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(0.3f, 1f), new Keyframe(2.4f, 1f), new Keyframe(3.2f, 0f))
-            .Track("Subtitle", AnimProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(0.6f, 0f), new Keyframe(1f, 1f), new Keyframe(2.4f, 1f), new Keyframe(3.2f, 0f)));
-        hud.LevelText = title.GameObject.AddComponent<Animator>(a =>
-        {
-            a.Controller = titleAnim;
-            a.UnscaledTime = true;
-        });
-
-
-        // Game over: two ways to revive (wired by the revive flow) and the way home.
-        var (gameOver, gCard) = Panel(root, "GameOverPanel", new Vector2(640f, 500f));
-        Label(gCard, "Title", "Game Over", 60f, Top, new Vector2(0f, -30f), new Vector2(600f, 80f), color: Palette.NeonRed);
-        Label(gCard, "Hint", "Keep flying?", 30f, Top, new Vector2(0f, -110f), new Vector2(600f, 44f));
-        Button(gCard, "ReviveZorbitButton", "Revive  -  1 Zorbit", Top, new Vector2(0f, -170f), new Vector2(440f, 80f), Palette.Button, null, 32f);
-        Button(gCard, "ReviveVideoButton", "Watch a video to revive", Top, new Vector2(0f, -266f), new Vector2(440f, 80f), Palette.Purple, null, 30f);
-        hud.Home = Button(gCard, "HomeButton", "Home", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(260f, 76f), Palette.ButtonDark, null, 34f);
-        hud.Home.RespondsToEscape = true;
-        hud.GameOver = gameOver;
-
-        var (pause, pCard) = Panel(root, "PausePanel", new Vector2(520f, 320f));
-        Label(pCard, "Title", "Paused", 60f, Top, new Vector2(0f, -36f), new Vector2(480f, 80f), color: Palette.Amber);
-        Button(pCard, "ResumeButton", "Resume", new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(280f, 84f), Palette.Button, null, 38f);
-        hud.Pause = pause;
-
-        var (purchase, uCard) = Panel(root, "PurchasePanel", new Vector2(720f, 460f));
-        Label(uCard, "Title", "Get Zorbits", 54f, Top, new Vector2(0f, -30f), new Vector2(600f, 70f), color: Palette.Amber);
-        int[] packs = [5, 20, 50];
-        for (int i = 0; i < packs.Length; i++)
-            Button(uCard, "Pack" + packs[i], packs[i] + " Zorbits", Top, new Vector2((i - 1) * 220f, -160f), new Vector2(200f, 110f), Palette.Purple, null, 30f);
-        Button(uCard, "ClosePurchaseButton", "Close", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(240f, 76f), Palette.ButtonDark, null, 34f);
-        hud.Purchase = purchase;
-
-        var wait = UIRect.Create("ReviveWaitPanel", root).Stretch();
-        wait.GameObject.AddComponent<Image>(i =>
-        {
-            i.Color = new Color(0f, 0f, 0f, 0.35f);
-            i.RaycastTarget = true;
-        });
-        hud.ReviveWaitTimer = Label(wait.Transform, "txtReviveWaitTimer", "3", 160f, Centre, Vector2.Zero, new Vector2(300f, 220f), color: Palette.Amber);
-        hud.ReviveWait = wait.GameObject;
-
-        // The fade to black before the virus hunt.
-        var black = UIRect.Create("BlackImage", root).Stretch();
-        black.GameObject.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0f));
-        var fade = new AnimatorController();
-        fade.AddState(new AnimationClip("blackImageScene2D", 1.2f, false)
-            .Track("", AnimProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(1.2f, 1f)));
-        black.GameObject.AddComponent<Animator>(a =>
-        {
-            a.Controller = fade;
-            a.UnscaledTime = true;
-        });
-        hud.Black = black.GameObject;
-        return hud;
-    }
 
     // ---------------- helpers ----------------
 

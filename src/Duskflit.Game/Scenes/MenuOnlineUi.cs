@@ -2,6 +2,7 @@ using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
 using Duskflit.Game.Online;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Scenes;
 
@@ -32,25 +33,20 @@ public static class MenuOnlineUi
 
     public static void BuildLeaderboard(Transform canvas, FacebookConnectionManager fb, Menu.GameManager hub)
     {
-        var centre = new Vector2(0.5f, 0.5f);
-        var top = new Vector2(0.5f, 1f);
-        var modal = UiKit.Modal(canvas, "LeaderboardPanel", 0.6f);
-        var panel = UiKit.Panel(modal.Transform, "LeaderboardFrame", centre, Vector2.Zero, new Vector2(760, 680), Palette.PanelBack.WithAlpha(0.98f), 30,
-            outlineColor: Palette.Amber.WithAlpha(0.9f), outline: 3).Transform;
-        UiKit.Label(panel, "LeaderboardTitle", "Leaderboard", top, new Vector2(0, -22), new Vector2(600, 64), 52, Palette.Amber, pivot: top);
-        var list = UIRect.Create("LeaderboardEntries", panel).Place(top, new Vector2(0, -100), new Vector2(RowWidth, ResultsCount * (RowHeight + RowGap)), top);
+        var modal = UiKit.Modal(canvas, "LeaderboardPanel", new Vector2(760, 680), "Leaderboard",
+            card: (PanelStyle.Card with { Fill = Palette.PanelBack.WithAlpha(0.98f) }).Rimmed(Palette.Amber.WithAlpha(0.9f)));
+        var list = UiKit.Rect(modal.Card, "LeaderboardEntries", At.Top(0, -100, RowWidth, ResultsCount * (RowHeight + RowGap)));
         list.GameObject.AddComponent<RowList>(r =>
         {
             r.rowHeight = RowHeight;
             r.gap = RowGap;
         });
-        var bottom = new Vector2(0.5f, 0f);
-        UiKit.Button(panel, "CloseLeaderboardButton", "Close", bottom, new Vector2(110, 22), new Vector2(200, 60), ButtonStyle.Secondary, fb.CloseLeaderboard, bottom);
+        UiKit.Button(modal.Card, "CloseLeaderboardButton", At.Bottom(110, 22, 200, 60), "Close", ButtonStyle.Secondary, fb.CloseLeaderboard);
         // The hub shows this panel's button instead of the login button while logged in: logging out lives here.
-        UiKit.Button(panel, "LogoutButton", "Log out", bottom, new Vector2(-110, 22), new Vector2(200, 60),
-            ButtonStyle.Secondary with { OutlineColor = Palette.NeonBlue.WithAlpha(0.85f) }, hub.facebookButton, bottom);
+        UiKit.Button(modal.Card, "LogoutButton", At.Bottom(-110, 22, 200, 60), "Log out",
+            ButtonStyle.Secondary with { OutlineColor = Palette.NeonBlue.WithAlpha(0.85f) }, hub.facebookButton);
 
-        fb.leaderboardPanel = modal;
+        fb.leaderboardPanel = modal.Root;
         fb.leaderboardEntryParent = list.Transform;
         fb._LeadEntry = RowTemplate();
         fb._resultsCount = ResultsCount;
@@ -61,8 +57,8 @@ public static class MenuOnlineUi
     private static Template RowTemplate() => new("LeaderboardRow", () =>
     {
         var rect = new GameObject("LeaderboardRow").AddComponent<UIRect>();
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
-        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.AnchorMin = rect.AnchorMax = At.TopPoint;
+        rect.Pivot = At.TopPoint;
         rect.SizeDelta = new Vector2(RowWidth, RowHeight);
         var row = rect.Transform;
         rect.GameObject.AddComponent<Image>(i =>
@@ -74,40 +70,21 @@ public static class MenuOnlineUi
         var boxColours = new[] { Gold, Silver, Bronze };
         for (int b = 0; b < 3; b++)
         {
-            var box = UIRect.Create("PositionBox" + (b + 1), row).Stretch();
-            boxes[b] = box.GameObject.AddComponent<Image>(i =>
-            {
-                i.Color = boxColours[b].WithAlpha(0.16f);
-                i.CornerRadius = 14;
-                i.OutlineWidth = 2.5f;
-                i.OutlineColor = boxColours[b].WithAlpha(0.95f);
-            });
-            box.GameObject.SetActive(false);
+            boxes[b] = UiKit.Panel(row, "PositionBox" + (b + 1), At.Fill,
+                new PanelStyle(boxColours[b].WithAlpha(0.16f), 14, 2.5f, boxColours[b].WithAlpha(0.95f), false));
+            boxes[b].GameObject.SetActive(false);
         }
-        var left = new Vector2(0f, 0.5f);
-        var badge = UIRect.Create("RankBadge", row).Place(left, new Vector2(10, 0), new Vector2(40, 40), left);
-        var badgeImage = badge.GameObject.AddComponent<Image>(i =>
-        {
-            i.Color = Badge;
-            i.CornerRadius = 20;
-        });
-        var rankText = UiKit.Label(badge.Transform, "RankText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40), 24, Palette.Night);
-        var picture = UIRect.Create("Picture", row).Place(left, new Vector2(62, 0), new Vector2(42, 42), left);
-        var pictureImage = picture.GameObject.AddComponent<Image>(i =>
-        {
-            i.Sprite = MenuArt.Bat;
-            i.PreserveAspect = true;
-            i.CornerRadius = 8;
-        });
-        var nameText = UiKit.Label(row, "NameText", "", left, new Vector2(118, 0), new Vector2(380, 44), 28, Palette.Cream, TextAlign.Left, left);
-        var right = new Vector2(1f, 0.5f);
-        var scoreText = UiKit.Label(row, "ScoreText", "", right, new Vector2(-18, 0), new Vector2(140, 44), 30, Palette.Amber, TextAlign.Right, right);
+        var badge = UiKit.Panel(row, "RankBadge", At.Left(10, 0, 40, 40), new PanelStyle(Badge, 20, 0, Color.Clear, false));
+        var rankText = UiKit.Label(badge.Transform, "RankText", At.Fill, "", new LabelStyle(24, Palette.Night, Shadow: false));
+        var pictureImage = UiKit.Image(row, "Picture", At.Left(62, 0, 42, 42), MenuArt.Bat, preserveAspect: true);
+        var nameText = UiKit.Label(row, "NameText", At.Left(118, 0, 380, 44), "", LabelStyle.Body.Aligned(TextAlign.Left));
+        var scoreText = UiKit.Label(row, "ScoreText", At.Right(-18, 0, 140, 44), "", new LabelStyle(30, Palette.Amber, TextAlign.Right));
         rect.GameObject.AddComponent<LeaderboardChild>(c =>
         {
             c.PictureImage = pictureImage;
             c.NameText = nameText;
             c.ScoreText = scoreText;
-            c.Rankimage = badgeImage;
+            c.Rankimage = badge;
             c.RankText = rankText;
             c.Gold = Gold;
             c.Silver = Silver;
@@ -121,30 +98,26 @@ public static class MenuOnlineUi
     {
         // Its own canvas above the menu's, so the message pop-up never covers the fields.
         var canvas = UiKit.Canvas("LoginCanvas", 10).Transform;
-        var holder = new GameObject("LoginDialog");
-        var dialog = holder.AddComponent<LoginDialog>();
-        var modal = UiKit.Modal(canvas, "LoginModal", 0.62f);
-        var centre = new Vector2(0.5f, 0.5f);
-        var top = new Vector2(0.5f, 1f);
-        var panel = UiKit.Panel(modal.Transform, "LoginPanel", centre, Vector2.Zero, new Vector2(640, 470), Palette.PanelBack.WithAlpha(0.99f), 30,
-            outlineColor: Palette.NeonBlue.WithAlpha(0.9f), outline: 3).Transform;
-        UiKit.Label(panel, "LoginTitle", "Log in", top, new Vector2(0, -22), new Vector2(560, 64), 50, Palette.Amber, pivot: top);
+        var dialog = new GameObject("LoginDialog").AddComponent<LoginDialog>();
+        var modal = UiKit.Modal(canvas, "LoginModal", new Vector2(640, 470), "Log in",
+            card: (PanelStyle.Card with { Fill = Palette.PanelBack.WithAlpha(0.99f) }).Rimmed(Palette.NeonBlue.WithAlpha(0.9f)));
+        var card = modal.Card;
 
-        var fieldStyle = ButtonStyle.Secondary with { Fill = new Color(0.05f, 0.04f, 0.12f, 0.95f), Radius = 14, OutlineColor = Palette.Mauve };
-        var left = new Vector2(0f, 0.5f);
-        UiKit.Label(panel, "NameCaption", "Player name", top, new Vector2(-150, -88), new Vector2(260, 36), 26, Palette.Grey, TextAlign.Left);
-        var nameButton = UiKit.Button(panel, "NameField", "", top, new Vector2(0, -136), new Vector2(560, 58), fieldStyle, dialog.FocusName);
-        UiKit.Label(panel, "PasswordCaption", "Password", top, new Vector2(-150, -200), new Vector2(260, 36), 26, Palette.Grey, TextAlign.Left);
-        var passwordButton = UiKit.Button(panel, "PasswordField", "", top, new Vector2(0, -248), new Vector2(560, 58), fieldStyle, dialog.FocusPassword);
-        var nameText = UiKit.Label(nameButton.Transform, "NameText", "", left, new Vector2(18, 0), new Vector2(520, 50), 30, Palette.Cream, TextAlign.Left, left);
-        var passwordText = UiKit.Label(passwordButton.Transform, "PasswordText", "", left, new Vector2(18, 0), new Vector2(520, 50), 30, Palette.Cream, TextAlign.Left, left);
-        var status = UiKit.Label(panel, "LoginStatus", "", top, new Vector2(0, -310), new Vector2(580, 40), 22, Palette.Cream);
+        var caption = LabelStyle.Body.Sized(26).Coloured(Palette.Grey).Aligned(TextAlign.Left);
+        var field = ButtonStyle.Secondary with { Fill = new Color(0.05f, 0.04f, 0.12f, 0.95f), Radius = 14, OutlineColor = Palette.Mauve };
+        var entry = LabelStyle.Body.Sized(30).Aligned(TextAlign.Left);
+        UiKit.Label(card, "NameCaption", At.TopLeft(40, -88, 260, 36), "Player name", caption);
+        var nameButton = UiKit.Button(card, "NameField", At.Top(0, -126, 560, 58), "", field, dialog.FocusName);
+        UiKit.Label(card, "PasswordCaption", At.TopLeft(40, -192, 260, 36), "Password", caption);
+        var passwordButton = UiKit.Button(card, "PasswordField", At.Top(0, -230, 560, 58), "", field, dialog.FocusPassword);
+        var nameText = UiKit.Label(nameButton.Transform, "NameText", At.Left(18, 0, 520, 50), "", entry);
+        var passwordText = UiKit.Label(passwordButton.Transform, "PasswordText", At.Left(18, 0, 520, 50), "", entry);
+        var status = UiKit.Label(card, "LoginStatus", At.Top(0, -300, 580, 40), "", LabelStyle.Body.Sized(22));
 
-        var bottom = new Vector2(0.5f, 0f);
-        UiKit.Button(panel, "LoginSubmitButton", "Log in", bottom, new Vector2(-120, 28), new Vector2(220, 72), ButtonStyle.Primary with { FontSize = 38 }, dialog.SubmitClick, bottom);
-        UiKit.Button(panel, "LoginCancelButton", "Cancel", bottom, new Vector2(130, 28), new Vector2(200, 72), ButtonStyle.Secondary, dialog.CancelClick, bottom);
+        UiKit.Button(card, "LoginSubmitButton", At.Bottom(-120, 28, 220, 72), "Log in", ButtonStyle.Primary.Sized(38), dialog.SubmitClick);
+        UiKit.Button(card, "LoginCancelButton", At.Bottom(130, 28, 200, 72), "Cancel", ButtonStyle.Secondary, dialog.CancelClick);
 
-        dialog.panel = modal;
+        dialog.panel = modal.Root;
         dialog.nameText = nameText;
         dialog.passwordText = passwordText;
         dialog.nameBox = nameButton.GetComponent<Image>();

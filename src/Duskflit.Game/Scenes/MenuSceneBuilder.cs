@@ -3,13 +3,14 @@ using Duskflit.Engine;
 using Duskflit.Game.Art;
 using Duskflit.Game.Menu;
 using Duskflit.Game.Online;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Scenes;
 
 /// <summary>Scene 0, the menu hub: a dusk backdrop with the bats' cave, the title, the best score and the hub's buttons.</summary>
 public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
 {
-    public override int BuildIndex => 0;
+    public override int BuildIndex => SceneIds.Menu;
     public override string Name => "Menu";
 
     // Half the view height in world units: 100 screen pixels to the unit.
@@ -122,59 +123,48 @@ public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
         manager._fbManager = fb;
 
         var canvas = UiKit.Canvas("Canvas").Transform;
-        var top = new Vector2(0.5f, 1f);
-        var centre = new Vector2(0.5f, 0.5f);
 
-        UiKit.Label(canvas, "Title", "Duskflit", top, new Vector2(0, -64), new Vector2(1000, 160), 136, Palette.Amber, pivot: top);
-        manager.txtScore = UiKit.Label(canvas, "ScoreLabel", "Score: 0", top, new Vector2(0, -222), new Vector2(640, 64), 42, Palette.Cream, pivot: top);
+        UiKit.Label(canvas, "Title", At.Top(0, -64, 1000, 160), "Duskflit", LabelStyle.Title.Sized(136));
+        manager.txtScore = UiKit.Label(canvas, "ScoreLabel", At.Top(0, -222, 640, 64), "Score: 0", LabelStyle.Body.Sized(42));
 
-        var play = UiKit.Button(canvas, "PlayButton", "Play", centre, new Vector2(0, 0), new Vector2(340, 104), ButtonStyle.Primary, manager.startGame);
+        var play = UiKit.Button(canvas, "PlayButton", At.Centre(0, 0, 340, 104), "Play", ButtonStyle.Primary.Sized(56) with { Radius = 30 },
+            manager.startGame);
         if (options.Autoplay) hub.AddComponent<MenuAutopilot>(a => a.startButton = play);
 
         // One row of equal secondary buttons under the big one.
-        var small = new Vector2(196, 66);
-        const float step = 220f, rowY = -130f;
-        UiKit.Button(canvas, "RateButton", "Rate us", centre, new Vector2(-1.5f * step, rowY), small, ButtonStyle.Secondary, manager.rateUs);
-        UiKit.Button(canvas, "ShareButton", "Share", centre, new Vector2(-0.5f * step, rowY), small, ButtonStyle.Secondary, manager.shareButton);
-        UiKit.Button(canvas, "SettingsButton", "Settings", centre, new Vector2(0.5f * step, rowY), small, ButtonStyle.Secondary, manager.showSetting);
-        UiKit.Button(canvas, "ShopButton", "Shop", centre, new Vector2(1.5f * step, rowY), small, ButtonStyle.Secondary, manager.shopButton);
+        const float step = 220f, rowY = -130f, w = 196f, h = 66f;
+        UiKit.Button(canvas, "RateButton", At.Centre(-1.5f * step, rowY, w, h), "Rate us", ButtonStyle.Secondary, manager.rateUs);
+        UiKit.Button(canvas, "ShareButton", At.Centre(-0.5f * step, rowY, w, h), "Share", ButtonStyle.Secondary, manager.shareButton);
+        UiKit.Button(canvas, "SettingsButton", At.Centre(0.5f * step, rowY, w, h), "Settings", ButtonStyle.Secondary, manager.showSetting);
+        UiKit.Button(canvas, "ShopButton", At.Centre(1.5f * step, rowY, w, h), "Shop", ButtonStyle.Secondary, manager.shopButton);
 
         // Login and leaderboard share the top-right corner; the hub shows one of them.
-        var corner = new Vector2(1f, 1f);
-        var online = ButtonStyle.Secondary with { FontSize = 28, OutlineColor = Palette.NeonBlue.WithAlpha(0.85f) };
-        manager.btnFacebookLogIn = UiKit.Button(canvas, "LoginButton", "Log in", corner, new Vector2(-28, -28), new Vector2(196, 60),
-            online, manager.facebookButton, corner).GameObject;
-        manager.btnLeaderboard = UiKit.Button(canvas, "LeaderboardButton", "Leaderboard", corner, new Vector2(-28, -28), new Vector2(220, 60),
-            online, manager.showLeaderboard, corner).GameObject;
+        var online = ButtonStyle.Secondary.Sized(28) with { OutlineColor = Palette.NeonBlue.WithAlpha(0.85f) };
+        manager.btnFacebookLogIn = UiKit.Button(canvas, "LoginButton", At.TopRight(-28, -28, 196, 60), "Log in", online,
+            manager.facebookButton).GameObject;
+        manager.btnLeaderboard = UiKit.Button(canvas, "LeaderboardButton", At.TopRight(-28, -28, 220, 60), "Leaderboard", online,
+            manager.showLeaderboard).GameObject;
         manager.btnLeaderboard.SetActive(false);
 
         var privacyHolder = new GameObject("Privacy");
         var privacy = privacyHolder.AddComponent<poli>(p => p.url = settings.PrivacyUrl);
-        var link = new Vector2(1f, 0f);
-        UiKit.Button(canvas, "PrivacyButton", "Privacy policy", link, new Vector2(-20, 14), new Vector2(210, 40),
-            ButtonStyle.Link, privacy.PolUrl, link);
+        UiKit.Button(canvas, "PrivacyButton", At.BottomRight(-20, 14, 210, 40), "Privacy policy", ButtonStyle.Link, privacy.PolUrl);
 
         // The coming-soon notice sits below the buttons, so they stay pressable while it shows.
-        var bottom = new Vector2(0.5f, 0f);
-        var notice = UiKit.Panel(canvas, "ComingSoon", bottom, new Vector2(0, 52), new Vector2(500, 88), Palette.PanelBack, 22,
-            outlineColor: Palette.Amber.WithAlpha(0.9f), pivot: bottom).Transform;
-        UiKit.Label(notice, "ComingSoonText", "Coming soon!", new Vector2(0f, 0.5f), new Vector2(36, 0), new Vector2(320, 64), 40,
-            Palette.Amber, TextAlign.Left, new Vector2(0f, 0.5f));
-        var right = new Vector2(1f, 0.5f);
-        UiKit.Button(notice, "ClosePopUpButton", "OK", right, new Vector2(-18, 0), new Vector2(100, 54),
-            ButtonStyle.Secondary with { FontSize = 28 }, manager.closePopUp, right);
+        var notice = UiKit.Panel(canvas, "ComingSoon", At.Bottom(0, 52, 500, 88),
+            PanelStyle.Card with { Radius = 22, Outline = 2, OutlineColor = Palette.Amber.WithAlpha(0.9f) }).Transform;
+        UiKit.Label(notice, "ComingSoonText", At.Left(36, 0, 320, 64), "Coming soon!",
+            LabelStyle.Title.Sized(40).Aligned(TextAlign.Left));
+        UiKit.Button(notice, "ClosePopUpButton", At.Right(-18, 0, 100, 54), "OK", ButtonStyle.Secondary.Sized(28), manager.closePopUp);
         manager.comingSoon = notice.GameObject;
 
         // The message pop-up is modal: a dimmed layer under a panel of lines.
-        var popUp = UiKit.Modal(canvas, "MessagePopUp");
         // Room for the online layer's login chain (about a dozen lines) above the button.
-        var panel = UiKit.Panel(popUp.Transform, "MessagePanel", centre, Vector2.Zero, new Vector2(860, 560), Palette.PanelBack.WithAlpha(0.98f), 28,
-            outlineColor: Palette.Mauve).Transform;
-        manager.txtError = UiKit.Label(panel, "ErrorText", "", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(780, 420), 24,
-            Palette.Cream, TextAlign.TopLeft, new Vector2(0.5f, 1f));
-        UiKit.Button(panel, "CloseErrorButton", "Close", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(200, 64),
-            ButtonStyle.Secondary, manager.closeErrorPopup, new Vector2(0.5f, 0f));
-        manager.popUpPanel = popUp;
+        var popUp = UiKit.Modal(canvas, "MessagePopUp", new Vector2(860, 560),
+            card: PanelStyle.Card with { Fill = Palette.PanelBack.WithAlpha(0.98f), Outline = 2, OutlineColor = Palette.Mauve });
+        manager.txtError = UiKit.Label(popUp.Card, "ErrorText", At.Top(0, -24, 780, 420), "", LabelStyle.Body.Sized(24).Aligned(TextAlign.TopLeft));
+        UiKit.Button(popUp.Card, "CloseErrorButton", At.Bottom(0, 30, 200, 64), "Close", ButtonStyle.Secondary, manager.closeErrorPopup);
+        manager.popUpPanel = popUp.Root;
 
         MenuOnlineUi.BuildLeaderboard(canvas, fb, manager);
         MenuOnlineUi.BuildLoginDialog();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Frame;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Scenes;
 
@@ -14,20 +15,15 @@ public abstract class PlaceholderScene(GameOptions options) : SceneDefinition
         SharedServices.Place();
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>(c => c.BackgroundColor = Palette.Night);
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<UIRect>().Stretch();
-        canvas.AddComponent<Canvas>();
-        var title = UIRect.Create("Title", canvas.Transform).Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(900, 120));
-        title.GameObject.AddComponent<Text>(t => { t.Value = $"Scene {BuildIndex}"; t.FontSize = 72; });
-        var score = UIRect.Create("Score", canvas.Transform).Place(new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(900, 80));
-        score.GameObject.AddComponent<Text>(t => { t.Value = "Score: " + PlayerRecord.GetInt("Score"); t.FontSize = 44; });
-        var back = UIRect.Create("BackButton", canvas.Transform).Place(new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(260, 80));
-        back.GameObject.AddComponent<Image>(i => { i.Color = Palette.Button; i.CornerRadius = 20; });
-        back.GameObject.AddComponent<Button>(b => { b.RespondsToEscape = true; b.AddListener(() => { SoundManager.instance?.playButtonSound(); SceneManager.LoadScene(0); }); });
-        var start = new GameObject("Start");
-        start.AddComponent<PlaceholderStart>();
-        var label = UIRect.Create("Label", back.Transform).Stretch();
-        label.GameObject.AddComponent<Text>(t => { t.Value = "Menu"; t.FontSize = 36; });
+        var canvas = UiKit.Canvas("Canvas").Transform;
+        var row = new Vector2(0.5f, 0.6f);
+        UiKit.Label(canvas, "Title", At.Point(row, 0, 0, 900, 120), $"Scene {BuildIndex}", LabelStyle.Title.Sized(72).Coloured(Palette.Cream));
+        UiKit.Label(canvas, "Score", At.Point(row with { Y = 0.45f }, 0, 0, 900, 80), "Score: " + PlayerRecord.GetInt("Score"),
+            LabelStyle.Body.Sized(44));
+        var back = UiKit.Button(canvas, "BackButton", At.Point(row with { Y = 0.25f }, 0, 0, 260, 80), "Menu", ButtonStyle.Primary.Sized(36),
+            () => { SoundManager.instance?.playButtonSound(); SceneManager.LoadScene(SceneIds.Menu); });
+        back.RespondsToEscape = true;
+        new GameObject("Start").AddComponent<PlaceholderStart>();
     }
 }
 

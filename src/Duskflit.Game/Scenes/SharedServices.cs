@@ -13,7 +13,7 @@ public static class SharedServices
     public static void Place()
     {
         var music = new GameObject("MusicPlayer");
-        music.AddComponent<AudioSource>(s => s.Loop = true);
+        music.AddComponent<AudioSource>(s => { s.Loop = true; s.Music = true; });
         music.AddComponent<MusicPlayer>(m =>
         {
             m.mainMenuClip = GameAudio.MenuTrack;
@@ -21,6 +21,7 @@ public static class SharedServices
             m.level2Clip = GameAudio.Level2Track;
             m.level3Clip = GameAudio.Level3Track;
         });
+        music.AddComponent<SoundOptions>();
         var sound = new GameObject("SoundManager");
         sound.AddComponent<AudioSource>();
         sound.AddComponent<SoundManager>(s => s.buttonSound = GameAudio.ButtonClick);

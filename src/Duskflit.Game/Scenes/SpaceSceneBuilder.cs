@@ -12,7 +12,7 @@ namespace Duskflit.Game.Scenes;
 /// </summary>
 public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
 {
-    public override int BuildIndex => 3;
+    public override int BuildIndex => SceneIds.Space;
     public override string Name => "Space";
     public override Vector2 Resolution => new(720, 1280);
 
@@ -59,7 +59,10 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
             .Track("", AnimProperty.RotationZ, new Keyframe(0, 12f), new Keyframe(0.55f, 4f), new Keyframe(1.1f, 12f)));
         hand.AddComponent<Animator>(a => a.Controller = bob);
 
+        SpaceExtrasSetup.Droppers();
         var hud = SpaceHud.Build(Player.FullHealth);
+        SpaceExtrasSetup.PilotBlock(hud.Bands);
+        SpaceExtrasSetup.Hangar(hud.PauseBox, 220f);
         var round = new GameObject("GameManagerSpace");
         var gm = round.AddComponent<GameManagerSpace>(g =>
         {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
 using Duskflit.Game.Space;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Scenes;
 
@@ -60,6 +61,7 @@ internal static class SpaceTemplates
         public Template Flash = null!;
         public Template Shell = null!;
         public Template Death = null!;
+        public Template SideDart = null!;
     }
 
     public static ShipParts BuildShip(int stress)
@@ -71,6 +73,7 @@ internal static class SpaceTemplates
             Flash = Flash(art),
             Shell = Shell(art),
             Death = Burst("ShipExplosion", art, Palette.NeonBlue, 2.6f, 1f),
+            SideDart = SpaceExtrasSetup.SideDart(),
         };
         var ammo = new PlayerControls.projectile
         {
@@ -125,7 +128,7 @@ internal static class SpaceTemplates
             shellPort.Transform.LocalPosition = new Vector3(0.12f, 0.2f, 0f);
             shellPort.Transform.LocalRotation = GameMath.Euler(0f, 0f, 20f);
 
-            ship.AddComponent<Player>(p =>
+            var player = ship.AddComponent<Player>(p =>
             {
                 p.PlayerDeadSFX = GameAudio.Explosion;
                 p.PlayerDeadVFX = parts.Death;
@@ -143,6 +146,8 @@ internal static class SpaceTemplates
                 c.rapidFireDelay = FireDelay;
                 c.volley = stress;
             });
+            SpaceExtrasSetup.ArmSideGun(gun1, player, parts.SideDart);
+            SpaceExtrasSetup.ArmSideGun(gun2, player, parts.SideDart);
             ship.AddComponent<projectileActor>();
             return ship;
         });
@@ -199,10 +204,10 @@ internal static class SpaceTemplates
         var s = new GameObject("EnemyShot");
         s.AddComponent<SpriteRenderer>(r => { r.Sprite = art.EnemyShot; r.SortingOrder = ShotOrder; });
         s.AddComponent<Rigidbody2D>(r => r.GravityScale = 0f);
-        s.AddComponent<CircleCollider2D>(c => { c.IsTrigger = true; c.Radius = 0.2f; });
+        s.AddComponent<CircleCollider2D>(c => { c.IsTrigger = true; c.Radius = 0.26f; });
         s.AddComponent<DamageDealer>(d => d.damage = ShotDamage);
         s.AddComponent<destroyMe>(d => d.deathtimer = ShotLife);
-        s.AddComponent<PilotBlip>(p => { p.isShot = true; p.radius = 0.2f; });
+        s.AddComponent<PilotBlip>(p => { p.isShot = true; p.radius = 0.26f; });
         return s;
     });
 
@@ -363,12 +368,9 @@ internal static class SpaceTemplates
     /// <summary>The boss's health bar: a canvas of its own at the top of the playfield that lives and dies with the boss.</summary>
     private static void BossBar(GameObject boss, string title)
     {
-        var canvas = new GameObject("BossBar", boss.Transform);
-        canvas.AddComponent<UIRect>().Stretch();
-        canvas.AddComponent<Canvas>(c => c.SortOrder = 2);
-        var top = new Vector2(0.5f, 1f);
-        var back = UiKit.Panel(canvas.Transform, "Back", top, new Vector2(0, -112), new Vector2(520, 30), Color.FromHex(0x1A0610, 0.85f),
-            radius: 15, blocksPresses: false, outline: 3, outlineColor: Color.FromHex(0xFF3B5C, 0.9f));
+        var canvas = UiKit.Canvas("BossBar", 2, boss.Transform);
+        var back = UiKit.Panel(canvas.Transform, "Back", At.Top(30, -112, 460, 30),
+            new PanelStyle(Color.FromHex(0x1A0610, 0.85f), 15, 3, Color.FromHex(0xFF3B5C, 0.9f), BlocksPresses: false));
         var fill = UIRect.Create("Fill", back.Transform).Stretch();
         fill.SizeDelta = new Vector2(-8, -8);
         var image = fill.GameObject.AddComponent<Image>(i =>
@@ -378,8 +380,8 @@ internal static class SpaceTemplates
             i.FillMethod = FillMethod.Horizontal;
             i.FillAmount = 1f;
         });
-        UiKit.Label(canvas.Transform, "Title", title.ToUpperInvariant(), top, new Vector2(0, -76), new Vector2(520, 40), 30,
-            Color.FromHex(0xFFB0BE));
+        UiKit.Label(canvas.Transform, "Title", At.Top(30, -76, 460, 40), title.ToUpperInvariant(),
+            LabelStyle.Hud.Sized(30).Coloured(Color.FromHex(0xFFB0BE)));
         canvas.AddComponent<BossHealthBar>(b =>
         {
             b.Boss = boss.GetComponent<Space.Enemy>();

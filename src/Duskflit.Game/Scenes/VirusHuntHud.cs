@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskflit.Engine;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Scenes;
 
@@ -30,69 +31,43 @@ internal sealed class VirusHuntHud
     public Animator TutorialText = null!;
     public VirtualJoystick Joystick = null!;
 
-    private static readonly Vector2 TopLeft = new(0, 1);
-    private static readonly Vector2 TopRight = new(1, 1);
-    private static readonly Vector2 Top = new(0.5f, 1);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public static VirusHuntHud Build()
     {
         var hud = new VirusHuntHud();
-        var canvas = NewCanvas("HUD", 0);
-        hud.BuildHud(canvas.Transform);
-        var panels = NewCanvas("Panels", 10);
-        hud.BuildPanels(panels.Transform);
-        var covers = NewCanvas("Covers", 20);
-        hud.BuildCovers(covers.Transform);
+        hud.BuildHud(UiKit.Canvas("HUD", 0).Transform);
+        hud.BuildPanels(UiKit.Canvas("Panels", 10).Transform);
+        hud.BuildCovers(UiKit.Canvas("Covers", 20).Transform);
         return hud;
-    }
-
-    private static GameObject NewCanvas(string name, int order)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<UIRect>().Stretch();
-        go.AddComponent<Canvas>(c => c.SortOrder = order);
-        return go;
     }
 
     private void BuildHud(Transform canvas)
     {
-        BackButton = NewButton(canvas, "BackButton", TopLeft, new Vector2(24, -24), new Vector2(150, 64), "< Menu", Palette.ButtonDark, 30);
+        BackButton = UiKit.Button(canvas, "BackButton", At.TopLeft(24, -24, 150, 64), "< Menu", ButtonStyle.Hud);
         BackButton.RespondsToEscape = true;
 
-        var timerBack = UIRect.Create("TimerBack", canvas).Place(Top, new Vector2(0, -20), new Vector2(220, 70));
-        timerBack.GameObject.AddComponent<Image>(i => { i.Color = Palette.PanelBack.WithAlpha(0.55f); i.CornerRadius = 24; });
-        Timer = Label(canvas, "Timer", Top, new Vector2(0, -20), new Vector2(220, 70), "", 56, TextAlign.Center, Palette.Cream);
+        UiKit.Panel(canvas, "TimerBack", At.Top(0, -20, 220, 70), PanelStyle.Backing);
+        Timer = UiKit.Label(canvas, "Timer", At.Top(0, -20, 220, 70), "", LabelStyle.Hud.Sized(56));
 
-        PauseButton = NewButton(canvas, "PauseButton", TopRight, new Vector2(-24, -24), new Vector2(64, 64), "II", Palette.ButtonDark, 30).GameObject;
-        KillCount = Label(canvas, "KillCount", TopRight, new Vector2(-104, -22), new Vector2(320, 44), "Kills : 0", 34, TextAlign.Right, Palette.NeonGreen);
-        Score = Label(canvas, "Score", TopRight, new Vector2(-104, -68), new Vector2(320, 40), "Score : 0", 30, TextAlign.Right, Palette.Cream);
-        var coin = UIRect.Create("ZorbitIcon", canvas).Place(TopRight, new Vector2(-104, -116), new Vector2(30, 30));
-        coin.GameObject.AddComponent<Image>(i => { i.Color = Palette.Amber; i.CornerRadius = 15; i.OutlineWidth = 3; i.OutlineColor = Palette.Orange; });
-        Zorbits = Label(canvas, "Zorbits", TopRight, new Vector2(-144, -110), new Vector2(200, 40), "0", 30, TextAlign.Right, Palette.Amber);
+        PauseButton = UiKit.Button(canvas, "PauseButton", At.TopRight(-24, -24, 64, 64), "II", ButtonStyle.Hud).GameObject;
+        var right = LabelStyle.Hud.Aligned(TextAlign.Right);
+        KillCount = UiKit.Label(canvas, "KillCount", At.TopRight(-104, -22, 320, 44), "Kills : 0", right.Coloured(Palette.NeonGreen));
+        Score = UiKit.Label(canvas, "Score", At.TopRight(-104, -68, 320, 40), "Score : 0", right.Sized(30));
+        UiKit.Panel(canvas, "ZorbitIcon", At.TopRight(-104, -116, 30, 30),
+            new PanelStyle(Palette.Amber, 15, 3, Palette.Orange, BlocksPresses: false));
+        Zorbits = UiKit.Label(canvas, "Zorbits", At.TopRight(-144, -110, 200, 40), "0", right.Sized(30).Coloured(Palette.Amber));
 
         // the stick: a generous touch zone with a round base and handle inside
-        var stick = UIRect.Create("Joystick", canvas).Place(Vector2.Zero, new Vector2(40, 30), new Vector2(330, 330));
-        var stickBase = UIRect.Create("Base", stick.Transform).Place(Centre, Vector2.Zero, new Vector2(220, 220));
-        stickBase.GameObject.AddComponent<Image>(i =>
-        {
-            i.Color = new Color(1f, 1f, 1f, 0.14f);
-            i.CornerRadius = 110;
-            i.OutlineWidth = 4;
-            i.OutlineColor = Palette.Cream.WithAlpha(0.5f);
-        });
-        var handle = UIRect.Create("Handle", stick.Transform).Place(Centre, Vector2.Zero, new Vector2(96, 96));
-        handle.GameObject.AddComponent<Image>(i =>
-        {
-            i.Color = Palette.Orange.WithAlpha(0.92f);
-            i.CornerRadius = 48;
-            i.OutlineWidth = 3;
-            i.OutlineColor = Palette.Amber;
-        });
+        var stick = UiKit.Rect(canvas, "Joystick", At.BottomLeft(40, 30, 330, 330));
+        UiKit.Panel(stick.Transform, "Base", At.Centre(0, 0, 220, 220),
+            new PanelStyle(new Color(1f, 1f, 1f, 0.14f), 110, 4, Palette.Cream.WithAlpha(0.5f), BlocksPresses: false));
+        var handle = UiKit.Panel(stick.Transform, "Handle", At.Centre(0, 0, 96, 96),
+            new PanelStyle(Palette.Orange.WithAlpha(0.92f), 48, 3, Palette.Amber, BlocksPresses: false)).GetComponent<UIRect>()!;
         Joystick = stick.GameObject.AddComponent<VirtualJoystick>(j => { j.Handle = handle; j.Range = 80f; });
 
-        AttackButton = NewButton(canvas, "AttackButton", new Vector2(1, 0), new Vector2(-60, 60), new Vector2(180, 180), "ATTACK",
-            Palette.NeonBlue.WithAlpha(0.85f), 30, radius: 90);
+        AttackButton = UiKit.Button(canvas, "AttackButton", At.BottomRight(-60, 60, 180, 180), "ATTACK",
+            ButtonStyle.Hud with { Fill = Palette.NeonBlue.WithAlpha(0.85f), Radius = 90 });
         AttackButton.FireOnPress = true;
 
         LevelText = Caption(canvas, "LevelText", new Vector2(0.5f, 0.7f), new Vector2(900, 90), "Level 2 - Virus Hunt", 66,
@@ -103,44 +78,48 @@ internal sealed class VirusHuntHud
 
     private void BuildPanels(Transform canvas)
     {
-        GameOverPanel = Panel(canvas, "GameOverPanel", new Vector2(620, 470), "Game Over", out var box);
+        const float dim = 0.6f;
+        var cardSize = new Vector2(620, 470);
+        var gameOver = UiKit.Modal(canvas, "GameOverPanel", cardSize, "Game Over", dim: dim);
+        var box = gameOver.Card;
         // the revive buttons (their handlers belong to the revive flow)
-        NewButton(box, "ReviveButton", Top, new Vector2(0, -130), new Vector2(420, 64), "Revive  (1 Zorbit)", Palette.Button, 30);
-        NewButton(box, "WatchAdButton", Top, new Vector2(0, -206), new Vector2(420, 64), "Watch a video to revive", Palette.Purple, 28);
-        NewButton(box, "InAppPurchaseButton", Top, new Vector2(0, -282), new Vector2(420, 64), "Get Zorbits", Palette.Indigo, 28);
-        MenuButton = NewButton(box, "MenuButton", Top, new Vector2(0, -370), new Vector2(260, 64), "Menu", Palette.ButtonDark, 30);
+        UiKit.Button(box, "ReviveButton", At.Top(0, -130, 420, 64), "Revive  (1 Zorbit)", ButtonStyle.Primary.Sized(30));
+        UiKit.Button(box, "WatchAdButton", At.Top(0, -206, 420, 64), "Watch a video to revive", ButtonStyle.Accent.Sized(28));
+        UiKit.Button(box, "InAppPurchaseButton", At.Top(0, -282, 420, 64), "Get Zorbits",
+            ButtonStyle.Accent.Sized(28) with { Fill = Palette.Indigo });
+        MenuButton = UiKit.Button(box, "MenuButton", At.Top(0, -370, 260, 64), "Menu", ButtonStyle.Secondary);
+        GameOverPanel = gameOver.Root;
 
-        PurchasePanel = Panel(canvas, "PurchasePanel", new Vector2(620, 470), "Get Zorbits", out box);
-        NewButton(box, "Pack10Button", Top, new Vector2(0, -130), new Vector2(420, 64), "10 Zorbits", Palette.Button, 30);
-        NewButton(box, "Pack50Button", Top, new Vector2(0, -206), new Vector2(420, 64), "50 Zorbits", Palette.Button, 30);
-        NewButton(box, "Pack100Button", Top, new Vector2(0, -282), new Vector2(420, 64), "100 Zorbits", Palette.Button, 30);
-        NewButton(box, "ClosePurchaseButton", Top, new Vector2(0, -370), new Vector2(260, 64), "Close", Palette.ButtonDark, 30);
+        var purchase = UiKit.Modal(canvas, "PurchasePanel", cardSize, "Get Zorbits", dim: dim);
+        box = purchase.Card;
+        UiKit.Button(box, "Pack10Button", At.Top(0, -130, 420, 64), "10 Zorbits", ButtonStyle.Primary.Sized(30));
+        UiKit.Button(box, "Pack50Button", At.Top(0, -206, 420, 64), "50 Zorbits", ButtonStyle.Primary.Sized(30));
+        UiKit.Button(box, "Pack100Button", At.Top(0, -282, 420, 64), "100 Zorbits", ButtonStyle.Primary.Sized(30));
+        UiKit.Button(box, "ClosePurchaseButton", At.Top(0, -370, 260, 64), "Close", ButtonStyle.Secondary);
+        PurchasePanel = purchase.Root;
 
-        PausePanel = Panel(canvas, "PausePanel", new Vector2(520, 300), "Paused", out box);
-        NewButton(box, "ResumeButton", Top, new Vector2(0, -160), new Vector2(300, 70), "Resume", Palette.Button, 32);
+        var pause = UiKit.Modal(canvas, "PausePanel", new Vector2(520, 300), "Paused", dim: dim);
+        UiKit.Button(pause.Card, "ResumeButton", At.Top(0, -160, 300, 70), "Resume", ButtonStyle.Primary.Sized(32));
+        PausePanel = pause.Root;
 
-        ReviveWaitPanel = UIRect.Create("ReviveWaitPanel", canvas).Stretch().GameObject;
-        ReviveWaitPanel.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.35f); i.RaycastTarget = true; });
-        ReviveWaitTimer = Label(ReviveWaitPanel.Transform, "ReviveWaitTimer", Centre, Vector2.Zero, new Vector2(300, 240), "3", 180,
-            TextAlign.Center, Palette.Amber);
+        ReviveWaitPanel = UiKit.Panel(canvas, "ReviveWaitPanel", At.Fill, PanelStyle.Cover(new Color(0, 0, 0, 0.35f))).GameObject;
+        ReviveWaitTimer = UiKit.Label(ReviveWaitPanel.Transform, "ReviveWaitTimer", At.Centre(0, 0, 300, 240), "3",
+            LabelStyle.Title.Sized(180));
 
-        Status = Label(canvas, "StatusText", new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(800, 60), "", 34, TextAlign.Center,
-            Palette.Cream);
+        Status = UiKit.Label(canvas, "StatusText", At.Point(new Vector2(0.5f, 0.12f), 0, 0, 800, 60), "", LabelStyle.Hud);
         Status.GameObject.SetActive(false);
     }
 
     private void BuildCovers(Transform canvas)
     {
         // the opening cover eases out over its last half second, then the round hides it
-        Blackcanvas = UIRect.Create("Blackcanvas", canvas).Stretch().GameObject;
-        Blackcanvas.AddComponent<Image>(i => { i.Color = Color.Black; i.RaycastTarget = true; });
+        Blackcanvas = UiKit.Panel(canvas, "Blackcanvas", At.Fill, PanelStyle.Cover(Color.Black)).GameObject;
         var open = new AnimatorController();
         open.AddState(new AnimationClip("Open", 2f, false)
             .Track("", AnimProperty.Alpha, new Keyframe(0, 1), new Keyframe(1.5f, 1), new Keyframe(2f, 0.15f)));
         Blackcanvas.AddComponent<Animator>(a => a.Controller = open);
 
-        EndBlackImage = UIRect.Create("EndBlackImage", canvas).Stretch().GameObject;
-        EndBlackImage.AddComponent<Image>(i => { i.Color = Color.Black.WithAlpha(0f); i.RaycastTarget = true; });
+        EndBlackImage = UiKit.Panel(canvas, "EndBlackImage", At.Fill, PanelStyle.Cover(Color.Black.WithAlpha(0f))).GameObject;
         var end = new AnimatorController();
         end.AddState(new AnimationClip("Hidden", 0f, false).Track("", AnimProperty.Alpha, new Keyframe(0, 0)));
         end.AddState(new AnimationClip("endBlackImageScene3D", 1.4f, false)
@@ -153,7 +132,8 @@ internal sealed class VirusHuntHud
     private static Animator Caption(Transform parent, string name, Vector2 anchor, Vector2 size, string text, float fontSize,
         Color color, string state, float length)
     {
-        var label = Label(parent, name, anchor, Vector2.Zero, size, text, fontSize, TextAlign.Center, color.WithAlpha(0f));
+        var label = UiKit.Label(parent, name, At.Point(anchor, 0, 0, size.X, size.Y), text,
+            new LabelStyle(fontSize, color.WithAlpha(0f)));
         var c = new AnimatorController();
         c.AddState(new AnimationClip("Hidden", 0f, false).Track("", AnimProperty.Alpha, new Keyframe(0, 0)));
         c.AddState(new AnimationClip(state, length, false)
@@ -165,48 +145,5 @@ internal sealed class VirusHuntHud
             a.Controller = c;
             a.UnscaledTime = true;
         });
-    }
-
-    private static GameObject Panel(Transform canvas, string name, Vector2 size, string title, out Transform box)
-    {
-        var dim = UIRect.Create(name, canvas).Stretch().GameObject;
-        dim.AddComponent<Image>(i => { i.Color = new Color(0.02f, 0.01f, 0.06f, 0.6f); i.RaycastTarget = true; });
-        var b = UIRect.Create("Box", dim.Transform).Place(Centre, Vector2.Zero, size);
-        b.GameObject.AddComponent<Image>(i =>
-        {
-            i.Color = Palette.PanelBack;
-            i.CornerRadius = 28;
-            i.OutlineWidth = 3;
-            i.OutlineColor = Palette.Mauve.WithAlpha(0.8f);
-        });
-        Label(b.Transform, "Title", Top, new Vector2(0, -24), new Vector2(size.X - 40, 76), title, 56, TextAlign.Center, Palette.Amber);
-        box = b.Transform;
-        return dim;
-    }
-
-    private static Text Label(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text,
-        float fontSize, TextAlign align, Color color) =>
-        Art.UiKit.Label(parent, name, text, anchor, position, size, fontSize, color, align);
-
-    private static Button NewButton(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text,
-        Color color, float fontSize, float radius = 20f)
-    {
-        var rect = UIRect.Create(name, parent).Place(anchor, position, size);
-        rect.GameObject.AddComponent<Image>(i =>
-        {
-            i.Color = color;
-            i.CornerRadius = radius;
-            i.OutlineWidth = 2;
-            i.OutlineColor = Palette.Cream.WithAlpha(0.35f);
-        });
-        var button = rect.GameObject.AddComponent<Button>();
-        var label = UIRect.Create("Label", rect.Transform).Stretch();
-        label.GameObject.AddComponent<Text>(t =>
-        {
-            t.Value = text;
-            t.FontSize = fontSize;
-            t.Color = Palette.Cream;
-        });
-        return button;
     }
 }

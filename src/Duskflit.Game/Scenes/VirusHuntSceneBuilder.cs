@@ -14,7 +14,7 @@ namespace Duskflit.Game.Scenes;
 /// </summary>
 public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
 {
-    public override int BuildIndex => 2;
+    public override int BuildIndex => SceneIds.VirusHunt;
     public override string Name => "VirusHunt";
 
     /// <summary>Long enough for a steady hunter to find 25 of the viruses, short enough to hurry.</summary>

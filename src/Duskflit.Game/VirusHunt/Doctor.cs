@@ -10,7 +10,6 @@ public sealed class Doctor : Behaviour
     public GameObject? endBlackImage;
     public Animator? ENDBLACKIMAGE;
 
-    public const int NextScene = 3;
 
     // made with the behaviour as the round loads (a static one would be made on first use, mid-round)
     private readonly WaitForSeconds handOverWait = new(5f);
@@ -49,7 +48,7 @@ public sealed class Doctor : Behaviour
                 ENDBLACKIMAGE?.Play("endBlackImageScene3D");
                 return fadeOutWait;
             default:
-                SceneManager.LoadScene(NextScene);
+                SceneManager.LoadScene(SceneIds.Space);
                 return StepSequence.End;
         }
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Duskflit.Engine;
+using Duskflit.Game.Ui;
 using Duskflit.Game.Frame;
 
 namespace Duskflit.Game.VirusHunt;
@@ -36,9 +37,10 @@ public sealed class GameManager3D : Behaviour
     private static readonly WaitForSeconds CoverTime = new(2f);
     private static readonly WaitForSeconds CaptionDelay = new(3f);
 
-    private readonly LabelCache kills = new("Kills : ");
-    private readonly LabelCache scoreLabel = new("Score : ");
-    private readonly LabelCache zorbits = new("");
+    // every count a round can reach is made up front, so a kill's labels build nothing
+    private readonly NumberLabel kills = new("Kills : ", 0, LabelRange);
+    private NumberLabel scoreLabel = new("Score : ", 0, LabelRange);
+    private readonly NumberLabel zorbits = new();
     private SphereCollider? playerSphere;
 
     public override void Awake()
@@ -64,9 +66,8 @@ public sealed class GameManager3D : Behaviour
         StartCoroutine(animStart());
         score = PlayerRecord.GetInt("Score");
         playerSphere = player?.GetComponent<SphereCollider>();
-        // every count a round can reach, so a kill's labels build nothing
-        kills.Prepare(0, LabelRange);
-        scoreLabel.Prepare(score, score + LabelRange);
+        // the round counts on from the carried score
+        if (score != 0) scoreLabel = new NumberLabel("Score : ", score, score + LabelRange);
     }
 
     public IEnumerator animClose()
@@ -96,6 +97,6 @@ public sealed class GameManager3D : Behaviour
     {
         SoundManager.instance?.playButtonSound();
         BestScore.Apply(score);
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene(SceneIds.Menu);
     }
 }

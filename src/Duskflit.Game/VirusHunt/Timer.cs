@@ -1,5 +1,6 @@
 using System.Globalization;
 using Duskflit.Engine;
+using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.VirusHunt;
 
@@ -11,8 +12,7 @@ public sealed class Timer : Behaviour
     public float startTime;
     public static Timer? _instance;
 
-    private int shownMinutes = -1;
-    private int shownSeconds = -1;
+    private NumberLabel? clock;
 
     public override void Awake() => _instance = this;
 
@@ -24,11 +24,9 @@ public sealed class Timer : Behaviour
     public override void Start()
     {
         startTime = Time.GameTime;
-        // build every text this round can show now, so the running clock allocates nothing
+        // every text this round can show is made now, so the running clock allocates nothing
         int maxMinutes = System.Math.Clamp((int)(gameTime / 60f), 0, 59);
-        for (int m = 0; m <= maxMinutes; m++)
-        for (int s = 0; s < 60; s++)
-            Format(m, s);
+        clock = new NumberLabel(first: 0, last: maxMinutes * 60 + 59, format: ClockText);
     }
 
     public override void Update()
@@ -45,21 +43,9 @@ public sealed class Timer : Behaviour
         }
     }
 
-    private void ShowTime(int minutes, int seconds)
-    {
-        if (timerText == null || (minutes == shownMinutes && seconds == shownSeconds)) return;
-        shownMinutes = minutes;
-        shownSeconds = seconds;
-        timerText.Value = Format(minutes, seconds);
-    }
+    // minutes and seconds as one value, minutes * 60 + seconds
+    private void ShowTime(int minutes, int seconds) => clock?.Show(timerText, minutes * 60 + seconds);
 
-    private static readonly string?[] Texts = new string?[60 * 60];
-
-    private static string Format(int minutes, int seconds)
-    {
-        if ((uint)minutes >= 60 || (uint)seconds >= 60)
-            return minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString(CultureInfo.InvariantCulture);
-        int key = minutes * 60 + seconds;
-        return Texts[key] ??= minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString(CultureInfo.InvariantCulture);
-    }
+    private static string ClockText(int value) =>
+        (value / 60).ToString(CultureInfo.InvariantCulture) + ":" + (value % 60).ToString(CultureInfo.InvariantCulture);
 }

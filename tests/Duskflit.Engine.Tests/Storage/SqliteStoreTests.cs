@@ -6,16 +6,17 @@ using Xunit;
 
 namespace Duskflit.Engine.Tests.Storage;
 
-public sealed class SqliteStoreTests : IDisposable
+public sealed class SqliteStoreTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "duskflit-store-" + Guid.NewGuid().ToString("N"));
-    private readonly MemoryLog log = new();
+    private readonly string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "duskflit-store-" + Guid.NewGuid().ToString("N"))).FullName;
+    private readonly MemoryLog log = Listening(new MemoryLog());
 
-    public SqliteStoreTests()
+    private static MemoryLog Listening(MemoryLog log)
     {
-        Directory.CreateDirectory(dir);
         Log.AddSink(log);
+        return log;
     }
+
 
     private string DbPath => Path.Combine(dir, "record.db");
 
@@ -74,17 +75,28 @@ public sealed class SqliteStoreTests : IDisposable
     [Theory]
     [InlineData("garbage")]
     [InlineData("truncated-header")]
+    [InlineData("table without its columns")]
+    [InlineData("record is a view")]
     public void A_DamagedFile_IsMovedAside_AndAFreshRecordStarts(string damage)
     {
         using (var s = new SqliteStore(DbPath)) s.SetInt("Score", 9);
         if (damage == "garbage") File.WriteAllBytes(DbPath, new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17 });
-        else
+        else if (damage == "truncated-header")
         {
             var bytes = File.ReadAllBytes(DbPath);
             for (int i = 0; i < 100 && i < bytes.Length; i++) bytes[i] = 0xFF;
             File.WriteAllBytes(DbPath, bytes);
         }
+        else
+        {
+            // A sound SQLite file whose schema is not the record's: every read of it fails.
+            File.Delete(DbPath);
+            Sql(DbPath, damage == "record is a view"
+                ? "CREATE VIEW record AS SELECT 'Score' AS name, 9 AS amount;"
+                : "CREATE TABLE record (key TEXT PRIMARY KEY, amount INTEGER); INSERT INTO record VALUES ('Score', 9);");
+        }
         foreach (var f in new[] { DbPath + "-wal", DbPath + "-shm" }) if (File.Exists(f)) File.Delete(f);
+        var asFound = File.ReadAllBytes(DbPath);
 
         using var fresh = new SqliteStore(DbPath);
         Assert.True(fresh.IsPersistent);
@@ -92,9 +104,106 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.NotNull(fresh.MovedAsidePath);
         Assert.True(File.Exists(fresh.MovedAsidePath));
         Assert.Contains(log.Errors, e => e.Contains("moved to", StringComparison.Ordinal));
+        Assert.Equal(asFound, File.ReadAllBytes(fresh.MovedAsidePath));
+        Assert.Null(fresh.SaveProblem);
+        Assert.False(File.Exists(fresh.CheckCopyPath));
         fresh.SetInt("Score", 3);
         using var again = new SqliteStore(DbPath);
         Assert.Equal(3, again.GetInt("Score"));
+    }
+
+    [Fact]
+    public void A_ForeignWal_IsKeptAsideAsFound_NotMergedIntoTheCopy()
+    {
+        using (var s = new SqliteStore(DbPath)) s.SetInt("Score", 9);
+        var ours = File.ReadAllBytes(DbPath);
+
+        // Another database's write-ahead log, left beside our file (a copied folder, a restored backup).
+        var otherDir = Path.Combine(dir, "other");
+        Directory.CreateDirectory(otherDir);
+        var other = Path.Combine(otherDir, "record.db");
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={other};Pooling=False"))
+        {
+            c.Open();
+            Exec(c, "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0; CREATE TABLE filler (n INTEGER, pad TEXT);");
+            Exec(c, "WITH RECURSIVE k(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM k WHERE n < 2000) INSERT INTO filler SELECT n, printf('%0500d', n) FROM k;");
+            File.Copy(other + "-wal", DbPath + "-wal"); // while it is open: the log still holds every page
+        }
+        var foreignWal = File.ReadAllBytes(DbPath + "-wal");
+
+        using var fresh = new SqliteStore(DbPath);
+        Assert.NotNull(fresh.MovedAsidePath);
+        Assert.Equal(ours, File.ReadAllBytes(fresh.MovedAsidePath));
+        Assert.Equal(foreignWal, File.ReadAllBytes(fresh.MovedAsidePath + "-wal"));
+        Assert.True(fresh.IsPersistent);
+        Assert.Equal(0, fresh.GetInt("Score"));
+        Assert.False(File.Exists(fresh.CheckCopyPath));
+    }
+
+    [Fact]
+    public void A_RecordThatReadsButCannotBeWritten_KeepsItsValuesInMemory_AndSaysSoOnce()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using (var s = new SqliteStore(DbPath)) s.SetInt("Highest Score", 120);
+        var before = File.ReadAllBytes(DbPath);
+        if (!MakeReadOnly(DbPath))
+        {
+            output.WriteLine("Cannot make a file read-only here (root without chattr): test skipped.");
+            return;
+        }
+        try
+        {
+            using (var s = new SqliteStore(DbPath))
+            {
+                Assert.False(s.IsPersistent);
+                Assert.Equal("the record file is read-only", s.SaveProblem);
+                Assert.Null(s.MovedAsidePath);
+                Assert.Equal(120, s.GetInt("Highest Score")); // the player still sees their best
+                s.SetInt("Highest Score", 130);
+                s.SetInt("Score", 5);
+                Assert.Equal(130, s.GetInt("Highest Score"));
+                Assert.Single(log.Errors);
+                Assert.Contains("Cannot save to the player record", log.Errors[0], StringComparison.Ordinal);
+
+                // The running game shows it once, over whatever scene is up.
+                var platform = new HeadlessPlatform(s);
+                using var engine = new GameEngine(platform, new System.Collections.Generic.List<SceneDefinition> { new LambdaScene(0, () => { }) });
+                engine.LoadScene(0);
+                engine.Step(1f / 60f);
+                Assert.Equal("Progress can't be saved: the record file is read-only", Notice.Current(engine.Clock.RealTime));
+                for (int i = 0; i < 60 * 10; i++) engine.Step(1f / 60f);
+                Assert.Null(Notice.Current(engine.Clock.RealTime));
+            }
+        }
+        finally { MakeWritable(DbPath); }
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        using var later = new SqliteStore(DbPath);
+        Assert.Equal(120, later.GetInt("Highest Score"));
+        Assert.False(later.HasKey("Score"));
+    }
+
+    [Fact]
+    public void A_Write_CostsTheCallerUnderFiftyMicrosecondsMedian()
+    {
+        using var s = new SqliteStore(DbPath);
+        for (int i = 0; i < 200; i++) s.SetInt("PlayerExp", i);
+        var times = new double[2000];
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < times.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            s.SetInt("PlayerExp", 1000 + i);
+            times[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Array.Sort(times);
+        double median = times[times.Length / 2];
+        output.WriteLine(FormattableString.Invariant($"record write: median {median:F1} us, p99 {times[(int)(times.Length * 0.99)]:F1} us, max {times[^1]:F1} us"));
+        Assert.True(median <= 50, $"median write {median:F1} us");
+        Assert.Equal(0, allocated);
+        s.Dispose();
+        using var again = new SqliteStore(DbPath);
+        Assert.Equal(1000 + times.Length - 1, again.GetInt("PlayerExp"));
     }
 
     [Fact]
@@ -104,9 +213,10 @@ public sealed class SqliteStoreTests : IDisposable
         File.WriteAllText(blocker, "x");
         using var s = new SqliteStore(Path.Combine(blocker, "record.db"));
         Assert.False(s.IsPersistent);
+        Assert.Equal("the data folder can't be created", s.SaveProblem);
         s.SetInt("Score", 5);
         Assert.Equal(5, s.GetInt("Score"));
-        Assert.NotEmpty(log.Errors);
+        Assert.Single(log.Errors);
     }
 
     [Fact]
@@ -129,6 +239,52 @@ public sealed class SqliteStoreTests : IDisposable
         other.Close();
         using var later = new SqliteStore(DbPath);
         Assert.Equal(77, later.GetInt("Highest Score"));
+    }
+
+    private static void Sql(string db, string sql)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False");
+        c.Open();
+        Exec(c, sql);
+    }
+
+    private static void Exec(Microsoft.Data.Sqlite.SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Root writes through file modes, so there the file is made immutable instead.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static bool MakeReadOnly(string file)
+    {
+        if (Environment.UserName != "root")
+        {
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            return true;
+        }
+        return RunQuiet("chattr", "+i", file);
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void MakeWritable(string file)
+    {
+        if (Environment.UserName == "root") RunQuiet("chattr", "-i", file);
+        else File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+    }
+
+    private static bool RunQuiet(string program, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.WaitForExit(10_000);
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
     public void Dispose()

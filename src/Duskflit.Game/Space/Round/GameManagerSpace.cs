@@ -1,6 +1,7 @@
 using System.Collections;
 using Duskflit.Engine;
 using Duskflit.Game.Frame;
+using Duskflit.Game.Ui;
 using Duskflit.Game.VirusHunt;
 
 namespace Duskflit.Game.Space;
@@ -46,12 +47,12 @@ public sealed class GameManagerSpace : Behaviour
     private const int ScoreStep = 50;
 
     /// <summary>Tallies of the round for the benchmark and checks: enemies and bosses killed, ships lost.</summary>
-    internal int enemiesKilled, bossesDefeated, shipDeaths;
+    internal int enemiesKilled, bossesDefeated, shipDeaths, pickupsCaught;
 
     private readonly WaitForSeconds captionWait = new(CaptionTime);
     private readonly WaitForSeconds coverWait = new(CoverTime);
-    private readonly StepLabel scoreLabel = new("Score : ", ScoreStep, ScoreSteps);
-    private readonly LabelCache zorbitsLabel = new("");
+    private NumberLabel scoreLabel = new("Score : ", 0, ScoreStep * ScoreSteps, step: ScoreStep);
+    private readonly NumberLabel zorbitsLabel = new();
     private WaitUntil? shipExists;
     private Player? ship;
 
@@ -76,7 +77,7 @@ public sealed class GameManagerSpace : Behaviour
         MusicPlayer._instance?.playAudio();
         setupGame();
         score = PlayerRecord.GetInt("Score");
-        scoreLabel.Prepare(score);
+        if (score != 0) scoreLabel = new NumberLabel("Score : ", score, score + ScoreStep * ScoreSteps, step: ScoreStep);
         reviveWaitPanel?.SetActive(false);
         blackImage?.SetActive(true);
         blackImageAnim?.Play("blackImageSpace");
@@ -158,7 +159,7 @@ public sealed class GameManagerSpace : Behaviour
     {
         SoundManager.instance?.playButtonSound();
         BestScore.Apply(score);
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene(SceneIds.Menu);
     }
 
     // ---- the revive, pause and top-up flow (filled in by the revive flow) ----

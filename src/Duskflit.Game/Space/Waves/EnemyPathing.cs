@@ -33,18 +33,19 @@ public sealed class EnemyPathing : Behaviour
     public Vector3 playerPos;
     public bool UsedFormationBefore;
 
-    // Set again in Awake: a copy handed out again must not keep what its last life left here.
     private Enemy? enemy;
     private RemoveEnemyEvent? subscribedTo;
     private bool removalQueued;
-    private Action? escapeListener;
+    // made with the object, so a copy handed out again subscribes without allocating
+    private readonly Action escapeListener;
+
+    public EnemyPathing() => escapeListener = Escape;
 
     public override void Awake()
     {
         enemy = GetComponent<Enemy>();
         subscribedTo = null;
         removalQueued = false;
-        escapeListener ??= Escape;
     }
 
     public override void OnEnable()
@@ -52,7 +53,7 @@ public sealed class EnemyPathing : Behaviour
         var spawner = EnemySpawner.Instance;
         if (spawner == null) return;
         subscribedTo = spawner.removeEnemy;
-        subscribedTo.AddListener(escapeListener ??= Escape);
+        subscribedTo.AddListener(escapeListener);
     }
 
     public override void Start()
@@ -172,7 +173,7 @@ public sealed class EnemyPathing : Behaviour
             if (!spawner.IsBossFight || IsBoss) spawner.CountDeadEnemies();
         }
         // after the count: a boss's own removal raises the escape order while it is still subscribed
-        if (subscribedTo != null && escapeListener != null) subscribedTo.RemoveListener(escapeListener);
+        subscribedTo?.RemoveListener(escapeListener);
         subscribedTo = null;
     }
 

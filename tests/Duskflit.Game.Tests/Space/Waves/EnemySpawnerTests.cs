@@ -43,7 +43,7 @@ public sealed class EnemySpawnerTests
     }
 
     [Fact]
-    public void Nothing_spawns_before_the_first_touch()
+    public void Nothing_spawns_before_the_first_touch_and_the_level_shows_one_second_after_it()
     {
         using var f = StreamingRound();
         f.Seconds(10f);
@@ -51,8 +51,12 @@ public sealed class EnemySpawnerTests
         Assert.Equal(2, f.Round.level);
 
         f.Touch();
+        float touch = f.Now;
         f.Step(2);
         Assert.NotEmpty(f.Enemies);
+        f.RunUntil(() => f.Round.level == 3, 90, "the level-up");
+        Assert.InRange(f.Now - touch, 0.98f, 1.05f);
+        Assert.Equal("Level 3", f.Round.levelString);
     }
 
     [Fact]
@@ -128,7 +132,7 @@ public sealed class EnemySpawnerTests
         Assert.True(f.Spawner.BossKilled);
         f.Step();
         Assert.Equal(0f, f.Spawner.AdditionalSpawnWaitTime);
-        Assert.Equal(2, f.Round.level); // the restart neither waits for a touch nor resets the level
+        Assert.Equal(4, f.Round.level); // raised after the touch and after the boss; the restart does not reset it
     }
 
     [Fact]

@@ -26,7 +26,8 @@ internal sealed class WavesFixture : IDisposable
         public override void Build() => build();
     }
 
-    public WavesFixture(Action<WavesFixture>? configure = null, bool withSpawner = true)
+    /// <param name="scene">Builds the waves' objects in place of the fixture's own formations, ring, path and spawner.</param>
+    public WavesFixture(Action<WavesFixture>? configure = null, bool withSpawner = true, Action? scene = null)
     {
         Log.AddSink(LogLines);
         Platform = new HeadlessPlatform();
@@ -34,7 +35,7 @@ internal sealed class WavesFixture : IDisposable
         for (int i = 0; i < 4; i++)
         {
             int n = i;
-            scenes.Add(new Scene(i, n == 3 ? () => Build(configure, withSpawner) : () => { }));
+            scenes.Add(new Scene(i, n == 3 ? () => Build(configure, withSpawner, scene) : () => { }));
         }
         Engine = new GameEngine(Platform, scenes, 7);
         Engine.LoadScene(3);
@@ -46,8 +47,9 @@ internal sealed class WavesFixture : IDisposable
     public MemoryLog LogLines { get; } = new();
     public GameManagerSpace Round { get; private set; } = null!;
     public GameObject Ship { get; private set; } = null!;
-    public Formations Formations { get; private set; } = null!;
-    public EnemySpawner? Spawner { get; private set; }
+    public Formations Formations => Formations.Instance!;
+    public EnemySpawner? Spawner => spawner ?? EnemySpawner.Instance;
+    private EnemySpawner? spawner;
     public GameObject PathHolder { get; private set; } = null!;
 
     /// <summary>Slot positions of every formation (each style has its own count: 20, 16, 10, 8, 8, 6, 6, 12).</summary>
@@ -55,7 +57,7 @@ internal sealed class WavesFixture : IDisposable
 
     public float Now => Engine.Clock.Time;
 
-    private void Build(Action<WavesFixture>? configure, bool withSpawner)
+    private void Build(Action<WavesFixture>? configure, bool withSpawner, Action? scene)
     {
         var roundObject = new GameObject("GameManagerSpace");
         Round = roundObject.AddComponent<GameManagerSpace>(g => g.Enabled = false);
@@ -63,17 +65,23 @@ internal sealed class WavesFixture : IDisposable
         Ship = new GameObject("Ship") { Tag = "Player" };
         Ship.Transform.Position = new Vector3(1f, -6f, 0f);
         Round.player = Ship;
+        if (scene != null)
+        {
+            scene();
+            configure?.Invoke(this);
+            return;
+        }
 
         var formationsObject = new GameObject("Formations");
-        Formations = formationsObject.AddComponent<Formations>();
-        Formations.Square20 = Slots(formationsObject, "Square20", SlotCounts[0]);
-        Formations.Square16 = Slots(formationsObject, "Square16", SlotCounts[1]);
-        Formations.Square10 = Slots(formationsObject, "Square10", SlotCounts[2]);
-        Formations.RightHalf = Slots(formationsObject, "RightHalf", SlotCounts[3]);
-        Formations.LeftHalf = Slots(formationsObject, "LeftHalf", SlotCounts[4]);
-        Formations.TriangleUp = Slots(formationsObject, "TriangleUp", SlotCounts[5]);
-        Formations.TrianglDown = Slots(formationsObject, "TrianglDown", SlotCounts[6]);
-        Formations.Circle = Slots(formationsObject, "Circle", SlotCounts[7]);
+        var formations = formationsObject.AddComponent<Formations>();
+        formations.Square20 = Slots(formationsObject, "Square20", SlotCounts[0]);
+        formations.Square16 = Slots(formationsObject, "Square16", SlotCounts[1]);
+        formations.Square10 = Slots(formationsObject, "Square10", SlotCounts[2]);
+        formations.RightHalf = Slots(formationsObject, "RightHalf", SlotCounts[3]);
+        formations.LeftHalf = Slots(formationsObject, "LeftHalf", SlotCounts[4]);
+        formations.TriangleUp = Slots(formationsObject, "TriangleUp", SlotCounts[5]);
+        formations.TrianglDown = Slots(formationsObject, "TrianglDown", SlotCounts[6]);
+        formations.Circle = Slots(formationsObject, "Circle", SlotCounts[7]);
 
         var ringObject = new GameObject("BossWayPoints");
         ringObject.AddComponent<BossWayPoints>(b => b.waypoints = Ring.Select((p, i) => Point(ringObject, "Ring" + i, p)).ToArray());
@@ -88,7 +96,7 @@ internal sealed class WavesFixture : IDisposable
         if (withSpawner)
         {
             var spawnerObject = new GameObject("EnemySpawner");
-            Spawner = spawnerObject.AddComponent<EnemySpawner>(s =>
+            spawner = spawnerObject.AddComponent<EnemySpawner>(s =>
             {
                 s.EnemyEscapePoint = Point(spawnerObject, "Escape", EscapePoint);
                 s.BossSpawnPossition = Point(spawnerObject, "BossSpawn", BossSpawn);

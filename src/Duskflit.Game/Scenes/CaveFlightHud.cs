@@ -1,0 +1,115 @@
+using System.Numerics;
+using Duskflit.Engine;
+using Duskflit.Game.Art;
+using Duskflit.Game.Ui;
+
+namespace Duskflit.Game.Scenes;
+
+/// <summary>The cave flight's screen: the top bar, the tutorial, the level title, the round's panels and the end fade.</summary>
+internal sealed class CaveFlightHud
+{
+    /// <summary>How long the fade to black before the virus hunt takes, in real time.</summary>
+    public const float EndFadeSeconds = 1.2f;
+
+    public Animator LevelText = null!;
+    public Text Score = null!, Zorbits = null!, Status = null!, ReviveWaitTimer = null!;
+    public GameObject PauseButton = null!, Tutorial = null!, GameOver = null!, Pause = null!, Purchase = null!, ReviveWait = null!, Black = null!;
+    public Button Start = null!, Home = null!;
+
+    public static CaveFlightHud Build(CaveArt art)
+    {
+        var hud = new CaveFlightHud();
+        var root = UiKit.Canvas("Canvas").Transform;
+        hud.BuildTopBar(root, art);
+        hud.BuildTutorial(root);
+        hud.BuildLevelTitle(root);
+        hud.BuildPanels(root);
+        hud.BuildEndFade(root);
+        return hud;
+    }
+
+    // Pause on the left, score in the middle, Zorbits on the right.
+    private void BuildTopBar(Transform root, CaveArt art)
+    {
+        PauseButton = UiKit.Button(root, "PauseButton", At.TopLeft(24, -24, 76, 76), "II", ButtonStyle.Hud.Sized(34) with { Radius = 29 })
+            .GameObject;
+        Score = UiKit.Label(root, "ScoreText", At.Top(0, -28, 460, 72), "Score: 0", LabelStyle.Hud.Sized(46));
+        UiKit.Image(root, "ZorbitIcon", At.TopRight(-112, -30, 52, 52), art.Coin);
+        Zorbits = UiKit.Label(root, "txtZorbits", At.TopRight(-24, -28, 80, 56), "0", LabelStyle.Hud.Sized(38).Aligned(TextAlign.Right));
+        Status = UiKit.Label(root, "txtStatus", At.Bottom(0, 40, 700, 50), "", LabelStyle.Hud.Sized(32).Coloured(Palette.Amber));
+    }
+
+    private void BuildTutorial(Transform root)
+    {
+        var tutorial = UiKit.Modal(root, "TutorialPanel", new Vector2(680, 380), "How to play", LabelStyle.Title.Sized(48),
+            cardOffset: new Vector2(0, -70));
+        var card = tutorial.Card;
+        var line = LabelStyle.Body;
+        UiKit.Label(card, "Line1", At.Top(0, -92, 620, 40), "Click, tap or press Space to flap.", line);
+        UiKit.Label(card, "Line2", At.Top(0, -134, 620, 40), "Fly through the gaps: each one is a point.", line);
+        UiKit.Label(card, "Line3", At.Top(0, -176, 620, 40), "At night, touch the viruses to destroy them.", line);
+        UiKit.Label(card, "Line4", At.Top(0, -218, 620, 40), "Don't hit the rocks, the roof or the ground!",
+            line.Sized(24).Coloured(Palette.DuskPink));
+        Start = UiKit.Button(card, "PlayButton", At.Bottom(0, 28, 280, 84), "Play", ButtonStyle.Primary);
+        Tutorial = tutorial.Root;
+    }
+
+    // The level title pops in above the tutorial and fades, on real time (the clock is 0 behind the tutorial).
+    private void BuildLevelTitle(Transform root)
+    {
+        var title = UiKit.Label(root, "LevelText", At.Point(new Vector2(0.5f, 0.83f), 0, 0, 800, 90), "LEVEL 1", LabelStyle.Title.Sized(72));
+        UiKit.Label(title.Transform, "Subtitle", At.Bottom(0, -34, 800, 40), "Into the cave", LabelStyle.Body.Sized(30).Coloured(Palette.DuskPink));
+        var titleAnim = new AnimatorController();
+        titleAnim.AddState(new AnimationClip("levelTextAnim", 3.2f, false)
+            .Track("", AnimProperty.Scale, new Keyframe(0f, 0.4f), new Keyframe(0.35f, 1.12f), new Keyframe(0.55f, 1f))
+            .Track("", AnimProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(0.3f, 1f), new Keyframe(2.4f, 1f), new Keyframe(3.2f, 0f))
+            .Track("Subtitle", AnimProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(0.6f, 0f), new Keyframe(1f, 1f), new Keyframe(2.4f, 1f), new Keyframe(3.2f, 0f)));
+        LevelText = title.GameObject.AddComponent<Animator>(a =>
+        {
+            a.Controller = titleAnim;
+            a.UnscaledTime = true;
+        });
+    }
+
+    private void BuildPanels(Transform root)
+    {
+        // Game over: two ways to revive (wired by the revive flow) and the way home.
+        var gameOver = UiKit.Modal(root, "GameOverPanel", new Vector2(640, 500), "Game Over", LabelStyle.Title.Sized(60).Coloured(Palette.NeonRed));
+        UiKit.Label(gameOver.Card, "Hint", At.Top(0, -110, 600, 44), "Keep flying?", LabelStyle.Body.Sized(30));
+        UiKit.Button(gameOver.Card, "ReviveZorbitButton", At.Top(0, -170, 440, 80), "Revive  -  1 Zorbit", ButtonStyle.Primary.Sized(32));
+        UiKit.Button(gameOver.Card, "ReviveVideoButton", At.Top(0, -266, 440, 80), "Watch a video to revive", ButtonStyle.Accent);
+        Home = UiKit.Button(gameOver.Card, "HomeButton", At.Bottom(0, 30, 260, 76), "Home", ButtonStyle.Secondary.Sized(34));
+        Home.RespondsToEscape = true;
+        GameOver = gameOver.Root;
+
+        var pause = UiKit.Modal(root, "PausePanel", new Vector2(520, 320), "Paused", LabelStyle.Title.Sized(60));
+        UiKit.Button(pause.Card, "ResumeButton", At.Bottom(0, 44, 280, 84), "Resume", ButtonStyle.Primary.Sized(38));
+        Pause = pause.Root;
+
+        var purchase = UiKit.Modal(root, "PurchasePanel", new Vector2(720, 460), "Get Zorbits", LabelStyle.Title.Sized(54));
+        int[] packs = [5, 20, 50];
+        for (int i = 0; i < packs.Length; i++)
+            UiKit.Button(purchase.Card, "Pack" + packs[i], At.Top((i - 1) * 220f, -160, 200, 110), packs[i] + " Zorbits", ButtonStyle.Accent);
+        UiKit.Button(purchase.Card, "ClosePurchaseButton", At.Bottom(0, 36, 240, 76), "Close", ButtonStyle.Secondary.Sized(34));
+        Purchase = purchase.Root;
+
+        ReviveWait = UiKit.Panel(root, "ReviveWaitPanel", At.Fill, PanelStyle.Cover(new Color(0f, 0f, 0f, 0.35f))).GameObject;
+        ReviveWaitTimer = UiKit.Label(ReviveWait.Transform, "txtReviveWaitTimer", At.Centre(0, 0, 300, 220), "3",
+            LabelStyle.Title.Sized(160));
+    }
+
+    // The fade to black before the virus hunt.
+    private void BuildEndFade(Transform root)
+    {
+        var black = UiKit.Panel(root, "BlackImage", At.Fill, PanelStyle.Cover(new Color(0f, 0f, 0f, 0f)) with { BlocksPresses = false });
+        var fade = new AnimatorController();
+        fade.AddState(new AnimationClip("blackImageScene2D", EndFadeSeconds, false)
+            .Track("", AnimProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(EndFadeSeconds, 1f)));
+        black.GameObject.AddComponent<Animator>(a =>
+        {
+            a.Controller = fade;
+            a.UnscaledTime = true;
+        });
+        Black = black.GameObject;
+    }
+}

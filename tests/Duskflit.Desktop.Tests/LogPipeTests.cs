@@ -1,0 +1,31 @@
+using System;
+using System.IO;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Duskflit.Desktop.Tests;
+
+public sealed class LogPipeTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_console_nobody_reads_does_not_stop_the_game()
+    {
+        if (!HostProcess.HasDisplay)
+        {
+            output.WriteLine("No DISPLAY: window test skipped.");
+            return;
+        }
+        var dir = HostProcess.NewTempDir();
+        try
+        {
+            // 400 lines a frame, half of them errors bound for the console: megabytes into a 64 KB pipe.
+            var code = HostProcess.RunUndrained(TimeSpan.FromSeconds(60), "--data-dir", dir, "--test-scene", "log-flood", "--frames", "120");
+            Assert.True(code != null, "the game froze writing its log");
+            Assert.Equal(0, code);
+            var log = File.ReadAllText(Path.Combine(dir, "duskflit.log"));
+            Assert.Contains("First frame drawn", log);
+            Assert.Contains("Stopped after 120 frames.", log);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
