@@ -8,90 +8,205 @@ namespace Duskflit.Bench;
 
 /// <summary>
 /// Runs a scene headless at 60 frames a second of game time and reports the cost of a frame's simulation.
-/// The first frames after every scene load are warm-up (building the scene, first-use caches) and are not counted.
+/// First the scene runs unmeasured for a few seconds of wall time, so the runtime has compiled what the scene
+/// runs; that cold start is reported on a line of its own. Then a fresh engine runs the measured frames. The
+/// first frames after every scene load are warm-up (building the scene, first-use caches) and are not counted.
 /// </summary>
 public static class Program
 {
-    private const int WarmupFrames = 60;
-    private const string Usage = "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] [--stress N (scene 3)]";
-
     public static int Main(string[] args)
     {
-        int scene = 0, frames = 600, seed = 1, stress = 1;
-        bool autoplay = false;
-        for (int i = 0; i < args.Length; i++)
+        if (!BenchOptions.TryParse(args, out var o, out var error))
         {
-            string a = args[i];
-            bool hasValue = i + 1 < args.Length;
-            switch (a)
-            {
-                case "--scene" when hasValue && int.TryParse(args[i + 1], out scene) && scene is >= 0 and <= 3: i++; break;
-                case "--frames" when hasValue && int.TryParse(args[i + 1], out frames) && frames > 0: i++; break;
-                case "--seed" when hasValue && int.TryParse(args[i + 1], out seed): i++; break;
-                case "--autoplay": autoplay = true; break;
-                case "--stress" when hasValue && int.TryParse(args[i + 1], out stress) && stress is >= 1 and <= 100: i++; break;
-                default:
-                    Console.Error.WriteLine($"bad option '{a}'");
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(BenchOptions.Usage);
+            return 2;
         }
 
         var log = new ErrorLog(); // keeping every info line would count the list's growth as the game's allocations
         Log.AddSink(log);
-        var platform = new HeadlessPlatform();
-        var options = new GameOptions { StartScene = scene, Seed = seed, Autoplay = autoplay, Stress = stress };
-        using var engine = DuskflitGame.Create(platform, options);
-        platform.RecordingAudio.Recording = false; // the recorder's list would count as the game's allocations
-
-        int sinceLoad = 0;
-        int loads = 0;
-        engine.SceneLoaded += _ => { sinceLoad = 0; loads++; };
-        var times = new List<double>(frames);
-        long bytes = 0;
-        int measured = 0;
-        const float dt = 1f / 60f;
-        double tickUs = 1_000_000.0 / Stopwatch.Frequency;
-        int maxLive = 0;
-        for (int f = 0; f < frames; f++)
+        try
         {
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            engine.Step(dt);
-            long t1 = Stopwatch.GetTimestamp();
-            long b1 = GC.GetAllocatedBytesForCurrentThread();
-            sinceLoad++;
-            if (engine.Objects.Count > maxLive) maxLive = engine.Objects.Count;
-            if (sinceLoad > WarmupFrames)
+            string? cold = o.WarmupSeconds > 0 ? ColdStart(o) : null;
+            int warmErrors = log.Errors.Count;
+            var lines = new List<string>();
+            string last = Measured(o, lines);
+            if (log.Errors.Count > 0)
+                Console.WriteLine($"error log lines: {log.Errors.Count} (first: {log.Errors[0].Split('\n')[0]}; {warmErrors} of them in the unmeasured run)");
+            if (cold != null) Console.WriteLine(cold);
+            foreach (var line in lines) Console.WriteLine(line);
+            Console.WriteLine(last);
+            return 0;
+        }
+        finally { Log.RemoveSink(log); }
+    }
+
+    /// <summary>Runs the scene for the warm-up's wall time and tells how its first 2 s went.</summary>
+    private static string ColdStart(BenchOptions o)
+    {
+        const double ColdSeconds = 2.0;
+        using var run = new SceneRun(o);
+        var first = new List<double>(1 << 16);
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed.TotalSeconds < o.WarmupSeconds)
+        {
+            var (us, _) = run.Step();
+            if (wall.Elapsed.TotalSeconds <= ColdSeconds) first.Add(us);
+        }
+        var (median, p99) = Figures.MedianP99(first);
+        return FormattableString.Invariant($"cold: first 2 s median={median:F1} p99={p99:F1}");
+    }
+
+    /// <summary>The measured run on a fresh engine; extra report lines go to <paramref name="lines"/>, the last line is returned.</summary>
+    private static string Measured(BenchOptions o, List<string> lines)
+    {
+        using var run = new SceneRun(o);
+        var times = new List<double>(o.Frames);
+        long bytes = 0;
+        int maxLive = 0, traced = 0;
+        for (int f = 0; f < o.Frames; f++)
+        {
+            var (us, allocated) = run.Step();
+            if (run.Engine.Objects.Count > maxLive) maxLive = run.Engine.Objects.Count;
+            if (run.SinceLoad > BenchOptions.WarmupFrames)
             {
-                times.Add((t1 - t0) * tickUs);
-                bytes += b1 - b0;
-                measured++;
+                times.Add(us);
+                bytes += allocated;
+                if (o.TraceAllocations && allocated > 0 && traced++ < 20)
+                    lines.Add($"allocated: frame={f} bytes={allocated} scene={run.Engine.ActiveSceneIndex} game_time={run.Engine.Clock.Time:F2}");
             }
         }
-        times.Sort();
-        double median = times.Count > 0 ? times[times.Count / 2] : 0;
-        double p99 = times.Count > 0 ? times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))] : 0;
+        var (median, p99) = Figures.MedianP99(times);
+        int measured = times.Count;
         long perFrame = measured > 0 ? (bytes + measured - 1) / measured : 0; // any allocation shows as at least 1
-        int errors = log.Errors.Count;
-        if (errors > 0) Console.WriteLine($"error log lines: {errors} (first: {log.Errors[0].Split('\n')[0]})");
-        Console.WriteLine($"record: Score={platform.Store.GetInt("Score")} Highest Score={platform.Store.GetInt("Highest Score")}; scene loads seen: {loads}");
-        Console.WriteLine($"measured frames: {measured} (warm-up of {WarmupFrames} frames after each scene load left out)");
-        if (scene == SceneIds.Space || engine.ActiveSceneIndex == SceneIds.Space) SpaceLine(maxLive);
-        Console.WriteLine(FormattableString.Invariant(
-            $"scene={scene} frames={frames} us_per_frame_median={median:F1} us_per_frame_p99={p99:F1} bytes_per_frame={perFrame} final_scene={engine.ActiveSceneIndex}"));
-        Log.RemoveSink(log);
-        return 0;
+        var store = run.Platform.Store;
+        lines.Add($"record: Score={store.GetInt("Score")} Highest Score={store.GetInt("Highest Score")}; scene loads seen: {run.Loads}");
+        lines.Add($"measured frames: {measured} (warm-up of {BenchOptions.WarmupFrames} frames after each scene load left out)");
+        if (o.Scene == SceneIds.Space || run.Engine.ActiveSceneIndex == SceneIds.Space) lines.Add(SpaceLine(maxLive));
+        return FormattableString.Invariant(
+            $"scene={o.Scene} frames={o.Frames} us_per_frame_median={median:F1} us_per_frame_p99={p99:F1} bytes_per_frame={perFrame} final_scene={run.Engine.ActiveSceneIndex}");
     }
 
     /// <summary>The space round's tallies (the live objects counted over the whole run, inactive ones included).</summary>
-    private static void SpaceLine(int maxLive)
+    private static string SpaceLine(int maxLive)
     {
         var round = Duskflit.Game.Space.GameManagerSpace._instance;
         int killed = round?.enemiesKilled ?? 0, bosses = round?.bossesDefeated ?? 0, deaths = round?.shipDeaths ?? 0,
             pickups = round?.pickupsCaught ?? 0;
-        Console.WriteLine(FormattableString.Invariant(
-            $"space: enemies_killed={killed} bosses_defeated={bosses} ship_deaths={deaths} max_live_objects={maxLive} pickups_caught={pickups}"));
+        return FormattableString.Invariant(
+            $"space: enemies_killed={killed} bosses_defeated={bosses} ship_deaths={deaths} max_live_objects={maxLive} pickups_caught={pickups}");
+    }
+}
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record BenchOptions
+{
+    public const int WarmupFrames = 60;
+    public const string Usage =
+        "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] [--stress N (scene 3)] [--warmup-seconds S] [--trace-allocations]";
+
+    public int Scene { get; init; }
+    public int Frames { get; init; } = 600;
+    public int Seed { get; init; } = 1;
+    public bool Autoplay { get; init; }
+    public int Stress { get; init; } = 1;
+    /// <summary>Wall time the scene runs unmeasured before the measured run (0: measure the cold start).</summary>
+    public double WarmupSeconds { get; init; } = 3;
+    /// <summary>List the first measured frames that allocated (to find them).</summary>
+    public bool TraceAllocations { get; init; }
+
+    private static readonly string[] Flags = { "--autoplay", "--trace-allocations" };
+
+    public static bool TryParse(string[] args, out BenchOptions options, out string? error)
+    {
+        var o = new BenchOptions();
+        error = null;
+        options = o;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            bool ok = a switch
+            {
+                "--scene" => Int(value, 0, 3, v => o = o with { Scene = v }),
+                "--frames" => Int(value, 1, int.MaxValue, v => o = o with { Frames = v }),
+                "--seed" => Int(value, int.MinValue, int.MaxValue, v => o = o with { Seed = v }),
+                "--stress" => Int(value, 1, 100, v => o = o with { Stress = v }),
+                "--warmup-seconds" => Int(value, 0, 600, v => o = o with { WarmupSeconds = v }),
+                "--autoplay" => Flag(() => o = o with { Autoplay = true }),
+                "--trace-allocations" => Flag(() => o = o with { TraceAllocations = true }),
+                _ => false,
+            };
+            if (!ok)
+            {
+                error = $"bad option '{a}'";
+                return false;
+            }
+            if (Array.IndexOf(Flags, a) < 0) i++;
+        }
+        options = o;
+        return true;
+    }
+
+    private static bool Int(string? text, int min, int max, Action<int> set)
+    {
+        if (!int.TryParse(text, out int v) || v < min || v > max) return false;
+        set(v);
+        return true;
+    }
+
+    private static bool Flag(Action set)
+    {
+        set();
+        return true;
+    }
+}
+
+/// <summary>One engine running the chosen scene headless, stepped and measured a frame at a time.</summary>
+internal sealed class SceneRun : IDisposable
+{
+    private const float Dt = 1f / 60f;
+    private static readonly double TickUs = 1_000_000.0 / Stopwatch.Frequency;
+
+    public SceneRun(BenchOptions o)
+    {
+        Platform = new HeadlessPlatform();
+        Engine = DuskflitGame.Create(Platform, new GameOptions { StartScene = o.Scene, Seed = o.Seed, Autoplay = o.Autoplay, Stress = o.Stress });
+        Platform.RecordingAudio.Recording = false; // the recorder's list would count as the game's allocations
+        Engine.SceneLoaded += _ =>
+        {
+            SinceLoad = 0;
+            Loads++;
+        };
+    }
+
+    public HeadlessPlatform Platform { get; }
+    public GameEngine Engine { get; }
+    public int SinceLoad { get; private set; }
+    public int Loads { get; private set; }
+
+    /// <summary>One frame: its time in microseconds and the bytes it allocated on this thread.</summary>
+    public (double Us, long Bytes) Step()
+    {
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        Engine.Step(Dt);
+        long t1 = Stopwatch.GetTimestamp();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        SinceLoad++;
+        return ((t1 - t0) * TickUs, b1 - b0);
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
+
+internal static class Figures
+{
+    public static (double Median, double P99) MedianP99(List<double> times)
+    {
+        if (times.Count == 0) return (0, 0);
+        times.Sort();
+        return (times[times.Count / 2], times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))]);
     }
 }
 

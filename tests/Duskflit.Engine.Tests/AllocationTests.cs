@@ -92,4 +92,28 @@ public sealed class AllocationTests
         Assert.True(first!.Loops > 10 && first.Ticks > 100, $"the scene ran: {first.Loops} loops, {first.Ticks} ticks");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void An_animator_first_shown_in_a_running_scene_allocates_nothing()
+    {
+        GameObject? fade = null;
+        var controller = new AnimatorController();
+        controller.AddState(new AnimationClip("fade", 1f, false).Track("", AnimProperty.ScaleX, new Keyframe(0f, 0f), new Keyframe(1f, 1f)));
+        using var f = new EngineFixture(() =>
+        {
+            // 18 animators running, then a 19th shown: one more than the copied list held
+            for (int i = 0; i < 18; i++) new GameObject("spinner" + i).AddComponent<Animator>(a => a.Controller = controller);
+            fade = new GameObject("fade");
+            fade.AddComponent<Animator>(a => a.Controller = controller);
+            fade.SetActive(false);
+        });
+        f.Step(30);
+        var anim = fade!.GetComponent<Animator>()!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fade.SetActive(true);
+        anim.Play("fade");
+        f.Step(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(fade.Transform.LocalScale.X > 0f, "the shown animator did not play");
+    }
 }

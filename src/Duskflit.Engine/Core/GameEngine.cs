@@ -271,6 +271,8 @@ public sealed class GameEngine : IDisposable
     {
         // an animation event may switch animators off (its own object included): walk a copy
         animatorBatch.Clear();
+        // as roomy as the list it copies: an animator shown late in a level (a hand-over's fade) must not grow it
+        if (animatorBatch.Capacity < Animators.Capacity) animatorBatch.Capacity = Animators.Capacity;
         animatorBatch.AddRange(Animators);
         for (int i = 0; i < animatorBatch.Count; i++)
         {

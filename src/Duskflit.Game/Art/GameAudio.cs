@@ -23,6 +23,7 @@ public static class GameAudio
     private static readonly Lazy<AudioClip> attack = new(() => Clip("attack", Effects.Attack(SampleRate)));
     private static readonly Lazy<AudioClip> virusPop = new(() => Clip("virus-pop", Effects.VirusPop(SampleRate)));
     private static readonly Lazy<AudioClip> hunterDeath = new(() => Clip("hunter-death", Effects.HunterDeath(SampleRate)));
+    private static readonly Lazy<AudioClip> deathSting = new(() => Clip("death-sting", Effects.DeathSting(SampleRate)));
     private static readonly Lazy<AudioClip> shot = new(() => Clip("shot", Effects.Shot(SampleRate)));
     private static readonly Lazy<AudioClip> explosion = new(() => Clip("explosion", Effects.Explosion(SampleRate)));
 
@@ -37,6 +38,7 @@ public static class GameAudio
     public static AudioClip Attack => attack.Value;
     public static AudioClip VirusPop => virusPop.Value;
     public static AudioClip HunterDeath => hunterDeath.Value;
+    public static AudioClip DeathSting => deathSting.Value;
     public static AudioClip Shot => shot.Value;
     public static AudioClip Explosion => explosion.Value;
 
@@ -46,10 +48,14 @@ public static class GameAudio
     /// </summary>
     public static void Warm()
     {
-        System.Threading.Tasks.Task.Run(() => _ = MenuTrack);
-        System.Threading.Tasks.Task.Run(() => _ = Level1Track);
-        System.Threading.Tasks.Task.Run(() => _ = Level2Track);
-        System.Threading.Tasks.Task.Run(() => _ = Level3Track);
+        // the menu's alone first, so it has the cores to itself while the window opens; the levels' after it
+        System.Threading.Tasks.Task.Run(() =>
+        {
+            _ = MenuTrack;
+            System.Threading.Tasks.Task.Run(() => _ = Level1Track);
+            System.Threading.Tasks.Task.Run(() => _ = Level2Track);
+            System.Threading.Tasks.Task.Run(() => _ = Level3Track);
+        });
     }
 
     private static AudioClip Clip(string name, float[] samples) => new(name, samples, SampleRate);

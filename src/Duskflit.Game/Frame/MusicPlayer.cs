@@ -12,6 +12,8 @@ public sealed class MusicPlayer : Behaviour
     public AudioClip? level2Clip;
     public AudioClip? level3Clip;
     public AudioSource? audioSource;
+    /// <summary>A short phrase the music ends on when it is stopped (a death), so it never just cuts out.</summary>
+    public AudioClip? deathSting;
 
     public override void Awake()
     {
@@ -46,5 +48,11 @@ public sealed class MusicPlayer : Behaviour
         audioSource.Volume = 1f;
     }
 
-    public void stopPlay() => audioSource?.Stop();
+    /// <summary>Stops the track; the sting rings out in its place on the music's level.</summary>
+    public void stopPlay()
+    {
+        if (audioSource == null) return;
+        audioSource.Stop();
+        if (deathSting != null) audioSource.PlayOneShot(deathSting);
+    }
 }

@@ -20,6 +20,7 @@ public static class SharedServices
             m.level1Clip = GameAudio.Level1Track;
             m.level2Clip = GameAudio.Level2Track;
             m.level3Clip = GameAudio.Level3Track;
+            m.deathSting = GameAudio.DeathSting;
         });
         music.AddComponent<SoundOptions>();
         var sound = new GameObject("SoundManager");

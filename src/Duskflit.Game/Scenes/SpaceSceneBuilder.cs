@@ -103,9 +103,10 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
         pilot.AddComponent<SpaceAutopilot>();
     }
 
-    /// <summary>The benchmark's stress runs: every passing wave brings N times its enemies, as densely.</summary>
+    /// <summary>The benchmark's stress runs: every passing wave brings N times its enemies, as densely, and every formation slot N.</summary>
     private static void Stress(EnemySpawner spawner, int stress)
     {
+        spawner.CopiesPerFormationSlot = stress;
         foreach (var wave in spawner.waveConfigsPassingTrough)
         {
             wave.numberOfEnemies *= stress;

@@ -35,10 +35,10 @@ public static class SpaceWavesSetup
     public static readonly Vector3 EscapePoint = new(CentreX, 13f, 0f);
     public static readonly Vector3 BossSpawnPoint = new(CentreX, 13f, 0f);
 
-    /// <summary>The boss's patrol: a slow oval over the formations' area, well above the ship.</summary>
+    /// <summary>The boss's patrol: an oval over the formations' area, below its health bar and well above the ship.</summary>
     public static readonly Vector2[] BossRing =
     {
-        new(-1.8f, 6.6f), new(CentreX, 7.6f), new(3.3f, 6.6f), new(3.6f, 4.6f), new(CentreX, 3.8f), new(-2.1f, 4.6f),
+        new(-1.8f, 5.9f), new(CentreX, 6.7f), new(3.3f, 5.9f), new(3.6f, 4.1f), new(CentreX, 3.3f), new(-2.1f, 4.1f),
     };
 
     /// <summary>One boss per fight in this order; the ninth fight is followed by the first boss again.</summary>

@@ -26,6 +26,7 @@ public sealed class GameAudioTests
         ["HunterDeath"] = () => GameAudio.HunterDeath,
         ["Shot"] = () => GameAudio.Shot,
         ["Explosion"] = () => GameAudio.Explosion,
+        ["DeathSting"] = () => GameAudio.DeathSting,
     };
 
     private static readonly Func<int, float[]>[] Songs =
@@ -68,11 +69,40 @@ public sealed class GameAudioTests
     [InlineData("HunterDeath")]
     [InlineData("Shot")]
     [InlineData("Explosion")]
+    [InlineData("DeathSting")]
     public void Effects_StartAndEndInSilence(string name)
     {
         var s = Clips[name]().Samples;
         Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, $"{name} starts or ends with a click");
-        Assert.True(s.Length <= GameAudio.SampleRate, $"{name} is longer than a second");
+        // the sting is a little phrase of music; the rest are quick sounds
+        float longest = name == "DeathSting" ? 2.5f : 1f;
+        Assert.True(s.Length <= GameAudio.SampleRate * longest, $"{name} is longer than {longest} s");
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Tracks_have_a_quieter_contrasting_middle_before_they_repeat(string name)
+    {
+        var s = Clips[name]().Samples;
+        int window = GameAudio.SampleRate * 4;
+        var levels = new List<double>();
+        for (int start = 0; start + window <= s.Length; start += window)
+            levels.Add(20 * Math.Log10(Rms(s.AsSpan(start, window).ToArray())));
+        levels.Sort();
+        // the loudest and the quietest quarters of the song lie clearly apart (not one level all through)
+        double loud = levels[^(levels.Count / 4)], quiet = levels[levels.Count / 4];
+        Assert.True(loud - quiet >= 2.0, $"{name}: its sections sit within {loud - quiet:F1} dB of each other");
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void The_flap_at_half_volume_is_within_3_dB_of_the_music(string name)
+    {
+        // the flap is measured over the part of it that sounds, the music over its whole loop
+        var flap = GameAudio.Flap.Samples;
+        double flapDb = 20 * Math.Log10(0.5 * Rms(flap));
+        double musicDb = 20 * Math.Log10(Rms(Clips[name]().Samples));
+        Assert.True(flapDb >= musicDb - 3.0, $"flap at 0.5 is {musicDb - flapDb:F1} dB under {name}");
     }
 
     [Theory]
@@ -80,7 +110,8 @@ public sealed class GameAudioTests
     public void Tracks_AreLongCentredLoudEnoughAndSeamless(string name)
     {
         var s = Clips[name]().Samples;
-        Assert.InRange(s.Length / (float)GameAudio.SampleRate, 30f, 45f);
+        // at least a minute before the loop comes round
+        Assert.InRange(s.Length / (float)GameAudio.SampleRate, 60f, 75f);
 
         double dbfs = 20 * Math.Log10(Rms(s));
         Assert.InRange(dbfs, -21.0, -13.0);
@@ -126,7 +157,7 @@ public sealed class GameAudioTests
         clock.Stop();
 
         // Generous: the game warms these on worker threads while the menu comes up.
-        Assert.True(clock.Elapsed.TotalSeconds < 3.0, $"four tracks took {clock.Elapsed.TotalSeconds:F2} s");
+        Assert.True(clock.Elapsed.TotalSeconds < 5.0, $"four tracks took {clock.Elapsed.TotalSeconds:F2} s");
         for (int i = 0; i < Songs.Length; i++)
             Assert.True(fresh[i].AsSpan().SequenceEqual(Clips[TrackNames[i]]().Samples), $"{TrackNames[i]} differs between renders");
         Assert.False(fresh[0].AsSpan(0, 1000).SequenceEqual(fresh[1].AsSpan(0, 1000)));

@@ -103,6 +103,8 @@ public sealed class CaveRoundTests
         Assert.True(h.Find("GameOverPanel")!.ActiveInHierarchy);
         Assert.Null(h.Find("PauseButton"));
         Assert.Contains(h.Audio.Events, e => e.Kind == "stop" && e.Clip == "level1-track");
+        // the track gives way to the sting rather than cutting out
+        Assert.Contains(h.Audio.Events, e => e.Kind == "oneshot" && e.Clip == "death-sting");
         Assert.Contains(h.Audio.Events, e => e.Kind == "oneshot" && e.Clip == "bat-death" && e.Volume == 1f);
         Round.BirdScored();
         Assert.Equal(0, Round.score);

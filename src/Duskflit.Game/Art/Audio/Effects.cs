@@ -39,11 +39,41 @@ internal static class Effects
             float n = lp2.Step(lp1.Step(noise.Next(), a), a);
             n -= hp.Step(n, aHp);
             float shape = MathF.Sin(MathF.PI * u);
-            float flutter = 0.55f + 0.45f * MathF.Cos(Dsp.TwoPi * 17f * t);
+            float flutter = 0.7f + 0.3f * MathF.Cos(Dsp.TwoPi * 17f * t);
             float thump = 0.35f * MathF.Sin(Dsp.TwoPi * 130f * t) * MathF.Exp(-t / 0.03f);
-            s[i] = n * shape * shape * flutter + thump;
+            // a fuller swell than a plain sine squared: the beat has to carry over the music at half volume
+            s[i] = n * MathF.Pow(shape, 1.3f) * flutter + thump;
         }
-        return Finish(s, sr, 0.6f);
+        Dsp.Master(s, 0.3f, 0.89f);
+        return Finish(s, sr, 0.89f);
+    }
+
+    /// <summary>
+    /// The music's last word when the player dies: a falling minor phrase on a soft bell over a low chord,
+    /// about a second and a half, ringing out instead of the track stopping dead.
+    /// </summary>
+    public static float[] DeathSting(int sr)
+    {
+        var s = new float[Samples(sr, 1.9f)];
+        var scratch = new Voice.Scratch();
+        var bell = new Instrument(Wave.Bell, 0.004f, 0.45f, 0.25f, 0.4f, 20000f, BellRatio: 2f, BellIndex: 1.3f);
+        var pad = new Instrument(Wave.Triangle, 0.03f, 0.5f, 0.6f, 0.5f, 20000f, DetuneCents: 8f);
+        // D minor, falling: A4 F4 D4 and the low C#-D turn of a sigh
+        (float At, float Gate, float Midi, float Gain)[] notes =
+        [
+            (0.00f, 0.14f, 69, 0.5f), (0.16f, 0.14f, 65, 0.5f), (0.32f, 0.14f, 62, 0.5f),
+            (0.50f, 0.2f, 61, 0.45f), (0.72f, 0.7f, 62, 0.55f),
+        ];
+        foreach (var (at, gate, midi, gain) in notes)
+            Mix(s, Voice.Render(bell, gate, Dsp.MidiToHz(midi), sr, scratch), Samples(sr, at), gain);
+        foreach (float midi in new[] { 38f, 45f, 50f, 53f })
+            Mix(s, Voice.Render(pad, 0.9f, Dsp.MidiToHz(midi), sr, scratch), Samples(sr, 0.5f), 0.18f);
+        return Finish(s, sr, 0.85f);
+    }
+
+    private static void Mix(float[] into, float[] sound, int at, float gain)
+    {
+        for (int i = 0; i < sound.Length && at + i < into.Length; i++) into[at + i] += sound[i] * gain;
     }
 
     /// <summary>A coin chime: a quick step up a fourth, the top note ringing.</summary>

@@ -5,11 +5,13 @@ namespace Duskflit.Game.Art.Audio;
 /// <summary>The usual layers of a track, written from chords and short pattern strings.</summary>
 internal static class Parts
 {
+    // Every part can be limited to a run of bars [fromBar, toBar), so a song's sections can be scored apart.
+
     /// <summary>Held chords, one per bar.</summary>
     public static void Pads(Score score, Instrument ins, MusicKey key, int[] chords, int lowMidi, bool seventh,
-        float gain)
+        float gain, int fromBar = 0, int toBar = int.MaxValue)
     {
-        for (int bar = 0; bar < score.Bars; bar++)
+        for (int bar = fromBar; bar < score.Bars && bar < toBar; bar++)
         {
             var notes = key.Voicing(chords[bar % chords.Length], lowMidi, seventh);
             float each = gain / notes.Length;
@@ -23,9 +25,9 @@ internal static class Parts
     /// '.' holds, anything else rests. Patterns cycle over the bars.
     /// </summary>
     public static void Arp(Score score, Instrument ins, MusicKey key, int[] chords, int lowMidi, string[] patterns,
-        float gain)
+        float gain, int fromBar = 0, int toBar = int.MaxValue)
     {
-        for (int bar = 0; bar < score.Bars; bar++)
+        for (int bar = fromBar; bar < score.Bars && bar < toBar; bar++)
         {
             var notes = key.Voicing(chords[bar % chords.Length], lowMidi, true);
             System.Array.Sort(notes);
@@ -47,9 +49,9 @@ internal static class Parts
     /// next bar's root (a walk into the change); lower case plays softer; '.' holds; anything else rests.
     /// </summary>
     public static void Bass(Score score, Instrument ins, MusicKey key, int[] chords, int lowMidi, string[] patterns,
-        float gain)
+        float gain, int fromBar = 0, int toBar = int.MaxValue)
     {
-        for (int bar = 0; bar < score.Bars; bar++)
+        for (int bar = fromBar; bar < score.Bars && bar < toBar; bar++)
         {
             int root = chords[bar % chords.Length];
             int next = chords[(bar + 1) % chords.Length];

@@ -73,6 +73,23 @@ internal sealed class Score
         Lead.AddEcho(dry, At(delaySteps), feedback, wet);
     }
 
+    /// <summary>
+    /// Turns a finished mix down by <paramref name="db"/> over bars [fromBar, toBar), easing in over the section's
+    /// first bar and out over its last, so a quieter middle breathes against the louder top.
+    /// </summary>
+    public void SectionLevel(float[] mix, int fromBar, int toBar, float db)
+    {
+        float low = MathF.Pow(10f, db / 20f);
+        int start = At(fromBar * StepsPerBar), end = Math.Min(mix.Length, At(toBar * StepsPerBar));
+        int ramp = At(StepsPerBar);
+        for (int i = start; i < end; i++)
+        {
+            float inside = Math.Min(1f, Math.Min((i - start) / (float)ramp, (end - i) / (float)ramp));
+            float k = 1f + (low - 1f) * (0.5f - 0.5f * MathF.Cos(MathF.PI * inside));
+            mix[i] *= k;
+        }
+    }
+
     /// <summary>Mixes the buses, adds the room and brings the whole to a steady level.</summary>
     public float[] Mixdown(in MixLevels mix)
     {

@@ -1,13 +1,20 @@
 namespace Duskflit.Game.Art.Audio;
 
-/// <summary>Virus hunt: sixteenth-note pulse bass, a wary minor tune, heartbeat kick (D harmonic minor).</summary>
+/// <summary>
+/// Virus hunt: sixteenth-note pulse bass, a wary minor tune, heartbeat kick (D harmonic minor). The second
+/// half turns to the major chords of the key: the pulse bass gives way to held notes, the kick to a lone
+/// heartbeat, and the pings answer the tune, until the last bars pick the pulse up again.
+/// </summary>
 internal static class VirusSong
 {
     private const float Bpm = 120f;
-    private const int Bars = 16; // 32 s
+    private const int SectionA = 16;
+    private const int Bars = 32; // 64 s
 
-    // i VI iv V, i VI iv V, iv i VI V, iv VI ii° V
-    private static readonly int[] Chords = [0, 5, 3, 4, 0, 5, 3, 4, 3, 0, 5, 4, 3, 5, 1, 4];
+    // A: i VI iv V, i VI iv V, iv i VI V, iv VI ii° V
+    // B: VI III iv V, VI III iv i, iv VI iv V, VI iv ii° V
+    private static readonly int[] Chords = [0, 5, 3, 4, 0, 5, 3, 4, 3, 0, 5, 4, 3, 5, 1, 4,
+        5, 2, 3, 4, 5, 2, 3, 0, 3, 5, 3, 4, 5, 3, 1, 4];
 
     private static readonly Instrument Lead = new(Wave.Square, 0.02f, 0.4f, 0.6f, 0.2f, 1400f, EnvCutoffHz: 1200f,
         VibratoSemitones: 0.2f, VibratoHz: 5.5f);
@@ -30,15 +37,24 @@ internal static class VirusSong
         var a2 = Composer.Answer(ref rng, a, -3, 3);
         var b = Composer.Contour(ref rng, rhythmB.Count, -2, 5);
         var b2 = Composer.Answer(ref rng, b, -2, 5);
+        var rhythmC = Composer.Rhythm("x.......x.......x...x...x.......");
+        var c = Composer.Contour(ref rng, rhythmC.Count, -1, 5);
+        var c2 = Composer.Answer(ref rng, c, -1, 5);
 
         var tune = Composer.Tune(Chords,
             (rhythmA, a, 4), (rhythmA, a2, 4), (rhythmA, a, 4), (rhythmA, a2, 2),
-            (rhythmB, b, 4), (rhythmB, b2, 4), (rhythmB, b, 6), (rhythmA, a2, 4));
+            (rhythmB, b, 4), (rhythmB, b2, 4), (rhythmB, b, 6), (rhythmA, a2, 4),
+            (rhythmC, c, 3), (rhythmC, c2, 3), (rhythmC, c, 4), (rhythmC, c2, 2),
+            (rhythmC, c, 4), (rhythmC, c2, 5), (rhythmB, b, 4), (rhythmA, a2, 4));
 
         Parts.Melody(score, Lead, key, tune, 0, 0.32f);
-        Parts.Pads(score, Pad, key, Chords, 50, false, 0.4f);
-        Parts.Arp(score, Ping, key, Chords, 74, ["________2_______", "____3_______2___"], 0.08f);
-        Parts.Bass(score, BassVoice, key, Chords, 38, ["RrrrRrrrRrrrRrrr", "RrrrRrrrRrrrRrOr", "RrrrRrrrRrrrFrAr"], 0.42f);
+        Parts.Pads(score, Pad, key, Chords, 50, false, 0.4f, 0, SectionA);
+        Parts.Pads(score, Pad, key, Chords, 53, true, 0.5f, SectionA);
+        Parts.Arp(score, Ping, key, Chords, 74, ["________2_______", "____3_______2___"], 0.08f, 0, SectionA);
+        Parts.Arp(score, Ping, key, Chords, 74, ["0___2___1___3___", "2___1___0_______"], 0.07f, SectionA);
+        Parts.Bass(score, BassVoice, key, Chords, 38, ["RrrrRrrrRrrrRrrr", "RrrrRrrrRrrrRrOr", "RrrrRrrrRrrrFrAr"], 0.42f, 0, SectionA);
+        Parts.Bass(score, BassVoice, key, Chords, 38, ["R.......F.......", "R.......R...A..."], 0.36f, SectionA, Bars - 4);
+        Parts.Bass(score, BassVoice, key, Chords, 38, ["RrrrRrrrRrrrRrrr", "RrrrRrrrRrrrFrAr"], 0.38f, Bars - 4);
 
         var kick = Drums.Kick(sampleRate, 110f, 46f, 0.3f);
         var clap = Drums.Snare(sampleRate, 180f, 0.2f, 17);
@@ -47,13 +63,16 @@ internal static class VirusSong
         for (int bar = 0; bar < Bars; bar++)
         {
             bool fill = bar % 4 == 3;
-            score.Beat(kick, "X...x...X...x...", bar, 0.6f);
-            score.Beat(clap, fill ? "........X.....-x" : "........X.......", bar, 0.28f);
-            score.Beat(hat, "-x--x-x--x--x-x-", bar, 0.07f);
-            score.Beat(openHat, "..x...x...x...x.", bar, 0.05f);
+            bool middle = bar >= SectionA && bar < Bars - 4;
+            score.Beat(kick, middle ? "X..x............" : "X...x...X...x...", bar, 0.6f);
+            if (!middle) score.Beat(clap, fill ? "........X.....-x" : "........X.......", bar, 0.28f);
+            score.Beat(hat, middle ? "----x-------x---" : "-x--x-x--x--x-x-", bar, 0.07f);
+            if (!middle) score.Beat(openHat, "..x...x...x...x.", bar, 0.05f);
         }
 
-        return score.Mixdown(new MixLevels(Lead: 1f, Harmony: 1f, Bass: 1f, Drums: 1f,
+        var mix = score.Mixdown(new MixLevels(Lead: 1f, Harmony: 1f, Bass: 1f, Drums: 1f,
             LeadSend: 0.4f, HarmonySend: 0.45f, Reverb: 0.4f, TargetRms: 0.15f));
+        score.SectionLevel(mix, SectionA, Bars, -3.0f);
+        return mix;
     }
 }

@@ -41,8 +41,11 @@ public sealed partial class EnemySpawner : Behaviour
     public Transform? BossSpawnPossition;
     public bool IsBossFight;
 
-    /// <summary>Copies made at each spawn of a wave (1 in play; the benchmark's stress runs raise it).</summary>
-    public int EnemiesPerSpawn = 1;
+    /// <summary>
+    /// Enemies sent to each slot of a formation wave: 1 in play; the benchmark's stress runs raise it, since a
+    /// formation wave always brings exactly one spawn per slot.
+    /// </summary>
+    public int CopiesPerFormationSlot = 1;
 
     private readonly Dictionary<float, WaitForSeconds> waits = new();
     private List<Transform> escapeRoute = new();
@@ -197,7 +200,8 @@ public sealed partial class EnemySpawner : Behaviour
         var path = wave.SharedPath;
         if (template == null || path.Count == 0) return;
         var start = path[0].Position;
-        for (int copy = 0; copy < EnemiesPerSpawn; copy++)
+        int copies = wave.UseFormation ? System.Math.Max(1, CopiesPerFormationSlot) : 1;
+        for (int copy = 0; copy < copies; copy++)
         {
             // stress copies start a little apart: bodies made on one spot can stall the physics
             var at = copy == 0 ? start : start + new Vector3(0.05f * copy, 0f, 0f);

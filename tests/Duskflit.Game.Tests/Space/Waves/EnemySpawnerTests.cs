@@ -174,4 +174,18 @@ public sealed class EnemySpawnerTests
         Assert.InRange(f.Now - thinned, 3.95f, 8.1f);
         Assert.Equal(2, f.Spawner.StartingWaveFormationIndex);
     }
+
+    [Fact]
+    public void A_stress_run_sends_several_enemies_to_each_formation_slot()
+    {
+        using var f = new WavesFixture(w =>
+        {
+            w.Spawner!.waveConfigsFormation.Add(w.Formation(FormationsStyles.Square10));
+            w.Spawner.CopiesPerFormationSlot = 3;
+        });
+        f.Touch();
+        f.RunUntil(() => f.Enemies.Count == 30, 60 * 7, "three enemies a slot");
+        Assert.All(Enumerable.Range(0, 10), slot => Assert.Equal(3, f.Enemies.Count(e => e.FormationPoint == slot)));
+        Assert.Equal(30, f.Spawner!.EnemiesInFormation.Count);
+    }
 }
