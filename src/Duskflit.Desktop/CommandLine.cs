@@ -14,6 +14,8 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>Print the frame-time figures of the run at exit.</summary>
+    public bool FrameStats { get; init; }
     public bool Help { get; init; }
     /// <summary>Debug: replace the start scene by a lit test scene of the renderer.</summary>
     public string? TestScene { get; init; }
@@ -33,6 +35,7 @@ public static class CommandLine
         "  --screenshot FILE   save the last frame as a PNG before quitting\n" +
         "  --seed N            fixed random seed\n" +
         "  --autoplay          the levels play themselves\n" +
+        "  --frame-stats       at exit, print how long the frames took\n" +
         "  --test-scene NAME   a check scene instead of the game (3d, 2d, log-flood)\n" +
         "  --help              show this help";
 
@@ -67,10 +70,15 @@ public static class CommandLine
                     if (inline != null) return Fail($"{name} takes no value");
                     o = o with { Autoplay = true };
                     break;
+                case "--frame-stats":
+                    if (inline != null) return Fail($"{name} takes no value");
+                    o = o with { FrameStats = true };
+                    break;
                 case "--data-dir":
                 {
                     if (!TakeValue(args, ref i, name, inline, out var v, out var err)) return Fail(err!);
                     if (string.IsNullOrWhiteSpace(v)) return Fail("--data-dir needs a folder");
+                    if (System.IO.File.Exists(v)) return Fail($"--data-dir must be a folder, and '{v}' is a file");
                     o = o with { DataDir = v };
                     break;
                 }

@@ -98,8 +98,12 @@ public static class DesktopHost
             ? TestScenes.Create(options.TestScene, platform, options.Seed)
             : DuskflitGame.Create(platform, gameOptions);
 
-        int frames = 0;
-        bool first = true;
+        int frames = 0, code = 0;
+        bool first = true, loaded = false;
+        // the first frame (the first scene's build) is timed from here and counted as a load
+        long lastPresent = Stopwatch.GetTimestamp();
+        var stats = options.FrameStats ? new FrameStats() : null;
+        engine.SceneLoaded += _ => loaded = true;
         try
         {
             while (true)
@@ -120,16 +124,21 @@ public static class DesktopHost
                 renderer.Present(engine.Render.MainCamera?.BackgroundColor ?? Engine.Color.Black, engine);
                 Raylib.EndDrawing();
                 engine.EndFrame();
+                long presented = Stopwatch.GetTimestamp();
+                stats?.Add(Stopwatch.GetElapsedTime(lastPresent, presented).TotalMilliseconds, loaded || first);
                 if (first)
                 {
                     first = false;
                     Log.Summary($"First frame drawn after {clock.ElapsedMilliseconds} ms.");
                 }
+                lastPresent = presented;
+                loaded = false;
                 frames++;
                 bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max;
                 if (!last) continue;
-                if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
+                if (options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
                 Log.Summary($"Stopped after {frames} frames.");
+                if (stats != null) Log.Summary(stats.Line());
                 break;
             }
         }
@@ -140,26 +149,33 @@ public static class DesktopHost
             audio.Dispose();
             Raylib.CloseWindow();
         }
-        return 0;
+        return code;
     }
 
     /// <summary>After EndDrawing: TakeScreenshot would drop the folder, and before it only the clear colour is there.</summary>
-    private static void SaveScreenshot(string file)
+    private static bool SaveScreenshot(string file)
     {
         var path = Path.GetFullPath(file);
         try
         {
+            if (Directory.Exists(path))
+            {
+                Log.Error($"Screenshot could not be saved to {path}: that is a folder");
+                return false;
+            }
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
             if (ok) Log.Info($"Screenshot saved to {path}");
-            else Log.Error($"Screenshot could not be saved to {path}");
+            else Log.Error($"Screenshot could not be saved to {path}: the file could not be written");
+            return ok;
         }
         catch (Exception e)
         {
             Log.Error($"Screenshot could not be saved to {path}: {e.Message}");
+            return false;
         }
     }
 }

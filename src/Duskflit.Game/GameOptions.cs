@@ -9,6 +9,8 @@ public sealed record GameSettings
     public string BackendUrl { get; init; } = "";
     /// <summary>The app id this game logs in to the social network with.</summary>
     public string SocialAppId { get; init; } = "duskflit";
+    /// <summary>The store's packs, the ad network's ids and timings, the consent step's reset switch.</summary>
+    public Monetisation.MonetisationSettings Monetisation { get; init; } = new();
     /// <summary>Level of the music, 0 to 1.</summary>
     public float MusicVolume { get; init; } = 1f;
     /// <summary>Level of the sound effects, 0 to 1.</summary>
@@ -27,4 +29,6 @@ public sealed record GameOptions
     public GameSettings Settings { get; init; } = new();
     /// <summary>The social network and backend clients; null runs the game offline.</summary>
     public Online.OnlineServices? Online { get; init; }
+    /// <summary>Ask the privacy question on the menu when the record has no answer yet (off for tests and autoplay runs).</summary>
+    public bool AskConsent { get; init; } = true;
 }

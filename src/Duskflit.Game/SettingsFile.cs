@@ -60,6 +60,7 @@ public static class SettingsFile
                 StoreUrl = Address(root, "storeUrl", defaults.StoreUrl, source),
                 PrivacyUrl = Address(root, "privacyUrl", defaults.PrivacyUrl, source),
                 BackendUrl = OptionalAddress(root, "backendUrl", defaults.BackendUrl, source),
+                Monetisation = Monetisation.MonetisationSettings.Parse(root, defaults.Monetisation, source),
                 MusicVolume = Level(root, "musicVolume", defaults.MusicVolume, source),
                 EffectsVolume = Level(root, "effectsVolume", defaults.EffectsVolume, source),
             };

@@ -188,11 +188,7 @@ public sealed class ConsoleLog : QueuedLog
             Console.Error.Write("[error] ");
             Console.Error.WriteLine(message);
         }
-        else
-        {
-            Console.Out.Write("[info] ");
-            Console.Out.WriteLine(message);
-        }
+        else Console.Out.WriteLine(message); // the host's own report: read by people and scripts as it stands
     }
 
     protected override void WriteDropped(DateTime utc, int count) =>

@@ -133,6 +133,56 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// For tables of other records kept in the same database file (the purchase ledger): runs <paramref name="work"/>
+    /// inside one transaction on the record's connection, and when it returns true, commits it together with
+    /// <paramref name="key"/> = <paramref name="value"/> written to the record (no write when the key is null), so both
+    /// land or neither does. Returns false, with nothing kept, when the work declines, a statement fails (logged) or the
+    /// record lives in memory only. Main thread only, like every other write.
+    /// </summary>
+    public bool InTransaction(Func<SqliteConnection, SqliteTransaction, bool> work, string? key = null, int value = 0)
+    {
+        if (connection == null || upsert == null) return false;
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = connection.BeginTransaction();
+            if (!work(connection, tx))
+            {
+                tx.Rollback();
+                return false;
+            }
+            if (key != null)
+            {
+                using var cmd = connection.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = "INSERT INTO record (key, int_value, text_value) VALUES ($k, $v, NULL) " +
+                                  "ON CONFLICT(key) DO UPDATE SET int_value = excluded.int_value, text_value = NULL;";
+                cmd.Parameters.AddWithValue("$k", key);
+                cmd.Parameters.AddWithValue("$v", value);
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+            if (key != null)
+            {
+                strings.Remove(key);
+                ints[key] = value;
+                checkpointer?.Written();
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"A transaction on the player record's database failed: {e.Message}");
+            try { tx?.Rollback(); } catch (Exception) { /* already gone with the failure */ }
+            return false;
+        }
+        finally
+        {
+            tx?.Dispose();
+        }
+    }
+
     private void ClearValues()
     {
         ints.Clear();

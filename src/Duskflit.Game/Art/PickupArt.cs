@@ -11,7 +11,7 @@ namespace Duskflit.Game.Art;
 public static class PickupArt
 {
     private const int BadgePx = 96;
-    private const float BadgePpu = 110f;
+    private const float BadgePpu = 95f;
 
     public static Sprite Health()
     {
@@ -85,12 +85,12 @@ public static class PickupArt
     /// <summary>The ship's side gun: a short dark barrel with a warm muzzle ring.</summary>
     public static Sprite SideGun()
     {
-        var t = Paint.NewTexture("side-gun", 32, 64);
+        var t = Paint.NewTexture("side-gun", 32, 64); // drawn at 0.32 x 0.64 units beside the ship
         Paint.RoundedRect(t, 6, 14, 20, 46, 6, Color.FromHex(0x3A3550));
         Paint.RoundedRect(t, 10, 4, 12, 30, 4, Color.FromHex(0x8C86A8));
         Paint.Circle(t, 16, 6, 5, Palette.Orange);
         Paint.Circle(t, 16, 6, 2.5f, Color.White);
-        return Finish(t, 100f);
+        return Finish(t, 70f);
     }
 
     /// <summary>The side guns' bullet: a thin amber dart, warmer than the main gun's bolts.</summary>
@@ -99,7 +99,7 @@ public static class PickupArt
         var t = Paint.NewTexture("side-bullet", 16, 40);
         Paint.Glow(t, 8, 20, 14, Palette.Amber.WithAlpha(0.6f));
         Paint.RoundedRect(t, 5, 4, 6, 32, 3, Color.FromHex(0xFFE7A8));
-        return Finish(t, 100f);
+        return Finish(t, 75f);
     }
 
     private static Texture2D Badge(string name, Color colour)

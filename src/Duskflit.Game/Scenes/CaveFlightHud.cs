@@ -1,6 +1,8 @@
+using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
+using Duskflit.Game.Monetisation;
 using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Scenes;
@@ -14,16 +16,17 @@ internal sealed class CaveFlightHud
     public Animator LevelText = null!;
     public Text Score = null!, Zorbits = null!, Status = null!, ReviveWaitTimer = null!;
     public GameObject PauseButton = null!, Tutorial = null!, GameOver = null!, Pause = null!, Purchase = null!, ReviveWait = null!, Black = null!;
-    public Button Start = null!, Home = null!;
+    public Button Start = null!;
+    public RoundPanels Panels = null!;
 
-    public static CaveFlightHud Build(CaveArt art)
+    public static CaveFlightHud Build(CaveArt art, IReadOnlyList<ZorbitPack> packs)
     {
         var hud = new CaveFlightHud();
         var root = UiKit.Canvas("Canvas").Transform;
         hud.BuildTopBar(root, art);
         hud.BuildTutorial(root);
         hud.BuildLevelTitle(root);
-        hud.BuildPanels(root);
+        hud.BuildPanels(root, packs);
         hud.BuildEndFade(root);
         return hud;
     }
@@ -36,7 +39,6 @@ internal sealed class CaveFlightHud
         Score = UiKit.Label(root, "ScoreText", At.Top(0, -28, 460, 72), "Score: 0", LabelStyle.Hud.Sized(46));
         UiKit.Image(root, "ZorbitIcon", At.TopRight(-112, -30, 52, 52), art.Coin);
         Zorbits = UiKit.Label(root, "txtZorbits", At.TopRight(-24, -28, 80, 56), "0", LabelStyle.Hud.Sized(38).Aligned(TextAlign.Right));
-        Status = UiKit.Label(root, "txtStatus", At.Bottom(0, 40, 700, 50), "", LabelStyle.Hud.Sized(32).Coloured(Palette.Amber));
     }
 
     private void BuildTutorial(Transform root)
@@ -71,31 +73,16 @@ internal sealed class CaveFlightHud
         });
     }
 
-    private void BuildPanels(Transform root)
+    // Game over with its two ways to revive, the purchase panel, the pause card, the count-down and the status line.
+    private void BuildPanels(Transform root, IReadOnlyList<ZorbitPack> packs)
     {
-        // Game over: two ways to revive (wired by the revive flow) and the way home.
-        var gameOver = UiKit.Modal(root, "GameOverPanel", new Vector2(640, 500), "Game Over", LabelStyle.Title.Sized(60).Coloured(Palette.NeonRed));
-        UiKit.Label(gameOver.Card, "Hint", At.Top(0, -110, 600, 44), "Keep flying?", LabelStyle.Body.Sized(30));
-        UiKit.Button(gameOver.Card, "ReviveZorbitButton", At.Top(0, -170, 440, 80), "Revive  -  1 Zorbit", ButtonStyle.Primary.Sized(32));
-        UiKit.Button(gameOver.Card, "ReviveVideoButton", At.Top(0, -266, 440, 80), "Watch a video to revive", ButtonStyle.Accent);
-        Home = UiKit.Button(gameOver.Card, "HomeButton", At.Bottom(0, 30, 260, 76), "Home", ButtonStyle.Secondary.Sized(34));
-        Home.RespondsToEscape = true;
-        GameOver = gameOver.Root;
-
-        var pause = UiKit.Modal(root, "PausePanel", new Vector2(520, 320), "Paused", LabelStyle.Title.Sized(60));
-        UiKit.Button(pause.Card, "ResumeButton", At.Bottom(0, 44, 280, 84), "Resume", ButtonStyle.Primary.Sized(38));
-        Pause = pause.Root;
-
-        var purchase = UiKit.Modal(root, "PurchasePanel", new Vector2(720, 460), "Get Zorbits", LabelStyle.Title.Sized(54));
-        int[] packs = [5, 20, 50];
-        for (int i = 0; i < packs.Length; i++)
-            UiKit.Button(purchase.Card, "Pack" + packs[i], At.Top((i - 1) * 220f, -160, 200, 110), packs[i] + " Zorbits", ButtonStyle.Accent);
-        UiKit.Button(purchase.Card, "ClosePurchaseButton", At.Bottom(0, 36, 240, 76), "Close", ButtonStyle.Secondary.Sized(34));
-        Purchase = purchase.Root;
-
-        ReviveWait = UiKit.Panel(root, "ReviveWaitPanel", At.Fill, PanelStyle.Cover(new Color(0f, 0f, 0f, 0.35f))).GameObject;
-        ReviveWaitTimer = UiKit.Label(ReviveWait.Transform, "txtReviveWaitTimer", At.Centre(0, 0, 300, 220), "3",
-            LabelStyle.Title.Sized(160));
+        Panels = RoundPanels.Build(root, packs, getZorbitsButton: false, homeLabel: "Home");
+        GameOver = Panels.GameOver;
+        Pause = Panels.Pause;
+        Purchase = Panels.Purchase;
+        ReviveWait = Panels.ReviveWait;
+        ReviveWaitTimer = Panels.ReviveWaitTimer;
+        Status = Panels.Status;
     }
 
     // The fade to black before the virus hunt.

@@ -50,7 +50,7 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
 
     public override void Build()
     {
-        SharedServices.Place();
+        SharedServices.Place(options);
         var art = CaveArt.Get();
         Physics2D.Gravity = new Vector2(0f, -Gravity);
 
@@ -79,7 +79,7 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
         var bird = bat.GetComponent<Bird>()!;
 
         var round = new GameObject("GameControl");
-        var hud = CaveFlightHud.Build(art);
+        var hud = CaveFlightHud.Build(art, options.Settings.Monetisation.Packs);
         var control = round.AddComponent<GameControl>(g =>
         {
             g.levelText = hud.LevelText;
@@ -103,7 +103,9 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
             g.virusDeadSound = GameAudio.Point;
         });
         hud.Start.AddListener(control.gameStart);
-        hud.Home.AddListener(control.endGame);
+        hud.Panels.Bind(new RoundHandlers(control, control.purchaseBtn, control.watchAdBtn, null, control.closePurchasePanel,
+            control.purchaseZorbits, control.purchaseFailed, control.resumeGame, control.endGame));
+        hud.PauseButton.GetComponent<Button>()!.AddListener(control.showPausePanel);
 
         round.AddComponent<CaveController>(c =>
         {

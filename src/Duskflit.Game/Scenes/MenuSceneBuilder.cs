@@ -19,7 +19,7 @@ public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
 
     public override void Build()
     {
-        SharedServices.Place();
+        SharedServices.Place(options);
         var online = new GameObject("PlayfabFacebook_Controller");
         online.AddComponent<PlayfabFacebook_Controller>(c => MenuOnlineUi.Configure(c, options));
 
@@ -33,6 +33,8 @@ public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
 
         BuildBackdrop();
         BuildUi();
+        // the boot step: on top of the menu and before it, asked once
+        if (SharedServices.Monetised(options)) ConsentStep.Build(options);
     }
 
     private static void BuildBackdrop()

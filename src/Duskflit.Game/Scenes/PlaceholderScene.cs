@@ -12,7 +12,7 @@ public abstract class PlaceholderScene(GameOptions options) : SceneDefinition
 
     public override void Build()
     {
-        SharedServices.Place();
+        SharedServices.Place(Options);
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>(c => c.BackgroundColor = Palette.Night);
         var canvas = UiKit.Canvas("Canvas").Transform;

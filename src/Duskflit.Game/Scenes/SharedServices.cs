@@ -1,6 +1,7 @@
 using Duskflit.Engine;
 using Duskflit.Game.Art;
 using Duskflit.Game.Frame;
+using Duskflit.Game.Monetisation;
 
 namespace Duskflit.Game.Scenes;
 
@@ -10,7 +11,8 @@ namespace Duskflit.Game.Scenes;
 /// </summary>
 public static class SharedServices
 {
-    public static void Place()
+    /// <param name="options">with these, the store (always) and, in a level, the ad manager when ads are on</param>
+    public static void Place(GameOptions? options = null)
     {
         var music = new GameObject("MusicPlayer");
         music.AddComponent<AudioSource>(s => { s.Loop = true; s.Music = true; });
@@ -26,5 +28,49 @@ public static class SharedServices
         var sound = new GameObject("SoundManager");
         sound.AddComponent<AudioSource>();
         sound.AddComponent<SoundManager>(s => s.buttonSound = GameAudio.ButtonClick);
+        if (options == null) return;
+        PlacePurchaseController(options.Settings.Monetisation);
+        // In the menu the ad manager comes from the consent step; a level started directly brings its own.
+        var index = SceneManager.ActiveSceneIndex;
+        if (index != SceneIds.Menu && Monetised(options)) Instantiate(AdManagerTemplate(options));
     }
+
+    /// <summary>The consent step and the ad network run: off for autoplay runs and for tests that do not ask for them.</summary>
+    public static bool Monetised(GameOptions options) => options.AskConsent && !options.Autoplay;
+
+    private static void PlacePurchaseController(MonetisationSettings settings)
+    {
+        var go = new GameObject("PurchaseController");
+        go.AddComponent<PurchaseController>();
+        go.AddComponent<ZorbitStore>(s =>
+        {
+            s.processingSeconds = settings.StoreProcessingSeconds;
+            s.failureRate = settings.StoreFailureRate;
+        });
+    }
+
+    /// <summary>The object that carries the ad manager, with its ids and our network's behaviour from the settings.</summary>
+    public static Template AdManagerTemplate(GameOptions options) => new("AdManager", () =>
+    {
+        var m = options.Settings.Monetisation;
+        var go = new GameObject("AdManager");
+        go.AddComponent<AdManager>(a =>
+        {
+            a.appId = m.AppId;
+            a.bannerAdID = m.BannerAdId;
+            a.instertitialAdID = m.InterstitialAdId;
+            a.rewardVideoAdID = m.RewardVideoAdId;
+            a.network = new Monetisation.HouseAds.HouseAdConfig
+            {
+                LoadSeconds = m.AdLoadSeconds,
+                FailureRate = m.AdFailureRate,
+                RewardedVideoSeconds = m.RewardedVideoSeconds,
+                InterstitialSeconds = m.InterstitialSeconds,
+                StoreUrl = options.Settings.StoreUrl,
+            };
+        });
+        return go;
+    });
+
+    private static void Instantiate(Template template) => GameObject.Instantiate(template);
 }

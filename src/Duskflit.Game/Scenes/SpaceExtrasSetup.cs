@@ -136,6 +136,7 @@ internal static class SpaceExtrasSetup
     public static void ArmSideGun(GameObject gun, Player owner, Template dart)
     {
         var rest = gun.Transform.LocalPosition;
+        gun.Transform.LocalScale = Vector3.One; // the side gun's own picture is drawn at its size
         var muzzle = new GameObject("Muzzle", gun.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
         var sprite = gun.GetComponent<SpriteRenderer>();
@@ -183,7 +184,7 @@ internal static class SpaceExtrasSetup
             LabelStyle.Body.Sized(26).Coloured(Palette.NeonBlue).Aligned(TextAlign.Left));
         var number = UiKit.Label(box, "PilotLevelNumber", At.TopLeft(22, -50, 90, 60), "1",
             LabelStyle.Title.Sized(54).Aligned(TextAlign.Left));
-        var slider = UiKit.Slider(box, "PilotLevelBar", At.TopLeft(110, -70, 300, 22), 0, 1000, 0, Palette.Amber);
+        var slider = UiKit.Slider(box, "PilotLevelBar", At.TopLeft(110, -70, 300, 22), 0, 1000, 0, Palette.Amber, Palette.Cream.WithAlpha(0.18f));
         var nick = UiKit.Label(box, "PilotNickname", At.TopLeft(22, -108, 400, 34), "",
             LabelStyle.Body.Sized(26).Aligned(TextAlign.Left));
         back.GameObject.AddComponent<PlayerLevel>(l =>
@@ -202,7 +203,7 @@ internal static class SpaceExtrasSetup
         ("Violet Ray", "ship_violetray", "1500", false),
     };
 
-    public const float HangarHeight = 420f;
+    public const float HangarHeight = 340f;
 
     /// <summary>The hangar in the pause panel, starting at the given distance below the panel's top.</summary>
     public static void Hangar(Transform card, float top)

@@ -1,5 +1,7 @@
+using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
+using Duskflit.Game.Monetisation;
 using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Scenes;
@@ -30,14 +32,15 @@ internal sealed class VirusHuntHud
     public Animator LevelText = null!;
     public Animator TutorialText = null!;
     public VirtualJoystick Joystick = null!;
+    public RoundPanels Panels = null!;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static VirusHuntHud Build()
+    public static VirusHuntHud Build(IReadOnlyList<ZorbitPack> packs)
     {
         var hud = new VirusHuntHud();
         hud.BuildHud(UiKit.Canvas("HUD", 0).Transform);
-        hud.BuildPanels(UiKit.Canvas("Panels", 10).Transform);
+        hud.BuildPanels(UiKit.Canvas("Panels", 10).Transform, packs);
         hud.BuildCovers(UiKit.Canvas("Covers", 20).Transform);
         return hud;
     }
@@ -76,38 +79,16 @@ internal sealed class VirusHuntHud
             Palette.Cream, "TutorailTextAnim", 6.5f);
     }
 
-    private void BuildPanels(Transform canvas)
+    private void BuildPanels(Transform canvas, IReadOnlyList<ZorbitPack> packs)
     {
-        const float dim = 0.6f;
-        var cardSize = new Vector2(620, 470);
-        var gameOver = UiKit.Modal(canvas, "GameOverPanel", cardSize, "Game Over", dim: dim);
-        var box = gameOver.Card;
-        // the revive buttons (their handlers belong to the revive flow)
-        UiKit.Button(box, "ReviveButton", At.Top(0, -130, 420, 64), "Revive  (1 Zorbit)", ButtonStyle.Primary.Sized(30));
-        UiKit.Button(box, "WatchAdButton", At.Top(0, -206, 420, 64), "Watch a video to revive", ButtonStyle.Accent.Sized(28));
-        UiKit.Button(box, "InAppPurchaseButton", At.Top(0, -282, 420, 64), "Get Zorbits",
-            ButtonStyle.Accent.Sized(28) with { Fill = Palette.Indigo });
-        MenuButton = UiKit.Button(box, "MenuButton", At.Top(0, -370, 260, 64), "Menu", ButtonStyle.Secondary);
-        GameOverPanel = gameOver.Root;
-
-        var purchase = UiKit.Modal(canvas, "PurchasePanel", cardSize, "Get Zorbits", dim: dim);
-        box = purchase.Card;
-        UiKit.Button(box, "Pack10Button", At.Top(0, -130, 420, 64), "10 Zorbits", ButtonStyle.Primary.Sized(30));
-        UiKit.Button(box, "Pack50Button", At.Top(0, -206, 420, 64), "50 Zorbits", ButtonStyle.Primary.Sized(30));
-        UiKit.Button(box, "Pack100Button", At.Top(0, -282, 420, 64), "100 Zorbits", ButtonStyle.Primary.Sized(30));
-        UiKit.Button(box, "ClosePurchaseButton", At.Top(0, -370, 260, 64), "Close", ButtonStyle.Secondary);
-        PurchasePanel = purchase.Root;
-
-        var pause = UiKit.Modal(canvas, "PausePanel", new Vector2(520, 300), "Paused", dim: dim);
-        UiKit.Button(pause.Card, "ResumeButton", At.Top(0, -160, 300, 70), "Resume", ButtonStyle.Primary.Sized(32));
-        PausePanel = pause.Root;
-
-        ReviveWaitPanel = UiKit.Panel(canvas, "ReviveWaitPanel", At.Fill, PanelStyle.Cover(new Color(0, 0, 0, 0.35f))).GameObject;
-        ReviveWaitTimer = UiKit.Label(ReviveWaitPanel.Transform, "ReviveWaitTimer", At.Centre(0, 0, 300, 240), "3",
-            LabelStyle.Title.Sized(180));
-
-        Status = UiKit.Label(canvas, "StatusText", At.Point(new Vector2(0.5f, 0.12f), 0, 0, 800, 60), "", LabelStyle.Hud);
-        Status.GameObject.SetActive(false);
+        Panels = RoundPanels.Build(canvas, packs, getZorbitsButton: true, homeLabel: "Menu");
+        GameOverPanel = Panels.GameOver;
+        PurchasePanel = Panels.Purchase;
+        PausePanel = Panels.Pause;
+        ReviveWaitPanel = Panels.ReviveWait;
+        ReviveWaitTimer = Panels.ReviveWaitTimer;
+        Status = Panels.Status;
+        MenuButton = Panels.HomeButton;
     }
 
     private void BuildCovers(Transform canvas)

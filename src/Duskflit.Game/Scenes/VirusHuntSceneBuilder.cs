@@ -45,7 +45,7 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
 
     public override void Build()
     {
-        SharedServices.Place();
+        SharedServices.Place(options);
 
         var controlsObject = new GameObject("HuntControls");
         var controls = controlsObject.AddComponent<HuntControls>(); // added first: it feeds the stick before the hunter reads it
@@ -60,7 +60,7 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
         });
 
         var obstacles = BuildArena();
-        var hud = VirusHuntHud.Build();
+        var hud = VirusHuntHud.Build(options.Settings.Monetisation.Packs);
         var effects = new Effects();
         var hunter = BuildHunter(effects, out var hunterController);
         var viruses = BuildViruses(effects);
@@ -109,7 +109,9 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
         });
 
         hud.BackButton.AddListener(gm.onBackButtonPress);
-        hud.MenuButton.AddListener(gm.onBackButtonPress);
+        hud.Panels.Bind(new RoundHandlers(gm, gm.purchaseBtn, gm.watchAdButton, gm.inApPurchaseButton, gm.closeInAppPurchase,
+            gm.purchaseZorbits, gm.purchaseFailed, gm.resumeGame, gm.onBackButtonPress));
+        hud.PauseButton.GetComponent<Button>()!.AddListener(gm.pauseGame);
         hud.AttackButton.AddListener(hunterController.attachButtonPress);
 
         controls.joystick = hud.Joystick;

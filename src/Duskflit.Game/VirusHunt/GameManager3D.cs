@@ -5,8 +5,11 @@ using Duskflit.Game.Frame;
 
 namespace Duskflit.Game.VirusHunt;
 
-/// <summary>The virus-hunt round: opening covers and captions, kill and score labels, the doctor's radius, the back button.</summary>
-public sealed class GameManager3D : Behaviour
+/// <summary>
+/// The virus-hunt round: opening covers and captions, kill and score labels, the doctor's radius, the back button.
+/// The revive, pause and top-up handlers are in the second part of this class.
+/// </summary>
+public sealed partial class GameManager3D : Behaviour
 {
     public Animator? levelText;
     public Animator? tutorialText;

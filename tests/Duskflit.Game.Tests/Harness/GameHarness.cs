@@ -17,11 +17,12 @@ public sealed class GameHarness : IDisposable
     public const float FrameTime = 1f / 60f;
 
     public GameHarness(int startScene = 0, int seed = 1234, bool autoplay = false, IKeyValueStore? store = null,
-        GameSettings? settings = null, Duskflit.Game.Online.OnlineServices? online = null)
+        GameSettings? settings = null, bool monetised = false, Duskflit.Game.Online.OnlineServices? online = null)
     {
         Log.AddSink(LogLines);
         Platform = new HeadlessPlatform(store);
-        Options = new GameOptions { StartScene = startScene, Seed = seed, Autoplay = autoplay, Settings = settings ?? new GameSettings(), Online = online };
+        Options = new GameOptions { StartScene = startScene, Seed = seed, Autoplay = autoplay, Settings = settings ?? new GameSettings(),
+            AskConsent = monetised, Online = online };
         Engine = DuskflitGame.Create(Platform, Options);
         Step(1);
     }

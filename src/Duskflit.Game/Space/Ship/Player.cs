@@ -179,10 +179,17 @@ public sealed class Player : Behaviour
         ActivateAutoGuns();
     }
 
-    /// <summary>Switches both auto-guns on; what they do once on is their own business.</summary>
+    /// <summary>Switches both auto-guns on and fills their firing time (a gun already out only gets the time).</summary>
     public void ActivateAutoGuns()
     {
-        AutoGun_1?.SetActive(true);
-        AutoGun_2?.SetActive(true);
+        Arm(AutoGun_1);
+        Arm(AutoGun_2);
+    }
+
+    private static void Arm(GameObject? gun)
+    {
+        if (gun == null) return;
+        gun.SetActive(true);
+        gun.GetComponent<AutoGuns>()?.ResetTimer();
     }
 }

@@ -92,6 +92,14 @@ public sealed partial class EnemySpawner : Behaviour
         wavingLines = new string[waveConfigsFormation.Count];
         for (int i = 0; i < wavingLines.Length; i++) wavingLines[i] = "Waving" + i;
         _ = EscapeRoute;
+        // at most: a restart's sequence beside a stopped one, two formation waves overlapping a passing one
+        mainSequences.Prepare(2);
+        formationStreams.Prepare(2);
+        formationStarts.Prepare(2);
+        passes.Prepare(2);
+        waves.Prepare(6);
+        levelUps.Prepare(3);
+        bossArrivals.Prepare(2);
     }
 
     private bool RoundNotStarted() => GameManagerSpace._instance is not { gameStarted: true };

@@ -53,6 +53,12 @@ internal sealed class RoutinePool<T> where T : SpawnerRoutine, new()
 {
     private readonly List<T> all = new(4);
 
+    /// <summary>Makes spares up front, so that the most a level ever runs at once is there before it runs.</summary>
+    public void Prepare(int count)
+    {
+        while (all.Count < count) all.Add(new T());
+    }
+
     public T Take()
     {
         for (int i = 0; i < all.Count; i++)

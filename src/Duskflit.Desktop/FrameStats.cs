@@ -1,0 +1,45 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+
+namespace Duskflit.Desktop;
+
+/// <summary>
+/// Times between presents, for <c>--frame-stats</c>: frames that built a scene are counted apart, so a level's
+/// smoothness and its load stalls read separately.
+/// </summary>
+public sealed class FrameStats
+{
+    public const double SlowFrameMs = 33.0;
+
+    private readonly List<double> frames = new(1 << 14);
+    private double loadMax;
+    private int loads;
+
+    /// <summary>One frame's time from the previous present to its own; <paramref name="loaded"/> when it built a scene.</summary>
+    public void Add(double ms, bool loaded)
+    {
+        if (loaded)
+        {
+            loads++;
+            loadMax = Math.Max(loadMax, ms);
+        }
+        else frames.Add(ms);
+    }
+
+    public int Count => frames.Count;
+    public int Loads => loads;
+
+    /// <summary><c>frames=N p50_ms=… p99_ms=… max_ms=… over_33ms=K load_max_ms=…</c></summary>
+    public string Line()
+    {
+        var sorted = frames.ToArray();
+        Array.Sort(sorted);
+        double At(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
+        int over = 0;
+        foreach (var ms in sorted) if (ms > SlowFrameMs) over++;
+        double max = sorted.Length == 0 ? 0 : sorted[^1];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frames={sorted.Length} p50_ms={At(0.5):F2} p99_ms={At(0.99):F2} max_ms={max:F2} over_33ms={over} load_max_ms={loadMax:F2}");
+    }
+}

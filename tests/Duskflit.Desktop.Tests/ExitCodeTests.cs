@@ -1,0 +1,89 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Text.RegularExpressions;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Duskflit.Desktop.Tests;
+
+/// <summary>Failures end the process with a code and one line that says what went wrong.</summary>
+public sealed class ExitCodeTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_data_dir_that_is_a_file_is_refused_before_anything_runs()
+    {
+        var dir = HostProcess.NewTempDir();
+        try
+        {
+            var file = Path.Combine(dir, "not-a-folder");
+            File.WriteAllText(file, "keep me");
+            var (code, _, stderr) = HostProcess.Run("--data-dir", file, "--frames", "1");
+            Assert.Equal(2, code);
+            Assert.Contains($"--data-dir must be a folder, and '{file}' is a file", stderr.Split('\n')[0]);
+            Assert.Equal("keep me", File.ReadAllText(file));
+            Assert.Equal(new[] { file }, Directory.GetFileSystemEntries(dir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_exits_with_1_and_one_error_line()
+    {
+        if (!HostProcess.HasDisplay)
+        {
+            output.WriteLine("No DISPLAY: window test skipped.");
+            return;
+        }
+        var dir = HostProcess.NewTempDir();
+        try
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(dir, "shot.png")).FullName; // the name is taken by a folder
+            var (code, _, stderr) = HostProcess.Run("--data-dir", dir, "--frames", "2", "--screenshot", folder);
+            Assert.Equal(1, code);
+            var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal($"[error] Screenshot could not be saved to {folder}: that is a folder", Assert.Single(lines));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Frame_stats_end_the_run_with_one_line_of_figures()
+    {
+        if (!HostProcess.HasDisplay)
+        {
+            output.WriteLine("No DISPLAY: window test skipped.");
+            return;
+        }
+        var dir = HostProcess.NewTempDir();
+        try
+        {
+            var (code, stdout, stderr) = HostProcess.Run("--data-dir", dir, "--scene", "1", "--frames", "40", "--frame-stats");
+            Assert.True(code == 0, stderr);
+            var line = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+            output.WriteLine(line);
+            var m = Regex.Match(line, @"^frames=(\d+) p50_ms=([\d.]+) p99_ms=([\d.]+) max_ms=([\d.]+) over_33ms=(\d+) load_max_ms=([\d.]+)$");
+            Assert.True(m.Success, line);
+            Assert.Equal(39, int.Parse(m.Groups[1].Value)); // the first frame built the scene: a load, counted apart
+            Assert.True(double.Parse(m.Groups[6].Value) > 0, line);
+            double p50 = double.Parse(m.Groups[2].Value), p99 = double.Parse(m.Groups[3].Value), max = double.Parse(m.Groups[4].Value);
+            Assert.True(p50 > 0 && p50 <= p99 && p99 <= max, line);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+public sealed class FrameStatsTests
+{
+    [Fact]
+    public void Load_frames_are_counted_apart_and_slow_frames_are_counted()
+    {
+        var s = new FrameStats();
+        for (int i = 0; i < 98; i++) s.Add(16.7, false);
+        s.Add(40, false);
+        s.Add(34, false);
+        s.Add(120, true);
+        Assert.Equal("frames=100 p50_ms=16.70 p99_ms=40.00 max_ms=40.00 over_33ms=2 load_max_ms=120.00", s.Line());
+        Assert.Equal("frames=0 p50_ms=0.00 p99_ms=0.00 max_ms=0.00 over_33ms=0 load_max_ms=0.00", new FrameStats().Line());
+    }
+}

@@ -1,0 +1,97 @@
+using System;
+using System.Linq;
+using System.Numerics;
+using Duskflit.Engine;
+using Duskflit.Game.CaveFlight;
+using Duskflit.Game.Monetisation;
+using Duskflit.Game.VirusHunt;
+
+namespace Duskflit.Game.Tests.Monetisation;
+
+/// <summary>Shortcuts for the revive, store and ad tests: quick settings, a death in each level, the round's state.</summary>
+internal static class MonetisationKit
+{
+    /// <summary>Short loads, a short video and a short store delay, so a test sees a whole cycle in a few seconds.</summary>
+    public static GameSettings Quick(float adFailureRate = 0f, float storeFailureRate = 0f, bool resetAll = false) => new()
+    {
+        Monetisation = new MonetisationSettings
+        {
+            AdLoadSeconds = 0.25f,
+            AdFailureRate = adFailureRate,
+            RewardedVideoSeconds = 2f,
+            StoreProcessingSeconds = 0.5f,
+            StoreFailureRate = storeFailureRate,
+            ResetAll = resetAll,
+        },
+    };
+
+    /// <summary>A level open and playing: level 1's tutorial closed, level 2's opening over.</summary>
+    public static GameHarness Open(int level, IKeyValueStore? store = null, GameSettings? settings = null, bool ads = false)
+    {
+        var h = new GameHarness(startScene: level, store: store, settings: settings ?? Quick(), monetised: ads);
+        if (ads) h.AllowedErrors.Add("VORLA");
+        if (level == 1)
+        {
+            h.Click("PlayButton");
+            h.Step();
+        }
+        else h.Seconds(2.2f); // the opening cover takes presses for its first 2 s
+        return h;
+    }
+
+    /// <summary>The level's player dies the way the level kills it, and its game-over panel is up.</summary>
+    public static void Die(GameHarness h, int level)
+    {
+        if (level == 1) h.Get<Bird>().birdDied();
+        else WalkIntoAVirus(h);
+        h.RunUntil(() => h.Find("GameOverPanel") != null, 180, $"level {level}'s game-over panel");
+        h.Step();
+    }
+
+    /// <summary>Level 2's other end: the time runs out.</summary>
+    public static void RunOutOfTime(GameHarness h)
+    {
+        var timer = Timer._instance!;
+        timer.startTime = Time.GameTime - timer.gameTime;
+        h.RunUntil(() => h.Find("GameOverPanel") != null, 10, "the time-up panel");
+    }
+
+    /// <summary>The hunter walks into a lone virus and dies of it.</summary>
+    private static void WalkIntoAVirus(GameHarness h)
+    {
+        var all = h.Engine.Objects.Where(o => o.CompareTag("Virus") && o.ActiveInHierarchy).Select(o => o.Transform).ToList();
+        var lone = all.First(v => all.All(u => u == v || Flat(u.Position - v.Position - new Vector3(0, 0, 2.5f)).Length() > 6f));
+        h.Find("Hunter")!.Transform.Position = new Vector3(lone.Position.X, 1f, lone.Position.Z + 5f);
+        h.Input.Hold(Key.W);
+        h.RunUntil(() => GameManager3D._instance!.playerDied, 240, "the hunter's death");
+        h.Input.Release(Key.W);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>The round's dead flag: gameOver in level 1, playerDied in level 2.</summary>
+    public static bool Dead(int level) => level == 1 ? GameControl.instance!.gameOver : GameManager3D._instance!.playerDied;
+
+    public static bool Paused(int level) => level == 1 ? GameControl.instance!.gamePaused : GameManager3D._instance!.gamePaused;
+
+    public static bool PlayerBack(GameHarness h, int level) => level == 1
+        ? !h.Get<Bird>().isDead
+        : h.Find("Hunter")!.Transform.GetChild(0).GetChild(0).GameObject.ActiveSelf;
+
+    public static bool Shown(GameHarness h, string name) => h.Find(name) != null;
+
+    /// <summary>The count-down ends within a few frames of its third real second (each wait ends on a frame).</summary>
+    public static void EndOfCountdown(GameHarness h) => h.RunUntil(() => h.Find("ReviveWaitPanel") == null, 12, "the end of the count-down");
+
+    public static int Balance(GameHarness h) => h.Store.GetInt("Zorbits");
+
+    /// <summary>Lines of the log in order, from the first one containing <paramref name="from"/>.</summary>
+    public static string[] LinesFrom(GameHarness h, string from)
+    {
+        var lines = h.LogLines.Lines.Select(l => (l.Level == LogLevel.Error ? "E " : "I ") + l.Message).ToArray();
+        int i = Array.FindIndex(lines, l => l.Contains(from, StringComparison.Ordinal));
+        return i < 0 ? [] : lines[i..];
+    }
+
+    public static PurchaseLedger Ledger(GameHarness h) => PurchaseLedger.For(h.Store);
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Duskflit.Engine;
+using Duskflit.Game.CaveFlight;
+using Duskflit.Game.VirusHunt;
+using Xunit;
+using static Duskflit.Game.Tests.Monetisation.MonetisationKit;
+
+namespace Duskflit.Game.Tests.Monetisation;
+
+/// <summary>The revive, pause and top-up flow of the cave flight (1) and the virus hunt (2), through their panels.</summary>
+public sealed class ReviveFlowTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void PayingOneZorbit_CountsDownThreeRealSeconds_ThenThePlayerIsBack_AndWithNoneLeftThePurchasePanelOpens(int level)
+    {
+        var store = new MemoryStore();
+        store.SetInt("Zorbits", 1);
+        using var h = Open(level, store);
+        Die(h, level);
+        Assert.Equal("You have 1 Zorbit", h.Label("ZorbitBalance"));
+        Assert.False(Shown(h, "PauseButton"));
+
+        h.Click("ReviveZorbitButton");
+        Assert.Equal(0, Balance(h));
+        Assert.False(Shown(h, "GameOverPanel"));
+        Assert.True(Shown(h, "ReviveWaitPanel"));
+        Assert.Equal("3", h.Label("txtReviveWaitTimer"));
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(Dead(level));
+        Assert.False(Shown(h, "PauseButton"));
+        if (level == 2) Assert.False(Shown(h, "Body"));
+        h.Seconds(1.02f);
+        Assert.Equal("2", h.Label("txtReviveWaitTimer"));
+        h.Seconds(1f);
+        Assert.Equal("1", h.Label("txtReviveWaitTimer"));
+        h.Seconds(0.9f);
+        Assert.True(Dead(level));
+        EndOfCountdown(h);
+        Assert.False(Dead(level));
+        Assert.True(PlayerBack(h, level));
+        Assert.Equal(1f, Time.TimeScale);
+        h.Step();
+        Assert.True(Shown(h, "PauseButton"));
+
+        // the next end of the round: nothing left to pay with, so the purchase panel opens instead
+        if (level == 1) Die(h, level);
+        else RunOutOfTime(h);
+        h.Click("ReviveZorbitButton");
+        Assert.Equal(0, Balance(h));
+        Assert.True(Shown(h, "PurchasePanel"));
+        // (in the hunt the time that is out keeps the game-over panel up beneath it, by the timer's own rule)
+        if (level == 1) Assert.False(Shown(h, "GameOverPanel"));
+        Assert.False(Shown(h, "ReviveWaitPanel"));
+        Assert.Equal(0f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void CaveFlight_TheRevivedBat_StartsAtTheRevivePoint_FallsAtOnce_AndPassesThroughForFourGameSeconds()
+    {
+        var store = new MemoryStore();
+        store.SetInt("Zorbits", 3);
+        using var h = Open(1, store);
+        var bird = h.Get<Bird>();
+        var circle = bird.GetComponent<CircleCollider2D>()!;
+        h.Seconds(0.5f);
+        Die(h, 1);
+        h.Click("ReviveZorbitButton");
+        Assert.Equal(GameControl.RevivePoint, bird.Transform.Position);
+        Assert.False(circle.Enabled);
+        h.Seconds(2.9f);
+        EndOfCountdown(h);
+        Assert.False(GameControl.instance!.gameOver);
+        float y0 = bird.Transform.Position.Y;
+        h.Seconds(0.3f);
+        Assert.True(bird.Transform.Position.Y < y0, "the bat falls as soon as the count-down ends");
+        Assert.False(circle.Enabled);
+        // held in the air: the collider stays off for 4 s of game time from the end of the count-down, then it is back
+        bird.rb2d!.Constraints = RigidbodyConstraints2D.FreezeAll;
+        h.Seconds(3.5f);
+        Assert.False(circle.Enabled);
+        Assert.False(bird.isDead);
+        h.Seconds(0.3f);
+        Assert.True(circle.Enabled);
+        Assert.Equal(2, Balance(h));
+    }
+
+    [Fact]
+    public void VirusHunt_ARevive_AfterTheTimeRanOut_GivesTheFullTime_AndThePanelStaysAwayDuringTheCountDown()
+    {
+        var store = new MemoryStore();
+        store.SetInt("Zorbits", 1);
+        using var h = Open(2, store);
+        var timer = Timer._instance!;
+        RunOutOfTime(h);
+        h.Step(3);
+        Assert.Equal("0:0", h.Label("Timer"));
+        h.Click("ReviveZorbitButton");
+        for (int i = 0; i < 5; i++)
+        {
+            h.Seconds(0.58f);
+            Assert.False(Shown(h, "GameOverPanel"));
+        }
+        EndOfCountdown(h);
+        Assert.Equal(Time.GameTime, timer.startTime, 2);
+        h.Seconds(1f);
+        float left = timer.gameTime - (Time.GameTime - timer.startTime);
+        Assert.InRange(left, timer.gameTime - 1.1f, timer.gameTime - 0.9f);
+    }
+
+    [Theory]
+    [InlineData(1, 50, 1.25f)]
+    [InlineData(1, 0, 1f)]
+    [InlineData(2, 0, 1f)]
+    public void Pause_StopsTheClock_AndResumeRestoresTheLevelsSpeed(int level, int points, float resumed)
+    {
+        using var h = Open(level);
+        if (level == 1)
+        {
+            CaveFlight.CaveTestKit.Park(h);
+            for (int i = 0; i < points; i++) GameControl.instance!.BirdScored();
+        }
+        h.Click("PauseButton");
+        Assert.True(Paused(level));
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(Shown(h, "PausePanel"));
+        h.Step();
+        Assert.False(Shown(h, "PauseButton"));
+        float gameTime = Time.GameTime;
+        h.Seconds(1f);
+        Assert.Equal(gameTime, Time.GameTime);
+
+        h.Click("ResumeButton");
+        Assert.False(Paused(level));
+        Assert.False(Shown(h, "PausePanel"));
+        Assert.Equal(resumed, Time.TimeScale, 4);
+        h.Step();
+        Assert.True(Shown(h, "PauseButton"));
+    }
+
+    [Fact]
+    public void TwoStatusLines_WithinASecond_TheSecondIsCutShortByTheFirstsHide()
+    {
+        using var h = Open(1);
+        var round = GameControl.instance!;
+        round.purchaseFailed();
+        h.Seconds(0.5f);
+        round.purchaseFailed();
+        Assert.Equal("Purchase Failed", h.Label("txtStatus"));
+        h.Seconds(0.55f);
+        Assert.False(Shown(h, "txtStatus"));
+        h.Seconds(1f);
+        Assert.False(Shown(h, "txtStatus"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ThePurchasePanel_ClosesBackToTheGameOverPanel(int level)
+    {
+        using var h = Open(level);
+        Die(h, level);
+        h.Click(level == 1 ? "ReviveZorbitButton" : "InAppPurchaseButton");
+        Assert.True(Shown(h, "PurchasePanel"));
+        Assert.Equal("Balance: 0 Zorbits", h.Label("ZorbitBalance"));
+        h.Click("ClosePurchaseButton");
+        Assert.False(Shown(h, "PurchasePanel"));
+        Assert.True(Shown(h, "GameOverPanel"));
+    }
+}
