@@ -78,7 +78,7 @@ internal sealed class CaveFlightHud
     {
         Panels = RoundPanels.Build(root, packs, getZorbitsButton: false, homeLabel: "Home");
         GameOver = Panels.GameOver;
-        Pause = Panels.Pause;
+        Pause = Panels.Pause!;
         Purchase = Panels.Purchase;
         ReviveWait = Panels.ReviveWait;
         ReviveWaitTimer = Panels.ReviveWaitTimer;

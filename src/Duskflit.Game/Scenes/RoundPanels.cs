@@ -27,9 +27,11 @@ internal sealed record RoundHandlers(
 /// </summary>
 internal sealed class RoundPanels
 {
-    public GameObject GameOver = null!, Purchase = null!, Pause = null!, ReviveWait = null!;
+    public GameObject GameOver = null!, Purchase = null!, ReviveWait = null!;
+    public GameObject? Pause;
     public Text ReviveWaitTimer = null!, Status = null!;
-    public Button PayButton = null!, WatchButton = null!, HomeButton = null!, ResumeButton = null!, ClosePurchaseButton = null!;
+    public Button PayButton = null!, WatchButton = null!, HomeButton = null!, ClosePurchaseButton = null!;
+    public Button? ResumeButton;
     public Button? GetZorbitsButton;
     public readonly List<ZorbitPackButton> Packs = new();
     public StoreCheckout Checkout = null!;
@@ -42,12 +44,14 @@ internal sealed class RoundPanels
     /// <param name="packs">the store's currency packs, in order</param>
     /// <param name="getZorbitsButton">levels 2 and 3 offer the purchase panel on the game-over card</param>
     /// <param name="homeLabel">the way out: "Home" or "Menu"</param>
-    public static RoundPanels Build(Transform parent, IReadOnlyList<ZorbitPack> packs, bool getZorbitsButton, string homeLabel)
+    /// <param name="withPause">false when the level builds a pause card of its own (the space round's holds the hangar)</param>
+    public static RoundPanels Build(Transform parent, IReadOnlyList<ZorbitPack> packs, bool getZorbitsButton, string homeLabel,
+        bool withPause = true)
     {
         var p = new RoundPanels();
         p.BuildGameOver(parent, getZorbitsButton, homeLabel);
         p.BuildPurchase(parent, packs);
-        p.BuildPause(parent);
+        if (withPause) p.BuildPause(parent);
         p.BuildCountdown(parent);
         p.BuildStatus(parent);
         return p;
@@ -102,15 +106,17 @@ internal sealed class RoundPanels
 
     private void BuildPurchase(Transform parent, IReadOnlyList<ZorbitPack> packs)
     {
-        var (panel, card) = Card(parent, "PurchasePanel", new Vector2(880f, 560f));
+        // as wide as the packs need, so three fit the portrait playfield of the space round too
+        const float packWidth = 190f, gap = 18f;
+        float rowWidth = packs.Count * packWidth + (packs.Count - 1) * gap;
+        float width = Math.Clamp(rowWidth + 70f, 640f, 880f);
+        var (panel, card) = Card(parent, "PurchasePanel", new Vector2(width, 560f));
         UiKit.Label(card, "Title", At.Point(Top, 0f, -24f, 700f, 76f, Top), "Get Zorbits", new LabelStyle(60f, Palette.Amber));
         var balance = UiKit.Label(card, "ZorbitBalance", At.Point(Top, 0f, -98f, 700f, 36f, Top), "", new LabelStyle(26f, Palette.Cream));
         balance.GameObject.AddComponent<BalanceLabel>(b => { b.label = balance; b.format = "Balance: {0} {1}"; });
 
         var checkoutHost = panel.AddComponent<StoreCheckout>();
         Checkout = checkoutHost;
-        const float packWidth = 190f, gap = 18f;
-        float rowWidth = packs.Count * packWidth + (packs.Count - 1) * gap;
         for (int i = 0; i < packs.Count; i++)
         {
             var pack = packs[i];
@@ -118,8 +124,8 @@ internal sealed class RoundPanels
             Packs.Add(PackCard(card, pack, i, new Vector2(x, -150f), new Vector2(packWidth, 250f), checkoutHost));
         }
 
-        UiKit.Label(card, "PlayMoneyNote", At.Bottom(0f, 112f, 820f, 32f), "Test store: Zorbits are play money and no real payment is ever made.",
-            new LabelStyle(22f, Palette.Grey));
+        UiKit.Label(card, "PlayMoneyNote", At.Bottom(0f, 112f, width - 40f, 32f), "Test store: play money only, no real payment is ever made.",
+            new LabelStyle(21f, Palette.Grey));
         ClosePurchaseButton = UiKit.Button(card, "ClosePurchaseButton", At.Bottom(0f, 28f, 240f, 72f), "Close", ButtonStyle.Secondary.Sized(32),
             () => handlers?.ClosePurchase.Invoke());
         ClosePurchaseButton.RespondsToEscape = true;

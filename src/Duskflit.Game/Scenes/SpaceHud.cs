@@ -1,6 +1,8 @@
+using System.Collections.Generic;
 using System;
 using System.Numerics;
 using Duskflit.Engine;
+using Duskflit.Game.Monetisation;
 using Duskflit.Game.Art;
 using Duskflit.Game.Ui;
 
@@ -30,12 +32,12 @@ internal sealed class SpaceHud
     public Animator BlackImageAnim = null!;
     public Animator LevelText = null!;
     public GameObject TutorialText = null!;
-    public Button ReviveButton = null!, WatchAdButton = null!, InAppButton = null!, MenuButton = null!;
-    public Button Pack10 = null!, Pack50 = null!, Pack100 = null!, ClosePurchase = null!, Resume = null!;
+    public Button MenuButton = null!, Resume = null!;
+    public RoundPanels Panels = null!;
     /// <summary>The side bands' canvas and the pause panel's box, for the extras built beside the HUD.</summary>
     public Transform Bands = null!, PauseBox = null!;
 
-    public static SpaceHud Build(int maxHealth)
+    public static SpaceHud Build(int maxHealth, IReadOnlyList<ZorbitPack> packs)
     {
         var hud = new SpaceHud();
         var bands = UiKit.Canvas("SideBands", 0);
@@ -45,7 +47,7 @@ internal sealed class SpaceHud
         var field = UiKit.Canvas("HUD", 1);
         hud.BuildField(field.Transform);
         var panels = UiKit.Canvas("Panels", 10);
-        hud.BuildPanels(panels.Transform);
+        hud.BuildPanels(panels.Transform, packs);
         var covers = UiKit.Canvas("Covers", 20);
         hud.BuildCovers(covers.Transform);
         return hud;
@@ -86,36 +88,24 @@ internal sealed class SpaceHud
         TutorialText = tutorial.GameObject;
     }
 
-    private void BuildPanels(Transform canvas)
+    private void BuildPanels(Transform canvas, IReadOnlyList<ZorbitPack> packs)
     {
-        const float dim = 0.6f;
-        var title = LabelStyle.Title.Sized(60);
-        var box = UiKit.Modal(canvas, "GameOverPanel", new Vector2(620, 560), "Game Over", title, dim: dim);
-        UiKit.Label(box.Card, "Hint", At.Top(0, -104, 560, 44), "Keep your score and fly on:", LabelStyle.Body.Sized(30));
-        ReviveButton = UiKit.Button(box.Card, "ReviveButton", At.Top(0, -164, 460, 74), "Revive  (1 Zorbit)", ButtonStyle.Primary.Sized(36));
-        WatchAdButton = UiKit.Button(box.Card, "WatchAdButton", At.Top(0, -254, 460, 70), "Watch a video to revive", ButtonStyle.Secondary);
-        InAppButton = UiKit.Button(box.Card, "InAppPurchaseButton", At.Top(0, -340, 460, 70), "Get Zorbits", ButtonStyle.Secondary);
-        MenuButton = UiKit.Button(box.Card, "MenuButton", At.Top(0, -450, 260, 70), "Menu", ButtonStyle.Secondary);
-        GameOverPanel = box.Root;
-
-        box = UiKit.Modal(canvas, "PurchasePanel", new Vector2(620, 520), "Get Zorbits", title, dim: dim);
-        Pack10 = UiKit.Button(box.Card, "Pack10Button", At.Top(0, -130, 420, 70), "10 Zorbits", ButtonStyle.Secondary);
-        Pack50 = UiKit.Button(box.Card, "Pack50Button", At.Top(0, -216, 420, 70), "50 Zorbits", ButtonStyle.Secondary);
-        Pack100 = UiKit.Button(box.Card, "Pack100Button", At.Top(0, -302, 420, 70), "100 Zorbits", ButtonStyle.Secondary);
-        ClosePurchase = UiKit.Button(box.Card, "ClosePurchaseButton", At.Top(0, -410, 260, 70), "Close", ButtonStyle.Secondary);
-        PurchasePanel = box.Root;
-
         // the pause panel has room below its resume button for the hangar
-        box = UiKit.Modal(canvas, "PausePanel", new Vector2(620, 260 + SpaceExtrasSetup.HangarHeight), "Paused", title, dim: dim);
+        var box = UiKit.Modal(canvas, "PausePanel", new Vector2(620, 260 + SpaceExtrasSetup.HangarHeight), "Paused",
+            LabelStyle.Title.Sized(60), dim: 0.6f);
         Resume = UiKit.Button(box.Card, "ResumeButton", At.Top(0, -110, 300, 80), "Resume", ButtonStyle.Primary);
+        Resume.RespondsToEscape = true;
         PausePanel = box.Root;
         PauseBox = box.Card;
 
-        ReviveWaitPanel = UiKit.Panel(canvas, "ReviveWaitPanel", At.Fill, PanelStyle.Cover(new Color(0.02f, 0.01f, 0.06f, 0.35f))).GameObject;
-        ReviveWaitTimer = UiKit.Label(ReviveWaitPanel.Transform, "ReviveWaitTimer", At.Centre(0, 0, 300, 240), "3", LabelStyle.Title.Sized(180));
-
-        Status = UiKit.Label(canvas, "StatusText", At.Point(new Vector2(0.5f, 0.12f), 0, 0, 680, 60), "", LabelStyle.Hud);
-        Status.GameObject.SetActive(false);
+        // the revive flow's panels, shared with the other levels
+        Panels = RoundPanels.Build(canvas, packs, getZorbitsButton: true, homeLabel: "Menu", withPause: false);
+        GameOverPanel = Panels.GameOver;
+        PurchasePanel = Panels.Purchase;
+        MenuButton = Panels.HomeButton;
+        ReviveWaitPanel = Panels.ReviveWait;
+        ReviveWaitTimer = Panels.ReviveWaitTimer;
+        Status = Panels.Status;
     }
 
     /// <summary>The opening cover: black, fading out over the round's first second.</summary>

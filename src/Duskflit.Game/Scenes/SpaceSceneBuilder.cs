@@ -26,7 +26,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
 
     public override void Build()
     {
-        SharedServices.Place();
+        SharedServices.Place(options);
         int stress = System.Math.Max(1, options.Stress);
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -60,7 +60,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
         hand.AddComponent<Animator>(a => a.Controller = bob);
 
         SpaceExtrasSetup.Droppers();
-        var hud = SpaceHud.Build(Player.FullHealth);
+        var hud = SpaceHud.Build(Player.FullHealth, options.Settings.Monetisation.Packs);
         SpaceExtrasSetup.PilotBlock(hud.Bands);
         SpaceExtrasSetup.Hangar(hud.PauseBox, 220f);
         var round = new GameObject("GameManagerSpace");
@@ -84,16 +84,10 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
             g.txtStatus = hud.Status;
         });
         SpaceHud.Bind(hud.BackButton, gm.onBackButtonPress);
-        SpaceHud.Bind(hud.MenuButton, gm.onBackButtonPress);
         SpaceHud.Bind(hud.PauseButton, gm.pauseGame);
         SpaceHud.Bind(hud.Resume, gm.resumeGame);
-        SpaceHud.Bind(hud.ReviveButton, gm.purchaseBtn);
-        SpaceHud.Bind(hud.WatchAdButton, gm.watchAddButton);
-        SpaceHud.Bind(hud.InAppButton, gm.inAppButton);
-        SpaceHud.Bind(hud.ClosePurchase, gm.closeInAppButton);
-        SpaceHud.Bind(hud.Pack10, () => gm.purchaseZorbits(10));
-        SpaceHud.Bind(hud.Pack50, () => gm.purchaseZorbits(50));
-        SpaceHud.Bind(hud.Pack100, () => gm.purchaseZorbits(100));
+        hud.Panels.Bind(new RoundHandlers(gm, gm.purchaseBtn, gm.watchAddButton, gm.inAppButton, gm.closeInAppButton,
+            gm.purchaseZorbits, gm.purchaseFailed, gm.resumeGame, gm.onBackButtonPress));
     }
 
     private void Autopilot()

@@ -84,7 +84,7 @@ internal sealed class VirusHuntHud
         Panels = RoundPanels.Build(canvas, packs, getZorbitsButton: true, homeLabel: "Menu");
         GameOverPanel = Panels.GameOver;
         PurchasePanel = Panels.Purchase;
-        PausePanel = Panels.Pause;
+        PausePanel = Panels.Pause!;
         ReviveWaitPanel = Panels.ReviveWait;
         ReviveWaitTimer = Panels.ReviveWaitTimer;
         Status = Panels.Status;

@@ -19,6 +19,7 @@ public sealed class AdTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void WatchingTheWholeVideo_RevivesTheRound_WithTheRulesLogLinesInOrder(int level)
     {
         using var h = Open(level, ads: true);
@@ -113,13 +114,18 @@ public sealed class AdTests
     [InlineData(0, false)]
     [InlineData(1, true)]
     [InlineData(2, true)]
+    [InlineData(3, true)]
     public void TheReward_RevivesTheRoundOfTheActiveScene_AndNothingOutsideScenesOneToThree(int scene, bool revives)
     {
         using var h = new GameHarness(startScene: scene, settings: Quick(), monetised: true);
         h.AllowedErrors.Add("VORLA");
         h.Seconds(2.2f);
         if (scene == 0) h.Click("ConsentYesButton");
-        else Die(h, scene);
+        else
+        {
+            if (scene == 3) Duskflit.Game.Space.GameManagerSpace._instance!.gameStarted = true;
+            Die(h, scene);
+        }
         h.Step(2);
         var manager = AdManager._instance!;
         manager.HandleOnAdRewarded(this, new Reward("T", 10));

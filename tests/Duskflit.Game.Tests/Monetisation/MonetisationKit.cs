@@ -4,6 +4,7 @@ using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.CaveFlight;
 using Duskflit.Game.Monetisation;
+using Duskflit.Game.Space;
 using Duskflit.Game.VirusHunt;
 
 namespace Duskflit.Game.Tests.Monetisation;
@@ -35,7 +36,16 @@ internal static class MonetisationKit
             h.Click("PlayButton");
             h.Step();
         }
-        else h.Seconds(2.2f); // the opening cover takes presses for its first 2 s
+        else if (level == 2) h.Seconds(2.2f); // the opening cover takes presses for its first 2 s
+        else
+        {
+            h.Seconds(1.2f);
+            // the first touch, as the ship reports it
+            var round = GameManagerSpace._instance!;
+            round.gameStarted = true;
+            round.waitCloseText();
+            h.Step();
+        }
         return h;
     }
 
@@ -43,7 +53,8 @@ internal static class MonetisationKit
     public static void Die(GameHarness h, int level)
     {
         if (level == 1) h.Get<Bird>().birdDied();
-        else WalkIntoAVirus(h);
+        else if (level == 2) WalkIntoAVirus(h);
+        else GameManagerSpace._instance!.player!.GetComponent<Player>()!.Die();
         h.RunUntil(() => h.Find("GameOverPanel") != null, 180, $"level {level}'s game-over panel");
         h.Step();
     }
@@ -70,13 +81,26 @@ internal static class MonetisationKit
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     /// <summary>The round's dead flag: gameOver in level 1, playerDied in level 2.</summary>
-    public static bool Dead(int level) => level == 1 ? GameControl.instance!.gameOver : GameManager3D._instance!.playerDied;
+    public static bool Dead(int level) => level switch
+    {
+        1 => GameControl.instance!.gameOver,
+        2 => GameManager3D._instance!.playerDied,
+        _ => GameManagerSpace._instance!.playerDied,
+    };
 
-    public static bool Paused(int level) => level == 1 ? GameControl.instance!.gamePaused : GameManager3D._instance!.gamePaused;
+    public static bool Paused(int level) => level switch
+    {
+        1 => GameControl.instance!.gamePaused,
+        2 => GameManager3D._instance!.gamePaused,
+        _ => GameManagerSpace._instance!.gamePaused,
+    };
 
-    public static bool PlayerBack(GameHarness h, int level) => level == 1
-        ? !h.Get<Bird>().isDead
-        : h.Find("Hunter")!.Transform.GetChild(0).GetChild(0).GameObject.ActiveSelf;
+    public static bool PlayerBack(GameHarness h, int level) => level switch
+    {
+        1 => !h.Get<Bird>().isDead,
+        2 => h.Find("Hunter")!.Transform.GetChild(0).GetChild(0).GameObject.ActiveSelf,
+        _ => GameManagerSpace._instance!.player is { IsDestroyed: false },
+    };
 
     public static bool Shown(GameHarness h, string name) => h.Find(name) != null;
 

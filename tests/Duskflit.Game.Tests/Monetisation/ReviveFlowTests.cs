@@ -13,6 +13,7 @@ public sealed class ReviveFlowTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void PayingOneZorbit_CountsDownThreeRealSeconds_ThenThePlayerIsBack_AndWithNoneLeftThePurchasePanelOpens(int level)
     {
         var store = new MemoryStore();
@@ -45,8 +46,8 @@ public sealed class ReviveFlowTests
         Assert.True(Shown(h, "PauseButton"));
 
         // the next end of the round: nothing left to pay with, so the purchase panel opens instead
-        if (level == 1) Die(h, level);
-        else RunOutOfTime(h);
+        if (level == 2) RunOutOfTime(h);
+        else Die(h, level);
         h.Click("ReviveZorbitButton");
         Assert.Equal(0, Balance(h));
         Assert.True(Shown(h, "PurchasePanel"));
@@ -113,6 +114,7 @@ public sealed class ReviveFlowTests
     [InlineData(1, 50, 1.25f)]
     [InlineData(1, 0, 1f)]
     [InlineData(2, 0, 1f)]
+    [InlineData(3, 0, 1f)]
     public void Pause_StopsTheClock_AndResumeRestoresTheLevelsSpeed(int level, int points, float resumed)
     {
         using var h = Open(level);
@@ -140,6 +142,31 @@ public sealed class ReviveFlowTests
     }
 
     [Fact]
+    public void SpaceRound_ARevive_SpawnsAFreshShieldedShipAtTheSpawnPoint_AndKeepsScoreAndLevel()
+    {
+        var store = new MemoryStore();
+        store.SetInt("Zorbits", 1);
+        using var h = Open(3, store);
+        var round = Duskflit.Game.Space.GameManagerSpace._instance!;
+        var first = round.player!;
+        Assert.False(first.GetComponent<Duskflit.Game.Space.Player>()!.ShieldActive);
+        round.score = 1234;
+        round.level = 4;
+        Die(h, 3);
+        h.Click("ReviveZorbitButton");
+        h.Seconds(2.9f);
+        EndOfCountdown(h);
+        h.Step(2);
+        var ship = round.player!;
+        Assert.NotSame(first, ship);
+        Assert.True(first.IsDestroyed);
+        Assert.True(ship.GetComponent<Duskflit.Game.Space.Player>()!.ShieldActive);
+        Assert.Equal(round.playerSpawn!.Position, ship.Transform.Position);
+        Assert.Equal((1234, 4, true), (round.score, round.level, round.gameStarted));
+        Assert.False(Shown(h, "TutorialText"));
+    }
+
+    [Fact]
     public void TwoStatusLines_WithinASecond_TheSecondIsCutShortByTheFirstsHide()
     {
         using var h = Open(1);
@@ -157,6 +184,7 @@ public sealed class ReviveFlowTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void ThePurchasePanel_ClosesBackToTheGameOverPanel(int level)
     {
         using var h = Open(level);

@@ -19,6 +19,7 @@ public sealed class StoreTests
     [Theory]
     [InlineData(1, "Pack20", 20, true)]
     [InlineData(2, "Pack50", 50, false)]
+    [InlineData(3, "Pack5", 5, false)]
     public void ABoughtPack_IsCreditedOnce_WithTheStatusLine_AndLevelOneKeepsThePanelOpen(int level, string pack, int amount, bool panelStays)
     {
         using var h = Open(level);

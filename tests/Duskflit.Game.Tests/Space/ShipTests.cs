@@ -141,7 +141,7 @@ public sealed class ShipTests
         Assert.Contains(f.Game.Audio.Events, e => e.Clip == "explosion");
         Assert.Equal(0f, f.Round.playerStats.healthSlider!.Value);
         // the game-over panel lays out its revive buttons inside the playfield
-        foreach (var button in new[] { "ReviveButton", "WatchAdButton", "InAppPurchaseButton", "MenuButton" })
+        foreach (var button in new[] { "ReviveZorbitButton", "ReviveVideoButton", "InAppPurchaseButton", "HomeButton" })
         {
             var r = f.Game.Find(button)!.GetComponent<UIRect>()!.ScreenRect;
             Assert.True(r.X >= 0 && r.X + r.Z <= 720 && r.Y >= 0 && r.Y + r.W <= 1280, $"{button} at {r}");

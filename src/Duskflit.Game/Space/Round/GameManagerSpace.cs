@@ -9,9 +9,9 @@ namespace Duskflit.Game.Space;
 /// <summary>
 /// The space round: spawns the ship (and asks each new one for a shield), fades the scene in, closes the tutorial at
 /// the first touch, shows the level captions, stops everything at game over, keeps the labels and takes the player
-/// home with the best-score rule.
+/// home with the best-score rule. The revive, pause and top-up handlers are in the second part of this class.
 /// </summary>
-public sealed class GameManagerSpace : Behaviour
+public sealed partial class GameManagerSpace : Behaviour
 {
     public bool gameStarted;
     public bool playerDied;
@@ -160,53 +160,5 @@ public sealed class GameManagerSpace : Behaviour
         SoundManager.instance?.playButtonSound();
         BestScore.Apply(score);
         SceneManager.LoadScene(SceneIds.Menu);
-    }
-
-    // ---- the revive, pause and top-up flow (filled in by the revive flow) ----
-
-    public void inAppButton()
-    {
-    }
-
-    public void closeInAppButton()
-    {
-    }
-
-    public void watchAddButton()
-    {
-    }
-
-    public void revivePlayer()
-    {
-    }
-
-    public IEnumerator waitAndStartRevive()
-    {
-        yield break;
-    }
-
-    public void purchaseBtn()
-    {
-    }
-
-    public void purchaseZorbits(int amount)
-    {
-    }
-
-    public void purchaseFailed()
-    {
-    }
-
-    public IEnumerator showAndHideStatus(string msg)
-    {
-        yield break;
-    }
-
-    public void pauseGame()
-    {
-    }
-
-    public void resumeGame()
-    {
     }
 }
