@@ -9,7 +9,21 @@ namespace Duskflit.Desktop.Tests;
 /// <summary>Runs the built desktop executable (copied beside this test assembly) as a child process.</summary>
 internal static class HostProcess
 {
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    /// <summary>
+    /// True when an X display is named and, for a local one (":N"), its socket is there: a window test without one
+    /// reports itself skipped.
+    /// </summary>
+    public static bool HasDisplay
+    {
+        get
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display)) return false;
+            if (!display.StartsWith(':')) return true; // a remote display: let the window say whether it opens
+            var number = display[1..].Split('.')[0];
+            return File.Exists("/tmp/.X11-unix/X" + number) || !Directory.Exists("/tmp/.X11-unix");
+        }
+    }
 
     public static string DllPath => Path.Combine(AppContext.BaseDirectory, "Duskflit.Desktop.dll");
 

@@ -5,16 +5,12 @@ using Xunit.Abstractions;
 
 namespace Duskflit.Desktop.Tests;
 
-public sealed class LogPipeTests(ITestOutputHelper output)
+public sealed class LogPipeTests
 {
-    [Fact]
+    [SkippableFact]
     public void A_console_nobody_reads_does_not_stop_the_game()
     {
-        if (!HostProcess.HasDisplay)
-        {
-            output.WriteLine("No DISPLAY: window test skipped.");
-            return;
-        }
+        Skip.IfNot(HostProcess.HasDisplay, "No DISPLAY: window test; skipped");
         var dir = HostProcess.NewTempDir();
         try
         {

@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace Duskflit.Desktop.Tests;
 
 /// <summary>What the desktop shell owes a player outside the game itself: a clear exit without a display, replays.</summary>
-public sealed class ShellTests(ITestOutputHelper output)
+public sealed class ShellTests
 {
     [Theory]
     [InlineData("unset", "DISPLAY is not set")]
@@ -28,14 +28,10 @@ public sealed class ShellTests(ITestOutputHelper output)
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Two_seeded_runs_give_the_same_picture_and_the_terminal_stays_free_of_sound_library_noise()
     {
-        if (!HostProcess.HasDisplay)
-        {
-            output.WriteLine("No DISPLAY: replay test skipped.");
-            return;
-        }
+        Skip.IfNot(HostProcess.HasDisplay, "No DISPLAY: replay test; skipped");
         var dir = HostProcess.NewTempDir();
         try
         {

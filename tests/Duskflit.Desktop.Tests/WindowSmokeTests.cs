@@ -11,18 +11,14 @@ namespace Duskflit.Desktop.Tests;
 /// </summary>
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(0, 60)]
     [InlineData(1, 60)]
     [InlineData(2, 180)] // the hunt opens under a black cover for its first 2 s
     [InlineData(3, 60)]
     public void Each_scene_draws_a_picture(int scene, int frames)
     {
-        if (!HostProcess.HasDisplay)
-        {
-            output.WriteLine("No DISPLAY: window smoke test skipped.");
-            return;
-        }
+        Skip.IfNot(HostProcess.HasDisplay, "No DISPLAY: window smoke test; skipped");
         var dir = HostProcess.NewTempDir();
         try
         {
@@ -41,14 +37,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Portrait_scene_is_letterboxed_between_dim_bands()
     {
-        if (!HostProcess.HasDisplay)
-        {
-            output.WriteLine("No DISPLAY: window smoke test skipped.");
-            return;
-        }
+        Skip.IfNot(HostProcess.HasDisplay, "No DISPLAY: window smoke test; skipped");
         var dir = HostProcess.NewTempDir();
         try
         {
@@ -68,14 +60,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Meshes_are_lit_and_face_the_right_way()
     {
-        if (!HostProcess.HasDisplay)
-        {
-            output.WriteLine("No DISPLAY: window smoke test skipped.");
-            return;
-        }
+        Skip.IfNot(HostProcess.HasDisplay, "No DISPLAY: window smoke test; skipped");
         var dir = HostProcess.NewTempDir();
         try
         {
@@ -100,14 +88,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Sounds_and_sharing_work_in_a_running_window()
     {
-        if (!HostProcess.HasDisplay)
-        {
-            output.WriteLine("No DISPLAY: window smoke test skipped.");
-            return;
-        }
+        Skip.IfNot(HostProcess.HasDisplay, "No DISPLAY: window smoke test; skipped");
         var dir = HostProcess.NewTempDir();
         try
         {

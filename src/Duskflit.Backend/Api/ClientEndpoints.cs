@@ -133,7 +133,7 @@ public sealed class ClientEndpoints(IGameStore store, IdentityService identity, 
         if (details.Count > 0) throw ApiError.InvalidParams(details);
         var values = new List<(string, int)>(best.Count);
         foreach (var (name, value) in best) values.Add((name, value));
-        await store.SubmitStatisticsAsync(player, values, Now, ctx.RequestAborted);
+        await store.SubmitStatisticsAsync(player, values, options.Time.GetUtcNow().UtcTicks / 10, ctx.RequestAborted);
         return new EmptyResult();
     }
 

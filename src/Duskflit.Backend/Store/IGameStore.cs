@@ -39,7 +39,9 @@ public interface IGameStore : IAsyncDisposable
     Task SetDisplayNameAsync(string playerId, string name, CancellationToken ct);
     Task SetAvatarUrlAsync(string playerId, string url, CancellationToken ct);
     /// <summary>Keeps the larger of the stored and the given value.</summary>
-    Task SubmitStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> values, long nowMs, CancellationToken ct);
+    /// <param name="nowUs">When, in microseconds since the epoch: ties on the board go to who got there first, and two
+    /// submits a request apart must not share a millisecond.</param>
+    Task SubmitStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> values, long nowUs, CancellationToken ct);
     /// <summary>Writes and removes keys in one transaction; false when the player would pass <paramref name="maxKeys"/>.</summary>
     Task<bool> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> set, IReadOnlyList<string> remove, string permission, int maxKeys, long nowMs, CancellationToken ct);
     Task<IReadOnlyDictionary<string, UserDataRecord>> GetUserDataAsync(string playerId, CancellationToken ct);

@@ -156,9 +156,9 @@ public abstract class SqlGameStore : IGameStore
         "WHERE excluded.value > statistics.value";
 
     /// <summary>One statistic to keep the maximum of.</summary>
-    protected readonly record struct StatisticRow(string PlayerId, string Name, int Value, long AchievedAtMs);
+    protected readonly record struct StatisticRow(string PlayerId, string Name, int Value, long AchievedAtUs);
 
-    private sealed record PendingStatistics(string PlayerId, IReadOnlyList<(string Name, int Value)> Values, long NowMs, TaskCompletionSource Done);
+    private sealed record PendingStatistics(string PlayerId, IReadOnlyList<(string Name, int Value)> Values, long NowUs, TaskCompletionSource Done);
 
     // Score submits are the hot write: they queue up and are written in batches, one transaction each
     // (group commit), and each caller hears back only once its batch is committed.
@@ -170,7 +170,7 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>How many batches may be written side by side.</summary>
     protected virtual int StatisticWriters => 1;
 
-    public Task SubmitStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> values, long nowMs, CancellationToken ct)
+    public Task SubmitStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> values, long nowUs, CancellationToken ct)
     {
         if (writers == null)
         {
@@ -184,7 +184,7 @@ public abstract class SqlGameStore : IGameStore
                 }
             }
         }
-        var pending = new PendingStatistics(playerId, values, nowMs, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        var pending = new PendingStatistics(playerId, values, nowUs, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
         if (!statistics.Writer.TryWrite(pending)) throw new ObjectDisposedException(GetType().Name);
         return pending.Done.Task;
     }
@@ -207,7 +207,7 @@ public abstract class SqlGameStore : IGameStore
                 foreach (var (name, value) in p.Values)
                 {
                     var key = (p.PlayerId, name);
-                    if (!merged.TryGetValue(key, out var seen) || value > seen.Value) merged[key] = new StatisticRow(p.PlayerId, name, value, p.NowMs);
+                    if (!merged.TryGetValue(key, out var seen) || value > seen.Value) merged[key] = new StatisticRow(p.PlayerId, name, value, p.NowUs);
                 }
             rows.AddRange(merged.Values);
             // The same order in every batch, so two writers side by side never wait on each other in a cycle.
@@ -240,7 +240,7 @@ public abstract class SqlGameStore : IGameStore
             cmd.Parameters[0].Value = r.PlayerId;
             cmd.Parameters[1].Value = r.Name;
             cmd.Parameters[2].Value = r.Value;
-            cmd.Parameters[3].Value = r.AchievedAtMs;
+            cmd.Parameters[3].Value = r.AchievedAtUs;
             await cmd.ExecuteNonQueryAsync();
         }
         await tx.CommitAsync();

@@ -7,7 +7,8 @@ namespace Duskflit.Game.CaveFlight;
 /// <summary>The bat: gravity pulls it down, each flap pushes it up; any solid contact or a fall below the ground kills it.</summary>
 public sealed class Bird : Behaviour
 {
-    private const float DeathHeight = -2f;
+    /// <summary>Below this height the bat has fallen out of the world and dies.</summary>
+    public const float FallLine = -2f;
 
     public float upForce;
     public bool isDead;
@@ -23,7 +24,7 @@ public sealed class Bird : Behaviour
 
     public override void Update()
     {
-        if (Transform.Position.Y < DeathHeight && !isDead) birdDied();
+        if (Transform.Position.Y < FallLine && !isDead) birdDied();
         var round = GameControl.instance;
         if (redEyes != null && round != null) redEyes.SetActive(!round.caveEnding);
     }

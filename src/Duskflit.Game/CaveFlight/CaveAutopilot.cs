@@ -29,7 +29,7 @@ public sealed class CaveAutopilot : Behaviour
     public float wallHalfWidth = 0.35f;
     public float gapHalfHeight = 1.2f;
     public float batRadius = 0.2f;
-    public float ground = -2f;
+    public float ground = Bird.FallLine;
     public float ceiling = 5.6f;
     /// <summary>Viruses are touched once they have crossed this x, so a watcher sees them come.</summary>
     public float touchFromX = 2.5f;

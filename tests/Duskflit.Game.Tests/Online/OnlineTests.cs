@@ -185,7 +185,7 @@ public sealed class OnlineTests
         var copy = new GameObject("Copy").AddComponent<PlayfabFacebook_Controller>();
         m.H.Step();
         Assert.Same(first, PlayfabFacebook_Controller.SharedInstance);
-        Assert.True(copy.GameObject.IsDestroyed || copy.Destroyed);
+        Assert.True(copy.GameObject.IsDestroyed);
 
         m.LogIn();
         int calls = m.Backend.Calls.Count;

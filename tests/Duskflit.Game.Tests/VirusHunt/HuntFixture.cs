@@ -11,35 +11,18 @@ namespace Duskflit.Game.Tests.VirusHunt;
 /// A bare arena for the hunt's behaviours: scene 2 is whatever the test builds (plus a round controller and a
 /// hunter when asked), scenes 0, 1 and 3 are empty. Steps at 1/60 s; fails on an error-level log line.
 /// </summary>
-internal sealed class HuntFixture : IDisposable
+internal sealed class HuntFixture : TestRun
 {
-    public const float Dt = 1f / 60f;
-
-    private sealed class Scene(int index, Action build) : SceneDefinition
+    public HuntFixture(Action? build = null, bool withRound = true, bool withHunter = true, IKeyValueStore? store = null) : base(store)
     {
-        public override int BuildIndex => index;
-        public override string Name => "Hunt" + index;
-        public override void Build() => build();
-    }
-
-    public HuntFixture(Action? build = null, bool withRound = true, bool withHunter = true, IKeyValueStore? store = null)
-    {
-        Log.AddSink(LogLines);
-        Platform = new HeadlessPlatform(store);
         var scenes = new List<SceneDefinition>();
-        for (int i = 0; i < 4; i++)
-        {
-            int n = i;
-            scenes.Add(new Scene(i, n == 2 ? () => BuildArena(build, withRound, withHunter) : () => { }));
-        }
-        Engine = new GameEngine(Platform, scenes, 7);
-        Engine.LoadScene(2);
+        for (int i = 0; i < SceneIds.Count; i++)
+            scenes.Add(new LambdaScene(i, i == SceneIds.VirusHunt ? () => BuildArena(build, withRound, withHunter) : () => { }, "Hunt" + i));
+        Open(new GameEngine(Platform, scenes, 7));
+        Engine.LoadScene(SceneIds.VirusHunt);
         Step();
     }
 
-    public GameEngine Engine { get; }
-    public HeadlessPlatform Platform { get; }
-    public MemoryLog LogLines { get; } = new();
     public GameManager3D? Round { get; private set; }
     public GameObject? Hunter { get; private set; }
     public ThirdPersonCharacterController? Controller { get; private set; }
@@ -114,22 +97,7 @@ internal sealed class HuntFixture : IDisposable
         return c;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Engine.Step(Dt);
-    }
-
-    public void Seconds(float seconds) => Step((int)MathF.Round(seconds / Dt));
-
     public int Count(string name) => Engine.Objects.Count(o => o.Name == name && !o.IsDestroyed);
 
     public int Sounds(string clip) => Platform.RecordingAudio.Events.Count(e => e.Kind == "oneshot" && e.Clip == clip);
-
-    public void Dispose()
-    {
-        try { Engine.Dispose(); }
-        finally { Log.RemoveSink(LogLines); }
-        var errors = LogLines.Errors;
-        if (errors.Count > 0) throw new Xunit.Sdk.XunitException("Unexpected error log lines:\n" + string.Join("\n", errors));
-    }
 }

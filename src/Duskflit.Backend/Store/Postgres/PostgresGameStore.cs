@@ -59,7 +59,7 @@ public sealed class PostgresGameStore : SqlGameStore
         var names = new string[rows.Count];
         var values = new int[rows.Count];
         var times = new long[rows.Count];
-        for (int i = 0; i < rows.Count; i++) (players[i], names[i], values[i], times[i]) = (rows[i].PlayerId, rows[i].Name, rows[i].Value, rows[i].AchievedAtMs);
+        for (int i = 0; i < rows.Count; i++) (players[i], names[i], values[i], times[i]) = (rows[i].PlayerId, rows[i].Name, rows[i].Value, rows[i].AchievedAtUs);
         await using var c = await source.OpenConnectionAsync();
         await using var cmd = new NpgsqlCommand(
             "INSERT INTO statistics (player_id, name, value, achieved_at) " +

@@ -33,6 +33,9 @@ public sealed class EnemyPathing : Behaviour
     public Vector3 playerPos;
     public bool UsedFormationBefore;
 
+    /// <summary>A copy made while the scene loads only to be kept for later spawns: its removal is no enemy gone.</summary>
+    internal bool parked;
+
     private Enemy? enemy;
     private RemoveEnemyEvent? subscribedTo;
     private bool removalQueued;
@@ -167,7 +170,7 @@ public sealed class EnemyPathing : Behaviour
     {
         var spawner = EnemySpawner.Instance;
         // a spawner that is itself going (the scene closing) counts nothing more
-        if (spawner != null && spawner.IsActiveAndEnabled)
+        if (spawner != null && spawner.IsActiveAndEnabled && !parked)
         {
             if (UsedFormationBefore) spawner.EnemiesInFormation.Remove(GameObject);
             if (!spawner.IsBossFight || IsBoss) spawner.CountDeadEnemies();

@@ -29,17 +29,22 @@ public sealed class Formations : Behaviour
     /// <summary>The slot array of a style, kept as the last request; an unknown style gives the last request's array.</summary>
     public Transform[] GetFormation(FormationsStyles x)
     {
-        switch (x)
-        {
-            case FormationsStyles.Square20: requestedFormation = Square20; break;
-            case FormationsStyles.Square16: requestedFormation = Square16; break;
-            case FormationsStyles.Square10: requestedFormation = Square10; break;
-            case FormationsStyles.righthalf: requestedFormation = RightHalf; break;
-            case FormationsStyles.lefthalf: requestedFormation = LeftHalf; break;
-            case FormationsStyles.triangleup: requestedFormation = TriangleUp; break;
-            case FormationsStyles.triangledown: requestedFormation = TrianglDown; break;
-            case FormationsStyles.circle: requestedFormation = Circle; break;
-        }
+        var slots = SlotsOf(x);
+        if (slots != null) requestedFormation = slots;
         return requestedFormation;
     }
+
+    /// <summary>The slot array of a style without asking for it (null for an unknown style).</summary>
+    internal Transform[]? SlotsOf(FormationsStyles x) => x switch
+    {
+        FormationsStyles.Square20 => Square20,
+        FormationsStyles.Square16 => Square16,
+        FormationsStyles.Square10 => Square10,
+        FormationsStyles.righthalf => RightHalf,
+        FormationsStyles.lefthalf => LeftHalf,
+        FormationsStyles.triangleup => TriangleUp,
+        FormationsStyles.triangledown => TrianglDown,
+        FormationsStyles.circle => Circle,
+        _ => null,
+    };
 }
