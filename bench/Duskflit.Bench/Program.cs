@@ -22,6 +22,7 @@ public static class Program
             Console.Error.WriteLine(BenchOptions.Usage);
             return 2;
         }
+        if (o.Churn > 0) return ChurnBench.Run(o.Churn, o.FramesGiven ? o.Frames : ChurnBench.DefaultFrames, o.Seed);
 
         var log = new ErrorLog(); // keeping every info line would count the list's growth as the game's allocations
         Log.AddSink(log);
@@ -103,7 +104,7 @@ internal sealed record BenchOptions
 {
     public const int WarmupFrames = 60;
     public const string Usage =
-        "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] [--stress N (scene 3)] [--warmup-seconds S] [--trace-allocations]";
+        "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] [--stress N (scene 3)] [--warmup-seconds S] [--trace-allocations] | --churn N [--frames F]";
 
     public int Scene { get; init; }
     public int Frames { get; init; } = 600;
@@ -114,6 +115,9 @@ internal sealed record BenchOptions
     public double WarmupSeconds { get; init; } = 3;
     /// <summary>List the first measured frames that allocated (to find them).</summary>
     public bool TraceAllocations { get; init; }
+    /// <summary>Instead of a scene: N live template copies, ten removed and ten spawned a frame.</summary>
+    public int Churn { get; init; }
+    public bool FramesGiven { get; init; }
 
     private static readonly string[] Flags = { "--autoplay", "--trace-allocations" };
 
@@ -129,7 +133,8 @@ internal sealed record BenchOptions
             bool ok = a switch
             {
                 "--scene" => Int(value, 0, 3, v => o = o with { Scene = v }),
-                "--frames" => Int(value, 1, int.MaxValue, v => o = o with { Frames = v }),
+                "--frames" => Int(value, 1, int.MaxValue, v => o = o with { Frames = v, FramesGiven = true }),
+                "--churn" => Int(value, 1, 1_000_000, v => o = o with { Churn = v }),
                 "--seed" => Int(value, int.MinValue, int.MaxValue, v => o = o with { Seed = v }),
                 "--stress" => Int(value, 1, 100, v => o = o with { Stress = v }),
                 "--warmup-seconds" => Int(value, 0, 600, v => o = o with { WarmupSeconds = v }),

@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Threading.Tasks;
 using System.Numerics;
 using Duskflit.Desktop.Platform;
 using Duskflit.Desktop.Rendering;
@@ -39,17 +40,24 @@ public static class DesktopHost
                 return 1;
             }
             Log.Summary($"Duskflit starting; data in {dataDir}");
-            using var store = new SqliteStore(Path.Combine(dataDir, "record.db"));
-            var settings = SettingsFile.Load(DataPaths.ConfigDir());
+            // Side by side with the window: the first scene's pictures and sounds (then the other scenes'), and the record.
+            if (options.TestScene == null) ArtWarmup.PrepareAll(options.Scene);
             GameAudio.Warm();
-            var online = options.TestScene == null ? new OnlineHost(settings, dataDir) : null;
+            var opening = Task.Run(() => new SqliteStore(Path.Combine(dataDir, "record.db")));
+            var rehearsal = options.TestScene == null ? Task.Run(() => Rehearse(options)) : Task.CompletedTask;
+            OnlineHost? online = null;
             try
             {
-                return RunWindow(options, store, settings, online?.Services, clock);
+                var settings = SettingsFile.Load(DataPaths.ConfigDir());
+                // The game's own server (or the clients of a configured one) starts beside the window.
+                online = options.TestScene == null ? new OnlineHost(settings, dataDir) : null;
+                return RunWindow(options, opening, rehearsal, settings, online?.Services, clock);
             }
             finally
             {
                 online?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+                opening.Wait();
+                opening.Result.Dispose();
             }
         }
         catch (Exception e)
@@ -64,10 +72,38 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(HostOptions options, IKeyValueStore store, GameSettings settings, Game.Online.OnlineServices? online, Stopwatch clock)
+    /// <summary>
+    /// The first scene's first frames, run once headless on a worker while the window opens, so that the code they
+    /// run is compiled (and the scene's pictures painted) when the real first frame needs it.
+    /// </summary>
+    private static void Rehearse(HostOptions options)
     {
+        try
+        {
+            using var engine = DuskflitGame.Create(new HeadlessPlatform(), new GameOptions { StartScene = options.Scene, Seed = options.Seed });
+            engine.Step(FixedFrameTime);
+            engine.Step(FixedFrameTime);
+        }
+        catch (Exception e) { Log.Info($"The start-up rehearsal stopped: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, Task rehearsal, GameSettings settings,
+        Game.Online.OnlineServices? online, Stopwatch clock)
+    {
+        // The sound device opens on a worker while the window does (raylib's audio and its window are apart).
+        using var audio = new RaylibAudio();
+        var audioOpen = Task.Run(() => NativeOutput.Hushed("audio", audio.Open));
+        try { return RunWindow(options, opening, rehearsal, audio, audioOpen, settings, online, clock); }
+        finally { audioOpen.Wait(); }
+    }
+
+    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, Task rehearsal, RaylibAudio audio, Task audioOpen, GameSettings settings,
+        Game.Online.OnlineServices? online, Stopwatch clock)
+    {
+        long beforeWindow = clock.ElapsedMilliseconds;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        long windowOpen = clock.ElapsedMilliseconds;
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened.");
@@ -80,11 +116,13 @@ public static class DesktopHost
         WindowIcon.Apply();
         RaylibInput.HookPresses();
         var input = new RaylibInput();
-        using var audio = new RaylibAudio();
-        NativeOutput.Hushed("audio", audio.Open);
         using var services = new DesktopServices();
         using var renderer = new SceneRenderer();
         renderer.Load();
+        long rendererReady = clock.ElapsedMilliseconds;
+        audioOpen.Wait();
+        var store = opening.Result;
+        long soundAndRecord = clock.ElapsedMilliseconds;
         var platform = new DesktopPlatform(input, audio, store, services);
         var gameOptions = new GameOptions
         {
@@ -94,10 +132,12 @@ public static class DesktopHost
             Settings = settings,
             Online = online,
         };
+        rehearsal.Wait(); // one engine at a time
         using var engine = options.TestScene != null
             ? TestScenes.Create(options.TestScene, platform, options.Seed)
             : DuskflitGame.Create(platform, gameOptions);
 
+        long engineReady = clock.ElapsedMilliseconds, firstBuilt = 0;
         int frames = 0, code = 0;
         bool first = true, loaded = false;
         // the first frame (the first scene's build) is timed from here and counted as a load
@@ -116,6 +156,7 @@ public static class DesktopHost
                 engine.WindowArea = renderer.Box.WindowInScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 input.Poll(renderer.Box);
                 engine.Frame(dt);
+                if (first) firstBuilt = clock.ElapsedMilliseconds;
                 audio.Update();
                 renderer.Layout(engine.ScreenSize);
                 engine.WindowArea = renderer.Box.WindowInScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
@@ -129,7 +170,10 @@ public static class DesktopHost
                 if (first)
                 {
                     first = false;
-                    Log.Summary($"First frame drawn after {clock.ElapsedMilliseconds} ms.");
+                    long drawn = clock.ElapsedMilliseconds;
+                    Log.Summary($"First frame drawn after {drawn} ms.");
+                    Log.Info($"Start-up (ms from launch): window asked {beforeWindow}, open {windowOpen}, renderer {rendererReady}, " +
+                        $"sound and record {soundAndRecord}, engine {engineReady}, first scene built {firstBuilt}, drawn {drawn}.");
                 }
                 lastPresent = presented;
                 loaded = false;

@@ -82,4 +82,43 @@ public sealed class ClockTests
         f.Step(10);
         Assert.Equal(t, Time.GameTime);
     }
+
+    [Fact]
+    public void A_freeze_set_in_a_fixed_step_stops_the_rest_of_that_frames_steps()
+    {
+        Probe? p = null;
+        using var f = new EngineFixture(() => p = new GameObject("a").AddComponent<Probe>());
+        f.Step();
+        int freezeAt = -1;
+        p!.OnFixed = x =>
+        {
+            if (x.FixedUpdates == freezeAt) Time.TimeScale = 0f;
+        };
+        f.FrameTime = 0.1f; // a hitch: five steps due
+        freezeAt = p.FixedUpdates + 2;
+        int before = p.FixedUpdates;
+        f.Step();
+        Assert.Equal(2, p.FixedUpdates - before);
+        // started again, the clock does not run the dropped steps of the frozen frame
+        Time.TimeScale = 1f;
+        f.FrameTime = 0.01f;
+        before = p.FixedUpdates;
+        f.Step();
+        Assert.Equal(0, p.FixedUpdates - before);
+        f.Step();
+        Assert.Equal(1, p.FixedUpdates - before);
+    }
+
+    [Fact]
+    public void Time_since_start_keeps_its_resolution_after_many_hours()
+    {
+        using var f = new EngineFixture();
+        f.Step();
+        f.Engine.Clock.Time = 100_000f;
+        double start = f.Engine.Clock.TimeAsDouble;
+        f.Step(60);
+        Assert.Equal(1.0, f.Engine.Clock.TimeAsDouble - start, 6);
+        Assert.Equal(1.0, Time.GameTimeAsDouble - start, 6);
+        Assert.Equal(1f / 60f, Time.DeltaTime, 6);
+    }
 }

@@ -200,11 +200,18 @@ public sealed class CoroutineTests
     }
 
     [Fact]
-    public void StartCoroutine_with_an_unknown_name_fails_loudly()
+    public void StartCoroutine_with_an_unknown_name_logs_one_error_line_and_starts_nothing()
     {
         var (f, r) = Start();
         using var fx = f;
-        Assert.ThrowsAny<Exception>(() => r.StartCoroutine("NoSuchRoutine"));
+        f.AllowedErrors.Add("NoSuchRoutine");
+        var handle = r.StartCoroutine("NoSuchRoutine");
+        Assert.True(handle.IsDone);
+        r.StopCoroutine("NoSuchRoutine");
+        f.Step(3);
+        var line = Assert.Single(f.LogLines.Errors);
+        Assert.Contains("has no iterator method 'NoSuchRoutine'", line);
+        Assert.DoesNotContain("\n", line);
     }
 
     public enum StopHow { Handle, All, DeactivateObject, DestroyObject, DestroyBehaviour, DeactivateParent }

@@ -32,7 +32,7 @@ public sealed class FrameOrderTests
                 o.OnStart = p =>
                 {
                     p.StartCoroutine(((Ordered)p).Routine());
-                    p.InvokeRepeating("Ping", 0f, 0.01f);
+                    p.InvokeRepeating("Ping", 0f, 0.04f);
                 };
             }));
         f.FrameTime = 0.04f; // two fixed steps a frame

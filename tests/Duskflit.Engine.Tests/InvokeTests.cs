@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Duskflit.Engine;
 using Xunit;
@@ -103,5 +104,52 @@ public sealed class InvokeTests
         f.Step();
         Assert.Contains(f.LogLines.Errors, e => e.Contains(nameof(Caller)) && e.Contains(method));
         Assert.False(c.IsInvoking(method));
+    }
+
+    [Fact]
+    public void A_repeating_call_faster_than_the_frames_fires_once_per_period_capped_per_frame_and_keeps_its_phase()
+    {
+        var (f, c) = Start();
+        using var fx = f;
+        // a gun at 0.005 s: about three and a third shots a frame at 60 frames a second
+        c.InvokeRepeating("Tick", 0f, 0.005f);
+        f.Step(60);
+        Assert.InRange(c.Ticks.Count, 199, 201);
+
+        // a late frame of 0.2 s is due 40 shots but fires at most 8; the beat stays on its grid afterwards
+        c.CancelInvoke();
+        c.Ticks.Clear();
+        c.InvokeRepeating("Tick", 0f, 0.01f);
+        f.FrameTime = 0.2f;
+        f.Step();
+        Assert.Equal(InvokeScheduler.MaxRepeatsPerFrame, c.Ticks.Count);
+        f.FrameTime = 0.1f;
+        f.Step(10);
+        Assert.Equal(InvokeScheduler.MaxRepeatsPerFrame * 11, c.Ticks.Count);
+        c.Ticks.Clear();
+        f.FrameTime = 0.02f;
+        f.Step(50);   // one second: a hundred periods, two a frame
+        Assert.InRange(c.Ticks.Count, 99, 101);
+    }
+
+    [Fact]
+    public void Calls_by_name_build_nothing_after_the_first_and_keep_their_timing_after_many_hours()
+    {
+        var (f, c) = Start();
+        using var fx = f;
+        f.Engine.Clock.Time = 100_000f; // 28 hours in: a float clock moves in steps of 8 ms here
+        c.Invoke("Ping", 0f);
+        c.Invoke("Ping", 0f);
+        f.Step();
+        c.Pings.Clear();
+        int n = Time.FrameCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        c.Invoke("Ping", 0.51f);
+        c.CancelInvoke("Ping");
+        c.Invoke("Ping", 0.51f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        f.Step(40);
+        Assert.Equal(new[] { n + 31 }, c.Pings);   // as at the start of a run
+        Assert.Equal(0, allocated);
     }
 }

@@ -246,7 +246,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < n; i++)
         {
             sorted[i] = list[i];
-            keys[i] = ((long)list[i].SortingOrder << 32) | (uint)i;
+            keys[i] = ((long)list[i].SortingOrder << 32) | list[i].JoinStamp;
         }
         Array.Sort(keys, sorted, 0, n);
         return n;

@@ -5,12 +5,16 @@ using System.Numerics;
 namespace Duskflit.Engine;
 
 /// <summary>Plays the states of a controller on its object and children; advanced once a frame after the coroutines.</summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, ISlotted
 {
+    [EngineState] private int animatorSlot = -1;
+    int ISlotted.Slot { get => animatorSlot; set => animatorSlot = value; }
+
     // Both sized up front: the first trigger and the first frame an animator plays come in a running level.
     private readonly HashSet<string> triggers = new(2);
-    private readonly Dictionary<string, GameObject?> pathCache = new(4);
-    private readonly Dictionary<(Behaviour, string), Action?> eventCache = new();
+    // both stay valid when a recycled copy comes back: the same objects, the same behaviours
+    [EngineState] private readonly Dictionary<string, GameObject?> pathCache = new(4);
+    [EngineState] private readonly Dictionary<(Behaviour, string), Action?> eventCache = new();
     private AnimatorState? state;
     private float time;
 

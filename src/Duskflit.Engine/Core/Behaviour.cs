@@ -8,10 +8,15 @@ namespace Duskflit.Engine;
 /// A game behaviour: the engine calls its lifecycle steps in the frame order, delivers its contacts and
 /// runs its coroutines and invokes. Override only what is needed.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : Component, ISlotted
 {
-    internal bool Started;
-    internal bool StartQueued;
+    [EngineState] internal bool Started;
+    [EngineState] internal bool StartQueued;
+    [EngineState] private int behaviourSlot = -1;
+    int ISlotted.Slot { get => behaviourSlot; set => behaviourSlot = value; }
+    // this behaviour's own coroutines and invokes, so stopping or cancelling them walks only these
+    [EngineState] internal Coroutine? FirstCoroutine;
+    [EngineState] internal InvokeScheduler.Entry? FirstInvoke;
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }
@@ -42,10 +47,25 @@ public abstract class Behaviour : Component
     /// </summary>
     public void RunCoroutine(IEnumerator routine) => GameObject.Engine.Coroutines.Run(this, routine);
 
-    /// <summary>Starts the parameterless iterator method of this behaviour with the given name.</summary>
+    /// <summary>
+    /// Starts the parameterless iterator method of this behaviour with the given name. An unknown name logs an
+    /// error and starts nothing (the handle is already done).
+    /// </summary>
     public Coroutine StartCoroutine(string methodName)
     {
-        var routine = MethodLookup.CreateIterator(this, methodName);
+        var make = MethodLookup.Iterator(GetType(), methodName);
+        if (make == null)
+        {
+            Log.Error($"StartCoroutine: {GetType().Name} on '{Name}' has no iterator method '{methodName}'.");
+            return Coroutine.Done(this, methodName);
+        }
+        IEnumerator routine;
+        try { routine = make(this); }
+        catch (Exception e)
+        {
+            GameEngine.Report(this, "StartCoroutine " + methodName, e);
+            return Coroutine.Done(this, methodName);
+        }
         return GameObject.Engine.Coroutines.Start(this, routine, methodName);
     }
 

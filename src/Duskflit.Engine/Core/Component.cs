@@ -8,14 +8,14 @@ public abstract class Component
 {
     private bool enabled = true;
 
-    public GameObject GameObject { get; internal set; } = null!;
+    [field: EngineState] public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
 
-    internal bool Awoken;
-    internal bool Live;       // OnEnable has run and OnDisable has not
-    internal bool Destroyed;
+    [EngineState] internal bool Awoken;
+    [EngineState] internal bool Live;       // OnEnable has run and OnDisable has not
+    [EngineState] internal bool Destroyed;
 
     /// <summary>
     /// Switches the component on or off; off stops its frame callbacks, but a behaviour's running coroutines and

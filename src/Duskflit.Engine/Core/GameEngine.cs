@@ -12,17 +12,22 @@ namespace Duskflit.Engine;
 public sealed class GameEngine : IDisposable
 {
     private readonly IReadOnlyList<SceneDefinition> scenes;
-    private readonly List<GameObject> objects = new();
-    private readonly List<Behaviour> behaviours = new();
+    // removals in constant time, joining order kept (the order behaviours are called in)
+    private readonly SlotList<GameObject> objects = new(256);
+    private readonly SlotList<Behaviour> behaviours = new(256);
     private readonly List<Behaviour> startQueue = new();
     private readonly List<Behaviour> startBatch = new();
     private readonly List<GameObject> pendingBuild = new();
+    // the objects an EndBuild wakes, one list per nesting level (an Awake may spawn, and that spawn wakes its own)
+    private readonly List<List<GameObject>> wakeBatches = new();
     // sized up front: a running level's removals (a delayed one on every hit, say) should not grow them
     private readonly List<GameObject> destroyQueue = new(64);
-    private readonly List<(GameObject Obj, float Due)> delayedDestroys = new(64);
+    private readonly DelayedDestroys delayedDestroys = new(64);
     private readonly List<Component> componentDestroyQueue = new();
-    private static readonly Predicate<GameObject> IsGone = static o => o.IsDestroyed;
-    private static readonly Predicate<Behaviour> IsRemoved = static b => b.Destroyed;
+    // templates whose copies this engine recycles (dropped with the scene)
+    private readonly List<TemplatePool> pools = new();
+    private readonly List<GameObject> inertMade = new();
+    private int inertDepth;
 
     // First uses that allocate once per process (the predicates above, the default comparers behind List.Remove)
     // happen as the first engine starts, not in the middle of a running level.
@@ -117,10 +122,13 @@ public sealed class GameEngine : IDisposable
     internal UIInput UI { get; }
     internal Physics2DWorld Physics2D { get; private set; }
     internal Physics3DWorld Physics3D { get; private set; }
-    internal List<Animator> Animators { get; } = new();
+    internal SlotList<Animator> Animators { get; } = new(64);
 
     /// <summary>Every live object, kept-across-loads ones included (a snapshot view for hosts and tests).</summary>
     public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>Removed copies of a template kept for reuse (for tests and the benchmark).</summary>
+    internal int SpareCopies(Template template) => template.Pool is { } p && p.Engine == this ? p.SpareCount : 0;
 
     // ---------------- the frame ----------------
 
@@ -166,16 +174,8 @@ public sealed class GameEngine : IDisposable
     public void EndFrame()
     {
         InputState.EndFrame();
-        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-        {
-            var (obj, due) = delayedDestroys[i];
-            if (obj.IsDestroyed) delayedDestroys.RemoveAt(i);
-            else if (Clock.Time >= due)
-            {
-                delayedDestroys.RemoveAt(i);
-                QueueDestroy(obj);
-            }
-        }
+        while (delayedDestroys.TryTakeDue(Clock.TimeAsDouble, out var obj, out int generation))
+            if (!obj.IsDestroyed && obj.Generation == generation) QueueDestroy(obj);
         ProcessDestroys();
     }
 
@@ -206,19 +206,19 @@ public sealed class GameEngine : IDisposable
 
     private void RunFixedSteps()
     {
-        while (Clock.Accumulator >= GameClock.FixedStep - 1e-6f)
+        while (Clock.FixedStepDue())
         {
             Clock.Accumulator -= GameClock.FixedStep;
-            Clock.FixedTime += GameClock.FixedStep;
+            Clock.FixedTimeAsDouble += GameClock.FixedStep;
             Clock.FixedStepCount++;
             Clock.InFixedStep = true;
             try
             {
-                int count = behaviours.Count;
+                int count = behaviours.RawCount;
                 for (int i = 0; i < count; i++)
                 {
-                    var b = behaviours[i];
-                    if (!b.Started || !b.Live) continue;
+                    var b = behaviours.RawAt(i);
+                    if (b == null || !b.Started || !b.Live) continue;
                     try { b.FixedUpdate(); }
                     catch (Exception e) { Report(b, "FixedUpdate", e); }
                 }
@@ -255,11 +255,11 @@ public sealed class GameEngine : IDisposable
 
     private void RunUpdate()
     {
-        int count = behaviours.Count;
+        int count = behaviours.RawCount;
         for (int i = 0; i < count; i++)
         {
-            var b = behaviours[i];
-            if (!b.Started || !b.Live) continue;
+            var b = behaviours.RawAt(i);
+            if (b == null || !b.Started || !b.Live) continue;
             try { b.Update(); }
             catch (Exception e) { Report(b, "Update", e); }
         }
@@ -271,9 +271,11 @@ public sealed class GameEngine : IDisposable
     {
         // an animation event may switch animators off (its own object included): walk a copy
         animatorBatch.Clear();
+        Animators.Compact(); // animators come and go with their objects' active flags, not only with removals
         // as roomy as the list it copies: an animator shown late in a level (a hand-over's fade) must not grow it
         if (animatorBatch.Capacity < Animators.Capacity) animatorBatch.Capacity = Animators.Capacity;
-        animatorBatch.AddRange(Animators);
+        for (int i = 0; i < Animators.RawCount; i++)
+            if (Animators.RawAt(i) is { } a) animatorBatch.Add(a);
         for (int i = 0; i < animatorBatch.Count; i++)
         {
             var a = animatorBatch[i];
@@ -285,11 +287,11 @@ public sealed class GameEngine : IDisposable
 
     private void RunLateUpdate()
     {
-        int count = behaviours.Count;
+        int count = behaviours.RawCount;
         for (int i = 0; i < count; i++)
         {
-            var b = behaviours[i];
-            if (!b.Started || !b.Live) continue;
+            var b = behaviours.RawAt(i);
+            if (b == null || !b.Started || !b.Live) continue;
             try { b.LateUpdate(); }
             catch (Exception e) { Report(b, "LateUpdate", e); }
         }
@@ -305,7 +307,8 @@ public sealed class GameEngine : IDisposable
         int index = pendingScene;
         pendingScene = -1;
         DestroyRoots(keepPersistent: true);
-        delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
+        delayedDestroys.DropGone();
+        DropPools();
         Physics2D.Dispose();
         Physics3D.Dispose();
         Physics2D = new Physics2DWorld(this);
@@ -327,6 +330,13 @@ public sealed class GameEngine : IDisposable
 
     internal void Register(GameObject obj)
     {
+        if (inertDepth > 0)
+        {
+            // a template's pristine copy: kept out of the scene, and never woken (AwakePending stays set)
+            obj.Inert = true;
+            inertMade.Add(obj);
+            return;
+        }
         obj.SceneId = sceneId;
         objects.Add(obj);
         if (buildDepth > 0) pendingBuild.Add(obj);
@@ -351,19 +361,33 @@ public sealed class GameEngine : IDisposable
             if (obj.IsDestroyed) continue;
             RecomputeHierarchyFlag(obj);
         }
-        var batch = pendingBuild.ToArray();
+        int level = wakeLevel++;
+        if (wakeBatches.Count <= level) wakeBatches.Add(new List<GameObject>(16));
+        var batch = wakeBatches[level];
+        batch.AddRange(pendingBuild);
         pendingBuild.Clear();
-        foreach (var obj in batch)
+        try
         {
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            var comps = obj.Components;
-            for (int c = 0; c < comps.Count; c++)
+            for (int b = 0; b < batch.Count; b++)
             {
-                Awaken(comps[c]);
-                RefreshLive(comps[c]);
+                var obj = batch[b];
+                if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
+                var comps = obj.Components;
+                for (int c = 0; c < comps.Count; c++)
+                {
+                    Awaken(comps[c]);
+                    RefreshLive(comps[c]);
+                }
             }
         }
+        finally
+        {
+            batch.Clear();
+            wakeLevel--;
+        }
     }
+
+    private int wakeLevel;
 
     private static void RecomputeHierarchyFlag(GameObject obj)
     {
@@ -380,6 +404,8 @@ public sealed class GameEngine : IDisposable
 
     internal void OnComponentAdded(GameObject obj, Component c)
     {
+        if (obj.Inert) return;
+        if (obj.Copy != null) obj.Copy.Altered = true; // no longer the template's make-up: not recycled
         if (c is Behaviour b) behaviours.Add(b);
         if (obj.AwakePending || !obj.ActiveInHierarchy) return;
         Awaken(c);
@@ -463,18 +489,108 @@ public sealed class GameEngine : IDisposable
 
     public GameObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
+        if (inertDepth > 0)
+        {
+            // inside a pristine copy's build: a plain, inert copy
+            var inert = template.Build();
+            inert.Name = template.CloneName;
+            if (parent != null) inert.Transform.SetParent(parent, false);
+            if (position is Vector3 ip) inert.Transform.Position = ip;
+            if (rotation is Quaternion ir) inert.Transform.Rotation = ir;
+            return inert;
+        }
+        var pool = PoolOf(template);
         BeginBuild();
         GameObject root;
         try
         {
-            root = template.Build();
-            root.Name = template.Name + "(Clone)";
+            if (pool.TryTake(out var record))
+            {
+                root = record.Root;
+                Revive(record);
+            }
+            else
+            {
+                int first = pendingBuild.Count;
+                root = template.Build();
+                RecordCopy(pool, root, first);
+            }
+            root.Name = template.CloneName;
             if (parent != null) root.Transform.SetParent(parent, false);
             if (position is Vector3 p) root.Transform.Position = p;
             if (rotation is Quaternion r) root.Transform.Rotation = r;
         }
         finally { EndBuild(); }
         return root;
+    }
+
+    // ---------------- recycling of template copies ----------------
+
+    private TemplatePool PoolOf(Template template)
+    {
+        if (template.Pool is { } existing && existing.Engine == this && pools.Contains(existing)) return existing;
+        var pool = new TemplatePool(this, template, BuildPristine(template));
+        template.Pool = pool;
+        pools.Add(pool);
+        return pool;
+    }
+
+    /// <summary>The builder's copy that never joins the scene, in creation order; null when it cannot be made.</summary>
+    private GameObject[]? BuildPristine(Template template)
+    {
+        inertDepth++;
+        int first = inertMade.Count;
+        try
+        {
+            template.Build();
+            return inertMade.GetRange(first, inertMade.Count - first).ToArray();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Template {template.Name} failed to build: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
+        finally
+        {
+            inertMade.RemoveRange(first, inertMade.Count - first);
+            inertDepth--;
+        }
+    }
+
+    private void RecordCopy(TemplatePool pool, GameObject root, int first)
+    {
+        if (pool.Pristine == null || pendingBuild.Count <= first || pendingBuild[first] != root) return;
+        var members = pendingBuild.GetRange(first, pendingBuild.Count - first).ToArray();
+        var record = pool.Record(members);
+        if (record == null) return;
+        for (int i = 0; i < members.Length; i++) members[i].Copy = record;
+    }
+
+    /// <summary>A removed copy back in the scene: its birth state restored, then woken at the end of the build.</summary>
+    private void Revive(CopyRecord record)
+    {
+        record.Restore();
+        var members = record.Members;
+        for (int k = 0; k < members.Length; k++)
+        {
+            var m = members[k];
+            m.SceneId = sceneId;
+            objects.Add(m);
+            var comps = m.Components;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is Behaviour b) behaviours.Add(b);
+            pendingBuild.Add(m);
+        }
+    }
+
+    private void DropPools()
+    {
+        for (int i = 0; i < pools.Count; i++)
+        {
+            if (pools[i].Template.Pool == pools[i]) pools[i].Template.Pool = null;
+            pools[i].Clear();
+        }
+        pools.Clear();
     }
 
     internal void KeepAcrossLoads(GameObject obj)
@@ -494,8 +610,8 @@ public sealed class GameEngine : IDisposable
 
     internal void Destroy(GameObject obj, float delay)
     {
-        if (obj.IsDestroyed) return;
-        if (delay > 0f) delayedDestroys.Add((obj, Clock.Time + delay));
+        if (obj.IsDestroyed || obj.Inert) return;
+        if (delay > 0f) delayedDestroys.Add(Clock.TimeAsDouble + delay, obj);
         else QueueDestroy(obj);
     }
 
@@ -508,13 +624,15 @@ public sealed class GameEngine : IDisposable
 
     internal void DestroyComponent(Component c)
     {
-        if (!c.Destroyed) componentDestroyQueue.Add(c);
+        if (c.Destroyed || c.GameObject.Inert) return;
+        if (c.GameObject.Copy != null) c.GameObject.Copy.Altered = true;
+        componentDestroyQueue.Add(c);
     }
 
     private void ProcessDestroys()
     {
         bool removed = componentDestroyQueue.Count > 0;
-        for (int i = 0; i < componentDestroyQueue.Count; i++) RemoveComponent(componentDestroyQueue[i]);
+        for (int i = 0; i < componentDestroyQueue.Count; i++) RemoveComponent(componentDestroyQueue[i], keepState: false);
         componentDestroyQueue.Clear();
         if (destroyQueue.Count == 0)
         {
@@ -525,9 +643,16 @@ public sealed class GameEngine : IDisposable
         {
             var obj = destroyQueue[i];
             if (obj.IsDestroyed) continue;
+            // a template's copy, whole and as built, is kept to be handed out again
+            var record = obj.Copy is { } r && ReferenceEquals(r.Root, obj) && r.Pool.Engine == this && pools.Contains(r.Pool) && r.Intact() ? r : null;
             obj.SetActive(false);           // OnDisable down the hierarchy
-            DestroyHierarchy(obj);          // then OnDestroy
+            DestroyHierarchy(obj, record != null);   // then OnDestroy
             obj.Transform.SetParent(null, true);
+            if (record != null)
+            {
+                if (record.Intact()) record.Pool.Give(record);
+                else ReleaseHierarchy(obj);   // its OnDisable or OnDestroy changed it: let it go after all
+            }
         }
         destroyQueue.Clear();
         CompactLists();
@@ -542,10 +667,10 @@ public sealed class GameEngine : IDisposable
         for (int round = 0; round < 8; round++)
         {
             bool any = false;
-            for (int i = 0; i < objects.Count; i++)
+            for (int i = 0; i < objects.RawCount; i++)
             {
-                var obj = objects[i];
-                if (obj.IsDestroyed || obj.Transform.Parent != null || (keepPersistent && obj.Persistent)) continue;
+                var obj = objects.RawAt(i);
+                if (obj == null || obj.IsDestroyed || obj.Transform.Parent != null || (keepPersistent && obj.Persistent)) continue;
                 QueueDestroy(obj);
                 any = true;
             }
@@ -554,16 +679,31 @@ public sealed class GameEngine : IDisposable
         }
     }
 
-    private void DestroyHierarchy(GameObject obj)
+    private void DestroyHierarchy(GameObject obj, bool keepState = false)
     {
         var kids = obj.Transform.ChildList;
-        for (int i = kids.Count - 1; i >= 0; i--) DestroyHierarchy(kids[i].GameObject);
+        for (int i = kids.Count - 1; i >= 0; i--) DestroyHierarchy(kids[i].GameObject, keepState);
         var comps = obj.Components;
-        for (int c = 0; c < comps.Count; c++) RemoveComponent(comps[c]);
+        for (int c = 0; c < comps.Count; c++) RemoveComponent(comps[c], keepState);
         obj.IsDestroyed = true;
+        objects.Remove(obj);
     }
 
-    private void RemoveComponent(Component c)
+    /// <summary>The adapter state a recycled copy would have kept, let go when it is not recycled after all.</summary>
+    private static void ReleaseHierarchy(GameObject obj)
+    {
+        var kids = obj.Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) ReleaseHierarchy(kids[i].GameObject);
+        var comps = obj.Components;
+        for (int c = 0; c < comps.Count; c++)
+        {
+            try { comps[c].CoreDestroy(); }
+            catch (Exception e) { Log.Error($"{comps[c]} failed to clean up: {e.Message}"); }
+        }
+        obj.Copy = null;
+    }
+
+    private void RemoveComponent(Component c, bool keepState)
     {
         if (c.Destroyed) return;
         if (c.Live)
@@ -581,6 +721,7 @@ public sealed class GameEngine : IDisposable
         c.Destroyed = true;
         if (c is Behaviour b)
         {
+            behaviours.Remove(b);
             Coroutines.StopAll(b);
             Invokes.Cancel(b, null);
             if (c.Awoken)
@@ -589,37 +730,40 @@ public sealed class GameEngine : IDisposable
                 catch (Exception e) { Report(b, "OnDestroy", e); }
             }
         }
+        if (keepState) return; // a recycled copy keeps its bodies and fixtures for its next life
         try { c.CoreDestroy(); }
         catch (Exception e) { Log.Error($"{c} failed to clean up: {e.Message}"); }
     }
 
     private void CompactLists()
     {
-        objects.RemoveAll(IsGone);
-        behaviours.RemoveAll(IsRemoved);
+        objects.Compact();
+        behaviours.Compact();
+        Animators.Compact();
     }
 
     // ---------------- lookups ----------------
 
     internal GameObject? Find(string name)
     {
-        foreach (var o in objects)
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Name == name) return o;
+        for (int i = 0; i < objects.RawCount; i++)
+            if (objects.RawAt(i) is { } o && !o.IsDestroyed && o.ActiveInHierarchy && o.Name == name) return o;
         return null;
     }
 
     internal GameObject? FindWithTag(string tag)
     {
-        foreach (var o in objects)
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
+        for (int i = 0; i < objects.RawCount; i++)
+            if (objects.RawAt(i) is { } o && !o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
         return null;
     }
 
     internal T? FindObjectOfType<T>() where T : class
     {
-        foreach (var o in objects)
+        for (int i = 0; i < objects.RawCount; i++)
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var o = objects.RawAt(i);
+            if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) continue;
             var c = o.GetComponent<T>();
             if (c != null) return c;
         }
@@ -636,6 +780,7 @@ public sealed class GameEngine : IDisposable
         try
         {
             DestroyRoots(keepPersistent: false);
+            DropPools();
             Physics2D.Dispose();
             Physics3D.Dispose();
             Coroutines.Clear();

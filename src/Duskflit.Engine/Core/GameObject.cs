@@ -6,7 +6,7 @@ using System.Numerics;
 namespace Duskflit.Engine;
 
 /// <summary>An object of a scene: a name, a tag, an active flag, a transform and its components.</summary>
-public sealed class GameObject
+public sealed class GameObject : ISlotted
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
@@ -37,6 +37,14 @@ public sealed class GameObject
     internal bool Persistent;
     internal int SceneId;
     internal bool AwakePending = true;   // Awake not yet run for this object's components
+    /// <summary>Part of a template's pristine copy: never in the scene, never woken.</summary>
+    internal bool Inert;
+    /// <summary>The template copy this object belongs to, when it can be recycled.</summary>
+    internal CopyRecord? Copy;
+    /// <summary>Bumped each time a recycled copy comes back, so what was asked of its earlier life (a delayed removal) is dropped.</summary>
+    internal int Generation;
+    private int objectSlot = -1;
+    int ISlotted.Slot { get => objectSlot; set => objectSlot = value; }
     internal IReadOnlyList<Component> Components => components;
 
     public bool CompareTag(string tag) => Tag == tag;
@@ -146,6 +154,20 @@ public sealed class GameObject
     }
 
     internal void SetActiveInHierarchy(bool value) => activeInHierarchy = value;
+
+    /// <summary>A removed template copy made ready to come back (the engine wakes it as it would a fresh one).</summary>
+    internal void Rebirth(string name, string tag, bool active)
+    {
+        Name = name;
+        Tag = tag;
+        activeSelf = active;
+        activeInHierarchy = false;
+        IsDestroyed = false;
+        PendingDestroy = false;
+        Persistent = false;
+        AwakePending = true;
+        Generation++;
+    }
 
     internal void OnParentChanged() => Engine.RefreshActive(this);
 

@@ -32,11 +32,26 @@ public sealed class Coroutine
     internal readonly bool Pooled;
     internal readonly Stack<IEnumerator> Stack = new();
     internal WaitKind Kind;
-    internal float ResumeAt;
+    internal double ResumeAt;
     internal System.Func<bool>? Condition;
     internal Coroutine? Awaited;
     internal int YieldFrame;
     internal long YieldFixedStep;
+
+    // the owner's other coroutines, so stopping a behaviour's coroutines walks only its own
+    internal Coroutine? PrevOfOwner, NextOfOwner;
+    internal bool Linked;
+
+    /// <summary>A handle for a coroutine that never started.</summary>
+    internal static Coroutine Done(Behaviour owner, string? name) => new(owner, EmptyRoutine.Instance, name) { IsDone = true };
+
+    private sealed class EmptyRoutine : IEnumerator
+    {
+        public static readonly EmptyRoutine Instance = new();
+        public object? Current => null;
+        public bool MoveNext() => false;
+        public void Reset() { }
+    }
 
     /// <summary>True once the coroutine has run to its end or was stopped.</summary>
     public bool IsDone { get; internal set; }

@@ -31,6 +31,7 @@ internal sealed class CoroutineScheduler
             return c;
         }
         running.Add(c);
+        Link(c);
         Advance(c); // a coroutine runs up to its first wait at once
         return c;
     }
@@ -50,6 +51,7 @@ internal sealed class CoroutineScheduler
         }
         else c = new Coroutine(owner, routine, null, pooled: true);
         running.Add(c);
+        Link(c);
         Advance(c);
     }
 
@@ -64,14 +66,33 @@ internal sealed class CoroutineScheduler
 
     public void Stop(Behaviour owner, string name)
     {
-        for (int i = 0; i < running.Count; i++)
-            if (running[i].Owner == owner && running[i].Name == name) running[i].IsDone = true;
+        for (var c = owner.FirstCoroutine; c != null; c = c.NextOfOwner)
+            if (c.Name == name) c.IsDone = true;
     }
 
     public void StopAll(Behaviour owner)
     {
-        for (int i = 0; i < running.Count; i++)
-            if (running[i].Owner == owner) running[i].IsDone = true;
+        for (var c = owner.FirstCoroutine; c != null; c = c.NextOfOwner) c.IsDone = true;
+    }
+
+    private static void Link(Coroutine c)
+    {
+        var owner = c.Owner;
+        c.PrevOfOwner = null;
+        c.NextOfOwner = owner.FirstCoroutine;
+        if (owner.FirstCoroutine != null) owner.FirstCoroutine.PrevOfOwner = c;
+        owner.FirstCoroutine = c;
+        c.Linked = true;
+    }
+
+    private static void Unlink(Coroutine c)
+    {
+        if (!c.Linked) return;
+        if (c.PrevOfOwner != null) c.PrevOfOwner.NextOfOwner = c.NextOfOwner;
+        else if (c.Owner.FirstCoroutine == c) c.Owner.FirstCoroutine = c.NextOfOwner;
+        if (c.NextOfOwner != null) c.NextOfOwner.PrevOfOwner = c.PrevOfOwner;
+        c.PrevOfOwner = c.NextOfOwner = null;
+        c.Linked = false;
     }
 
     /// <summary>Step 6 of the frame: resumes every coroutine whose wait is over.</summary>
@@ -104,8 +125,8 @@ internal sealed class CoroutineScheduler
         switch (c.Kind)
         {
             case Coroutine.WaitKind.NextFrame: return true;
-            case Coroutine.WaitKind.GameTime: return engine.Clock.Time >= c.ResumeAt;
-            case Coroutine.WaitKind.RealTime: return engine.Clock.RealTime >= c.ResumeAt;
+            case Coroutine.WaitKind.GameTime: return engine.Clock.TimeAsDouble >= c.ResumeAt;
+            case Coroutine.WaitKind.RealTime: return engine.Clock.RealTimeAsDouble >= c.ResumeAt;
             case Coroutine.WaitKind.Other: return c.Awaited!.IsDone;
             case Coroutine.WaitKind.Until:
             case Coroutine.WaitKind.While:
@@ -153,11 +174,11 @@ internal sealed class CoroutineScheduler
                     return;
                 case WaitForSeconds w:
                     c.Kind = Coroutine.WaitKind.GameTime;
-                    c.ResumeAt = engine.Clock.Time + w.Seconds;
+                    c.ResumeAt = engine.Clock.TimeAsDouble + w.Seconds;
                     return;
                 case WaitForSecondsRealtime w:
                     c.Kind = Coroutine.WaitKind.RealTime;
-                    c.ResumeAt = engine.Clock.RealTime + w.Seconds;
+                    c.ResumeAt = engine.Clock.RealTimeAsDouble + w.Seconds;
                     return;
                 case WaitUntil w:
                     c.Kind = Coroutine.WaitKind.Until;
@@ -196,8 +217,13 @@ internal sealed class CoroutineScheduler
         for (int r = 0; r < running.Count; r++)
         {
             var c = running[r];
-            if (!c.IsDone) running[w++] = c;
-            else if (c.Pooled)
+            if (!c.IsDone)
+            {
+                running[w++] = c;
+                continue;
+            }
+            Unlink(c);
+            if (c.Pooled)
             {
                 c.Release();
                 spare.Push(c);
@@ -208,7 +234,11 @@ internal sealed class CoroutineScheduler
 
     public void Clear()
     {
-        foreach (var c in running) c.IsDone = true;
+        foreach (var c in running)
+        {
+            c.IsDone = true;
+            Unlink(c);
+        }
         running.Clear();
     }
 }

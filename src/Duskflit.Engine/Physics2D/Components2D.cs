@@ -32,10 +32,10 @@ public sealed class Rigidbody2D : Component
     public Vector2 Position => new(Transform.Position.X, Transform.Position.Y);
 
     /// <summary>Adapter-owned state (the physics body).</summary>
-    internal object? Body;
+    [EngineState] internal object? Body;
 
     /// <summary>The body taken out of the world while switched off, put back when switched on again.</summary>
-    internal object? ParkedBody;
+    [EngineState] internal object? ParkedBody;
 
     internal override void CoreEnable() => GameObject.Engine.Physics2D.AddBody(this);
     internal override void CoreDisable() => GameObject.Engine.Physics2D.RemoveBody(this);
@@ -51,10 +51,10 @@ public abstract class Collider2D : Component
     /// <summary>The rigid body on this object or the nearest parent, if any.</summary>
     public Rigidbody2D? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody2D>();
 
-    internal object? Fixture;
+    [EngineState] internal object? Fixture;
 
     /// <summary>The adapter state kept while switched off, so switching on again builds nothing new.</summary>
-    internal object? ParkedFixture;
+    [EngineState] internal object? ParkedFixture;
 
     internal override void CoreEnable() => GameObject.Engine.Physics2D.AddCollider(this);
     internal override void CoreDisable() => GameObject.Engine.Physics2D.RemoveCollider(this);

@@ -6,8 +6,9 @@ using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 namespace Duskflit.Engine;
 
 /// <summary>One physics body: a rigid body's, or the private static body of a collider that has none.</summary>
-internal sealed class BodyState(Physics2DWorld world, ABody body, Transform transform, Rigidbody2D? rigidbody)
+internal sealed class BodyState(Physics2DWorld world, ABody body, Transform transform, Rigidbody2D? rigidbody) : ISlotted
 {
+    public int Slot { get; set; } = -1;
     public readonly Physics2DWorld World = world;
     public readonly ABody Body = body;
     public readonly Transform Transform = transform;
@@ -30,8 +31,11 @@ internal sealed class BodyState(Physics2DWorld world, ABody body, Transform tran
 }
 
 /// <summary>A collider registered in the world; its fixture lives on its host body once settled.</summary>
-internal sealed class ColliderState(Physics2DWorld world, Collider2D collider, int id)
+internal sealed class ColliderState(Physics2DWorld world, Collider2D collider, int id) : ISlotted
 {
+    public int Slot { get; set; } = -1;
+    /// <summary>Bumped each time the collider leaves the world, so the pairs it had are known to be over.</summary>
+    public int Epoch;
     public readonly Physics2DWorld World = world;
     public readonly Collider2D Collider = collider;
     public readonly int Id = id;
@@ -60,5 +64,6 @@ internal struct TriggerPair
 {
     public ColliderState A;
     public ColliderState B;
+    public int EpochA, EpochB;
     public int SeenStep;
 }

@@ -38,9 +38,10 @@ internal sealed class Physics2DWorld
 
     private readonly GameEngine engine;
     private readonly AWorld world;
-    private readonly List<BodyState> movers = new();        // rigid bodies
-    private readonly List<BodyState> statics = new();       // private bodies of colliders without a rigid body
-    private readonly List<ColliderState> triggers = new();
+    // removals in constant time with the order kept (triggers report their contacts in this order)
+    private readonly SlotList<BodyState> movers = new(64);        // rigid bodies
+    private readonly SlotList<BodyState> statics = new(64);       // private bodies of colliders without a rigid body
+    private readonly SlotList<ColliderState> triggers = new(64);
     private readonly List<ColliderState> pending = new();   // colliders waiting for their host body
     // Sized up front: growing them mid-run is an allocation in a running level.
     private readonly Dictionary<long, TriggerPair> pairs = new(512);
@@ -103,7 +104,7 @@ internal sealed class Physics2DWorld
             rb.ParkedBody = null;
             state = parked;
             var body = state.Body;
-            world.Add(body);
+            body.Enabled = true;
             body.ResetDynamics();
             body.SetTransform(new AVec(pos.X, pos.Y), AngleOf(t.Rotation));
             body.Awake = true;
@@ -140,7 +141,8 @@ internal sealed class Physics2DWorld
             MarkPending(scratch[i]);   // re-homed at the next settle, unless removed first
         }
         scratch.Clear();
-        world.Remove(state.Body);
+        // switched off, not taken out: the library's removal searches its whole body list
+        state.Body.Enabled = false;
         rb.ParkedBody = state;
     }
 
@@ -173,7 +175,7 @@ internal sealed class Physics2DWorld
             pending.Remove(cs);
         }
         Detach(cs);
-        DropPairs(cs);   // leaving the world is not reported as an exit
+        cs.Epoch++;   // its pairs are dropped unreported: leaving the world is not an exit
         c.ParkedFixture = cs;
     }
 
@@ -185,7 +187,7 @@ internal sealed class Physics2DWorld
     }
 
     /// <summary>A collider whose trigger flag the game changed gets a fresh fixture.</summary>
-    private void RefilterTriggers(List<BodyState> bodies)
+    private void RefilterTriggers(SlotList<BodyState> bodies)
     {
         for (int b = 0; b < bodies.Count; b++)
         {
@@ -195,7 +197,7 @@ internal sealed class Physics2DWorld
         }
         for (int i = 0; i < scratch.Count; i++)
         {
-            DropPairs(scratch[i]);
+            scratch[i].Epoch++;
             Detach(scratch[i]);
             MarkPending(scratch[i]);
         }
@@ -239,7 +241,7 @@ internal sealed class Physics2DWorld
             if (cs.SpareStatic is BodyState spare && spare.World == this && spare.Colliders.Count == 0)
             {
                 host = spare;
-                world.Add(host.Body);
+                host.Body.Enabled = true;
                 host.Body.SetTransform(new AVec(p.X, p.Y), AngleOf(t.Rotation));
             }
             else
@@ -291,7 +293,7 @@ internal sealed class Physics2DWorld
         if (host.Rigidbody == null)
         {
             statics.Remove(host);
-            world.Remove(host.Body);
+            host.Body.Enabled = false;
             cs.SpareStatic = host;
         }
         else
@@ -508,10 +510,13 @@ internal sealed class Physics2DWorld
                 if (!ShapeOverlap.Test(fa.Shape, ref xfA, hits[h].Shape, ref xfB)) continue;
                 long key = t.Id < o.Id ? ((long)t.Id << 32) | (uint)o.Id : ((long)o.Id << 32) | (uint)t.Id;
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool known);
-                if (!known)
+                // a pair from before one side left the world (and came back) is a new pair
+                if (!known || pair.EpochA != pair.A.Epoch || pair.EpochB != pair.B.Epoch)
                 {
                     pair.A = t;
                     pair.B = o;
+                    pair.EpochA = t.Epoch;
+                    pair.EpochB = o.Epoch;
                     events.Add(new ContactEvent(ContactKind.TriggerEnter, t, o));
                 }
                 pair.SeenStep = stepId;
@@ -524,20 +529,14 @@ internal sealed class Physics2DWorld
         {
             if (kv.Value.SeenStep == stepId) continue;
             staleKeys.Add(kv.Key);
-            events.Add(new ContactEvent(ContactKind.TriggerExit, kv.Value.A, kv.Value.B));
+            var p = kv.Value;
+            // a side that left the world took the pair with it, unreported
+            if (p.EpochA == p.A.Epoch && p.EpochB == p.B.Epoch) events.Add(new ContactEvent(ContactKind.TriggerExit, p.A, p.B));
         }
         for (int i = 0; i < staleKeys.Count; i++) pairs.Remove(staleKeys[i]);
         staleKeys.Clear();
     }
 
-    private void DropPairs(ColliderState cs)
-    {
-        staleKeys.Clear();
-        foreach (var kv in pairs)
-            if (kv.Value.A == cs || kv.Value.B == cs) staleKeys.Add(kv.Key);
-        for (int i = 0; i < staleKeys.Count; i++) pairs.Remove(staleKeys[i]);
-        staleKeys.Clear();
-    }
 
     /// <summary>Calls the contact callbacks recorded in the last step, on both sides; a throwing callback is logged.</summary>
     public void DispatchContacts()

@@ -18,7 +18,7 @@ public abstract class Collider : Component
     public bool IsTrigger { get; set; }
     public Vector3 Center { get; set; }
 
-    internal ColliderProxy? Proxy;
+    [EngineState] internal ColliderProxy? Proxy;
 
     internal override void CoreEnable() => GameObject.Engine.Physics3D.AddCollider(this);
     internal override void CoreDisable() => GameObject.Engine.Physics3D.RemoveCollider(this);

@@ -16,6 +16,10 @@ public abstract class Renderer : Component
 
     internal bool HasMaterial => material != null;
 
+    // the place in the scene's draw list, and when it joined (equal sorting orders draw in joining order)
+    [EngineState] internal int RenderSlot = -1;
+    [EngineState] internal uint JoinStamp;
+
     public int SortingOrder { get; set; }
 
     internal override void CoreEnable() => GameObject.Engine.Render.Add(this);

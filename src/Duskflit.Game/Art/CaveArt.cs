@@ -12,7 +12,8 @@ namespace Duskflit.Game.Art;
 public sealed class CaveArt
 {
     private const int Seed = 1701;
-    private static CaveArt? cached;
+    // thread-safe: the warm-up paints it on a worker while a scene runs, and a scene build may ask meanwhile
+    private static readonly System.Lazy<CaveArt> cached = new(PaintAll);
 
     public Sprite[] BatFrames { get; private set; } = [];
     public Sprite RedEyes { get; private set; } = null!;
@@ -38,7 +39,7 @@ public sealed class CaveArt
     public Sprite[][] VirusDeath { get; private set; } = [];
 
     /// <summary>The painted set (painted on the first call, shared afterwards).</summary>
-    public static CaveArt Get() => cached ??= PaintAll();
+    public static CaveArt Get() => cached.Value;
 
     /// <summary>Every picture is independent and has its own seed, so they are painted side by side.</summary>
     private static CaveArt PaintAll()

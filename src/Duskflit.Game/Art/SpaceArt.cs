@@ -14,7 +14,8 @@ namespace Duskflit.Game.Art;
 /// </summary>
 public sealed class SpaceArt
 {
-    private static SpaceArt? cached;
+    // thread-safe: the warm-up paints it on a worker while a scene runs, and a scene build may ask meanwhile
+    private static readonly System.Lazy<SpaceArt> cached = new(PaintAll);
 
     /// <summary>The ten kinds, in the order the scene names them.</summary>
     public static readonly string[] Kinds =
@@ -44,7 +45,7 @@ public sealed class SpaceArt
     public Sprite[] Wings { get; private set; } = [];
     public Sprite[] BossWings { get; private set; } = [];
 
-    public static SpaceArt Get() => cached ??= PaintAll();
+    public static SpaceArt Get() => cached.Value;
 
     public static bool IsBat(int kind) => kind is 6 or 7 or 8;
 

@@ -158,8 +158,9 @@ public sealed class ReviveFlowTests
         EndOfCountdown(h);
         h.Step(2);
         var ship = round.player!;
-        Assert.NotSame(first, ship);
-        Assert.True(first.IsDestroyed);
+        // the removed ship's copy may come back recycled as the new one: one ship, in a fresh life
+        Assert.False(ship.IsDestroyed);
+        Assert.Single(h.Engine.Objects, o => o.Name == ship.Name && !o.IsDestroyed);
         Assert.True(ship.GetComponent<Duskflit.Game.Space.Player>()!.ShieldActive);
         Assert.Equal(round.playerSpawn!.Position, ship.Transform.Position);
         Assert.Equal((1234, 4, true), (round.score, round.level, round.gameStarted));
