@@ -19,6 +19,8 @@ public sealed record HostOptions
     public bool Help { get; init; }
     /// <summary>Debug: replace the start scene by a lit test scene of the renderer.</summary>
     public string? TestScene { get; init; }
+    /// <summary>Debug: bring the level's revive flow to one of its screens (for screenshots of them).</summary>
+    public string? Stage { get; init; }
 }
 
 /// <summary>Parses the command line before anything is opened, so a bad option never touches the record.</summary>
@@ -107,6 +109,14 @@ public static class CommandLine
                 {
                     if (!TakeInt(args, ref i, name, inline, out int n, out var err)) return Fail(err!);
                     o = o with { Seed = n };
+                    break;
+                }
+                case "--stage":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out var v, out var err)) return Fail(err!);
+                    if (Array.IndexOf(Game.Monetisation.PanelStage.Names, v) < 0)
+                        return Fail($"--stage must be one of {string.Join(", ", Game.Monetisation.PanelStage.Names)}, not '{v}'");
+                    o = o with { Stage = v };
                     break;
                 }
                 case "--test-scene":

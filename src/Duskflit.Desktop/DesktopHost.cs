@@ -1,5 +1,6 @@
 using System;
 using System.Diagnostics;
+using System.Globalization;
 using System.IO;
 using System.Threading.Tasks;
 using System.Numerics;
@@ -131,6 +132,7 @@ public static class DesktopHost
             Autoplay = options.Autoplay,
             Settings = settings,
             Online = online,
+            Stage = options.Stage,
         };
         rehearsal.Wait(); // one engine at a time
         using var engine = options.TestScene != null
@@ -155,9 +157,12 @@ public static class DesktopHost
                 renderer.Layout(engine.ScreenSize);
                 engine.WindowArea = renderer.Box.WindowInScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 input.Poll(renderer.Box);
+                long frameStart = Stopwatch.GetTimestamp();
                 engine.Frame(dt);
+                long simulated = Stopwatch.GetTimestamp();
                 if (first) firstBuilt = clock.ElapsedMilliseconds;
                 audio.Update();
+                long sounded = Stopwatch.GetTimestamp();
                 renderer.Layout(engine.ScreenSize);
                 engine.WindowArea = renderer.Box.WindowInScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 renderer.Render(engine);
@@ -166,6 +171,9 @@ public static class DesktopHost
                 Raylib.EndDrawing();
                 engine.EndFrame();
                 long presented = Stopwatch.GetTimestamp();
+                if (loaded && !first)
+                    Log.Info(string.Create(CultureInfo.InvariantCulture,
+                        $"Scene {engine.ActiveSceneIndex} load frame: build and frame {Ms(frameStart, simulated):F1} ms, sound {Ms(simulated, sounded):F1} ms, draw and present {Ms(sounded, presented):F1} ms."));
                 stats?.Add(Stopwatch.GetElapsedTime(lastPresent, presented).TotalMilliseconds, loaded || first);
                 if (first)
                 {
@@ -195,6 +203,8 @@ public static class DesktopHost
         }
         return code;
     }
+
+    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
     /// <summary>After EndDrawing: TakeScreenshot would drop the folder, and before it only the clear colour is there.</summary>
     private static bool SaveScreenshot(string file)

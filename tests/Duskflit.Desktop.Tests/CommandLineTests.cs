@@ -33,6 +33,7 @@ public sealed class CommandLineTests
     [InlineData("non-numeric frames", "--frames 1.5", "whole number")]
     [InlineData("non-numeric seed", "--seed x", "whole number")]
     [InlineData("scene above range", "--scene 4", "0 to 3")]
+    [InlineData("unknown stage", "--stage shop", "--stage must be one of")]
     [InlineData("scene below range", "--scene -1", "0 to 3")]
     [InlineData("zero frames", "--frames 0", "at least 1")]
     [InlineData("flag with a value", "--autoplay=yes", "takes no value")]

@@ -27,14 +27,10 @@ public sealed class ExitCodeTests(ITestOutputHelper output)
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_screenshot_that_cannot_be_written_exits_with_1_and_one_error_line()
     {
-        if (!HostProcess.HasDisplay)
-        {
-            output.WriteLine("No DISPLAY: window test skipped.");
-            return;
-        }
+        Skip.IfNot(HostProcess.HasDisplay, "No DISPLAY: window test; skipped");
         var dir = HostProcess.NewTempDir();
         try
         {
@@ -47,14 +43,10 @@ public sealed class ExitCodeTests(ITestOutputHelper output)
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Frame_stats_end_the_run_with_one_line_of_figures()
     {
-        if (!HostProcess.HasDisplay)
-        {
-            output.WriteLine("No DISPLAY: window test skipped.");
-            return;
-        }
+        Skip.IfNot(HostProcess.HasDisplay, "No DISPLAY: window test; skipped");
         var dir = HostProcess.NewTempDir();
         try
         {

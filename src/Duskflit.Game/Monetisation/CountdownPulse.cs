@@ -4,8 +4,8 @@ using Duskflit.Engine;
 namespace Duskflit.Game.Monetisation;
 
 /// <summary>
-/// Makes the revive count-down read as one: each new digit pops in large and settles, and the ring around it drains
-/// over each second. Real time, since the game clock stands still through the count-down.
+/// Makes the revive count-down read as one: each new digit pops in large and settles, and a ring ripples out from
+/// the disc over each second. Real time, since the game clock stands still through the count-down.
 /// </summary>
 public sealed class CountdownPulse : Behaviour
 {
@@ -36,6 +36,12 @@ public sealed class CountdownPulse : Behaviour
         digit.Transform.LocalScale = new Vector3(s, s, 1f);
         var c = digit.Color;
         digit.Color = c.WithAlpha(t >= 1f ? 1f : 0.35f + 0.65f * t);
-        if (ring != null) ring.FillAmount = lastValue == "0" ? 0f : 1f - System.MathF.Min(1f, now - changedAt);
+        if (ring != null)
+        {
+            float r = System.MathF.Min(1f, now - changedAt);
+            float scale = 1f + 0.45f * r;
+            ring.Transform.LocalScale = new Vector3(scale, scale, 1f);
+            ring.OutlineColor = ring.OutlineColor.WithAlpha(0.9f * (1f - r));
+        }
     }
 }

@@ -81,7 +81,7 @@ internal sealed class RoundPanels
 
         PayButton = UiKit.Button(card, "ReviveZorbitButton", At.Top(0f, -162f, 470f, 84f), "Revive for 1 Zorbit",
             ButtonStyle.Primary.Sized(34), () => handlers?.Pay.Invoke());
-        Coin(PayButton.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(34f, 0f), 40f);
+        Coin(PayButton.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(18f, 0f), 40f, Palette.Night.WithAlpha(0.8f));
         var balance = UiKit.Label(card, "ZorbitBalance", At.Point(Top, 0f, -252f, 470f, 36f, Top), "", new LabelStyle(25f, Palette.Amber));
         balance.GameObject.AddComponent<BalanceLabel>(b => { b.label = balance; b.format = "You have {0} {1}"; });
 
@@ -213,12 +213,14 @@ internal sealed class RoundPanels
         UiKit.Label(wait.Transform, "GetReady", At.Point(new Vector2(0.5f, 0.5f), 0f, 190f, 700f, 70f), "Get ready!", new LabelStyle(54f, Palette.Cream));
         var disc = UiKit.Panel(wait.Transform, "Disc", At.Centre(0f, 0f, 250f, 250f),
             new PanelStyle(Palette.PanelBack.WithAlpha(0.85f), 125f, 4f, Palette.Mauve.WithAlpha(0.7f), BlocksPresses: false));
-        var ring = UIRect.Create("Ring", disc.Transform).Place(Centre, Vector2.Zero, new Vector2(226f, 226f));
+        // a ripple that leaves the disc once a second
+        var ring = UIRect.Create("Ring", wait.Transform).Place(Centre, Vector2.Zero, new Vector2(250f, 250f));
         var ringImage = ring.GameObject.AddComponent<Image>(i =>
         {
-            i.Color = Palette.Amber.WithAlpha(0.35f);
-            i.CornerRadius = 113f;
-            i.FillMethod = FillMethod.Radial360;
+            i.Color = Color.Clear;
+            i.CornerRadius = 125f;
+            i.OutlineWidth = 5f;
+            i.OutlineColor = Palette.Amber;
         });
         UiKit.Panel(disc.Transform, "Inner", At.Centre(0f, 0f, 196f, 196f), new PanelStyle(Palette.Night, 98f, 0f, Color.Clear, BlocksPresses: false));
         ReviveWaitTimer = UiKit.Label(disc.Transform, "txtReviveWaitTimer", At.Centre(0f, 0f, 250f, 250f), "3", LabelStyle.Title.Sized(150f));
@@ -258,7 +260,7 @@ internal sealed class RoundPanels
     }
 
     /// <summary>A Zorbit: an amber disc with an orange rim and a bright spot.</summary>
-    private static void Coin(Transform parent, string name, Vector2 anchor, Vector2 position, float size)
+    private static void Coin(Transform parent, string name, Vector2 anchor, Vector2 position, float size, Color? rim = null)
     {
         var coin = UIRect.Create(name, parent).Place(anchor, position, new Vector2(size, size));
         coin.GameObject.AddComponent<Image>(i =>
@@ -266,7 +268,7 @@ internal sealed class RoundPanels
             i.Color = Palette.Amber;
             i.CornerRadius = size / 2f;
             i.OutlineWidth = MathF.Max(2f, size / 12f);
-            i.OutlineColor = Palette.Orange;
+            i.OutlineColor = rim ?? Palette.Orange;
         });
         var shine = UIRect.Create("Shine", coin.Transform).Place(Centre, new Vector2(-size * 0.12f, size * 0.12f), new Vector2(size * 0.32f, size * 0.32f));
         shine.GameObject.AddComponent<Image>(i => { i.Color = Palette.Cream.WithAlpha(0.8f); i.CornerRadius = size * 0.16f; });
@@ -275,8 +277,8 @@ internal sealed class RoundPanels
     /// <summary>A round "play" mark at the left of the video button.</summary>
     private static void PlayMark(Transform button)
     {
-        var mark = UIRect.Create("PlayMark", button).Place(new Vector2(0f, 0.5f), new Vector2(32f, 0f), new Vector2(40f, 40f));
+        var mark = UIRect.Create("PlayMark", button).Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(38f, 38f));
         mark.GameObject.AddComponent<Image>(i => { i.Color = Palette.NeonBlue.WithAlpha(0.9f); i.CornerRadius = 20f; });
-        UiKit.Label(mark.Transform, "Arrow", At.Point(Centre, 2f, 0f, 40f, 40f), ">", new LabelStyle(30f, Palette.Night));
+        UiKit.Label(mark.Transform, "Arrow", At.Point(Centre, 2f, 0f, 38f, 38f), ">", new LabelStyle(28f, Palette.Night, Shadow: false));
     }
 }

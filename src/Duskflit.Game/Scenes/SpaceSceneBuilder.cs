@@ -45,6 +45,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
         var shot = SpaceTemplates.EnemyShot();
         var spawner = SpaceWavesSetup.Build((name, flags) => SpaceTemplates.Enemy(name, flags, shot));
         if (stress > 1) Stress(spawner, stress);
+        WarmUp(spawner, ship, shot, stress);
 
         var spawn = new GameObject("PlayerSpawn");
         spawn.Transform.Position = ShipSpawn;
@@ -96,6 +97,32 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
         var pilot = new GameObject("SpaceAutopilot");
         pilot.AddComponent<SpaceAutopilot>();
     }
+
+    /// <summary>
+    /// Copies made and put away as the scene opens: enough for every wave of a kind at once, the boss of each fight,
+    /// and the bullets, flashes, shells and boss shots in flight at the fastest fire.
+    /// </summary>
+    private static void WarmUp(EnemySpawner spawner, SpaceTemplates.ShipParts ship, Template shot, int stress)
+    {
+        var go = new GameObject("SpaceWarmUp");
+        var warm = go.AddComponent<SpaceWarmUp>(w => w.spawner = spawner);
+        foreach (var wave in spawner.waveConfigsPassingTrough) warm.Add(wave.enemyPrefab, wave.numberOfEnemies);
+        foreach (var wave in spawner.waveConfigsFormation) warm.Add(wave.enemyPrefab, FormationCopies * stress);
+        // each wave's shared path list, made now rather than at its first spawn
+        foreach (var wave in spawner.waveConfigsPassingTrough) _ = wave.SharedPath;
+        foreach (var wave in spawner.waveConfigsFormation) _ = wave.SharedPath;
+        foreach (var boss in spawner.Bosses) warm.Add(boss, 1);
+        warm.Add(ship.Bullet, BulletsInFlight * stress);
+        warm.Add(ship.Flash, 4);
+        warm.Add(ship.Shell, 8);
+        warm.Add(ship.Death, 1);
+        warm.Add(shot, BossShotsInFlight);
+    }
+
+    /// <summary>The largest formation has 20 slots, and two formation waves may overlap.</summary>
+    private const int FormationCopies = 40;
+    private const int BulletsInFlight = 14;
+    private const int BossShotsInFlight = 12;
 
     /// <summary>The benchmark's stress runs: every passing wave brings N times its enemies, as densely, and every formation slot N.</summary>
     private static void Stress(EnemySpawner spawner, int stress)

@@ -140,17 +140,14 @@ public sealed class SqliteStoreTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.False(File.Exists(fresh.CheckCopyPath));
     }
 
-    [Fact]
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_RecordThatReadsButCannotBeWritten_KeepsItsValuesInMemory_AndSaysSoOnce()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "file modes and chattr are Unix tools; skipped");
         using (var s = new SqliteStore(DbPath)) s.SetInt("Highest Score", 120);
         var before = File.ReadAllBytes(DbPath);
-        if (!MakeReadOnly(DbPath))
-        {
-            output.WriteLine("Cannot make a file read-only here (root without chattr): test skipped.");
-            return;
-        }
+        Skip.IfNot(MakeReadOnly(DbPath), "cannot make a file read-only here (root without chattr); skipped");
         try
         {
             using (var s = new SqliteStore(DbPath))

@@ -63,6 +63,8 @@ public sealed class HouseAdHost : Behaviour
         current = this;
         GameObject.DontDestroyOnLoad(GameObject);
         var c = UiKit.Canvas("HouseAdCanvas", CanvasOrder);
+        // the whole window, side bands of a portrait level included
+        c.GetComponent<Canvas>()!.FullWindow = true;
         c.Transform.SetParent(Transform);
         canvas = c.Transform;
     }

@@ -64,17 +64,17 @@ internal sealed class HouseAdTrailer
         {
             columns[i] = Picture(caveShot.Transform, "Column" + i, art.CaveColumn, Vector2.Zero, new Vector2(150f, 520f)).GetComponent<UIRect>()!;
         }
-        Picture(caveShot.Transform, "Ceiling", art.CaveCeiling, new Vector2(0f, H / 2f - 70f), new Vector2(W, 140f), preserve: false);
-        Picture(caveShot.Transform, "Floor", art.CaveFloor, new Vector2(0f, -H / 2f + 70f), new Vector2(W, 140f), preserve: false);
+        Band(caveShot.Transform, "Ceiling", art.CaveCeiling, 1f, 140f);
+        Band(caveShot.Transform, "Floor", art.CaveFloor, 0f, 140f);
         caveBatImage = Picture(caveShot.Transform, "Bat", batFrames[0], Vector2.Zero, new Vector2(190f, 133f));
         caveBat = caveBatImage.GetComponent<UIRect>()!;
 
         // shot 2: night sky, moon and hills, viruses drifting in
         nightShot = Layer(r, "NightShot");
-        Picture(nightShot.Transform, "Sky", art.Sky, Vector2.Zero, new Vector2(W, H), stretch: true).Color = new Color(0.35f, 0.38f, 0.7f);
+        Picture(nightShot.Transform, "Sky", art.Sky, Vector2.Zero, new Vector2(W, H), stretch: true).Color = new Color(0.2f, 0.22f, 0.48f);
         Picture(nightShot.Transform, "Moon", art.Moon, new Vector2(380f, 190f), new Vector2(170f, 170f));
-        Picture(nightShot.Transform, "FarHills", art.FarHills, new Vector2(0f, -180f), new Vector2(W, 300f), preserve: false).Color = new Color(0.5f, 0.5f, 0.8f);
-        Picture(nightShot.Transform, "NearHills", art.NearHills, new Vector2(0f, -250f), new Vector2(W, 240f), preserve: false).Color = new Color(0.45f, 0.45f, 0.75f);
+        Band(nightShot.Transform, "FarHills", art.FarHills, 0f, 330f, 20f).Color = new Color(0.32f, 0.3f, 0.58f);
+        Band(nightShot.Transform, "NearHills", art.NearHills, 0f, 240f).Color = new Color(0.22f, 0.2f, 0.42f);
         for (int i = 0; i < Viruses; i++)
         {
             virusImages[i] = Picture(nightShot.Transform, "Virus" + i, virusIdle[i % virusIdle.Length][0], Vector2.Zero, new Vector2(110f, 110f));
@@ -86,7 +86,7 @@ internal sealed class HouseAdTrailer
         // shot 3: the title over the menu's dusk valley, bats crossing
         titleShot = Layer(r, "TitleShot");
         Picture(titleShot.Transform, "Sky", MenuArt.Sky, Vector2.Zero, new Vector2(W, H), stretch: true);
-        Picture(titleShot.Transform, "Ridge", MenuArt.Ridge, new Vector2(0f, -H / 2f + 140f), new Vector2(W, 280f), preserve: false);
+        Band(titleShot.Transform, "Ridge", MenuArt.Ridge, 0f, 280f);
         for (int i = 0; i < Bats; i++)
         {
             float s = 1f - i * 0.25f;
@@ -176,6 +176,18 @@ internal sealed class HouseAdTrailer
     {
         float m = v % span;
         return m < 0f ? m + span : m;
+    }
+
+    /// <summary>A strip across the whole width, along the bottom (edge 0) or the top (edge 1).</summary>
+    private static Image Band(Transform parent, string name, Sprite sprite, float edge, float height, float offset = 0f)
+    {
+        var rect = UIRect.Create(name, parent);
+        rect.AnchorMin = new Vector2(0f, edge);
+        rect.AnchorMax = new Vector2(1f, edge);
+        rect.Pivot = new Vector2(0.5f, edge);
+        rect.SizeDelta = new Vector2(0f, height);
+        rect.AnchoredPosition = new Vector2(0f, offset);
+        return rect.GameObject.AddComponent<Image>(i => i.Sprite = sprite);
     }
 
     private static GameObject Layer(Transform parent, string name) => UIRect.Create(name, parent).Stretch().GameObject;

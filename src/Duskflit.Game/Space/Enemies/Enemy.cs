@@ -60,10 +60,18 @@ public sealed class Enemy : Behaviour
 
     private EnemyPathing? pathing;
     private bool dying;
+    // made with the behaviour, not in Awake: a recycled copy wakes again in each life and keeps what it was built with
+    private readonly DelayedStep linger;
+
+    public Enemy() => linger = new DelayedStep(Linger, () => Destroy(GameObject));
 
     public override void Awake() => pathing = GetComponent<EnemyPathing>();
 
-    public override void OnEnable() => dying = false;
+    public override void OnEnable()
+    {
+        dying = false;
+        linger.Abandon();
+    }
 
     public override void Start() => shotCounter = Rng.Range(minTimeBetweenShots, maxTimeBetweenShots);
 
@@ -119,7 +127,8 @@ public sealed class Enemy : Behaviour
         }
         dying = true;
         PlayDeathAnimation();
-        StartCoroutine(waitDestroyVirus());
+        // every death starts the removal again; the first one decides when the body goes
+        if (!linger.Running) RunCoroutine(waitDestroyVirus());
         if (pathing != null && pathing.UseFormation) EnemySpawner.Instance?.EnemiesInFormation.Remove(GameObject);
         AudioSource.PlayClipAtPoint(deathSound, CameraPosition(), deathSoundVolume);
     }
@@ -149,11 +158,8 @@ public sealed class Enemy : Behaviour
         }
     }
 
-    public IEnumerator waitDestroyVirus()
-    {
-        yield return Linger;
-        Destroy(GameObject);
-    }
+    /// <summary>The removal of the dead enemy, 1.7 s of game time after its death (reused, so a death allocates nothing).</summary>
+    public IEnumerator waitDestroyVirus() => linger.Begin();
 
     private static Vector3 CameraPosition() => Camera.Main?.Transform.Position ?? Vector3.Zero;
 }

@@ -28,7 +28,7 @@ public sealed class SpaceAutopilot : Behaviour
     public float bossOffset = 1.1f;
 
     private const int Candidates = 31;
-    private readonly List<PilotBlip> blips = new(512);
+    private readonly List<PilotBlip> blips = new(4096);
     private float startAt = -1f;
     private Vector2 aim = new(0.75f, -7f);
     private bool aimSet;

@@ -55,6 +55,9 @@ public sealed partial class GameManagerSpace : Behaviour
     private readonly NumberLabel zorbitsLabel = new();
     private WaitUntil? shipExists;
     private Player? ship;
+    private DelayedStep? shieldRequest;
+    // two captions can overlap (a level-up within 3.5 s of the last), each with its own hide
+    private readonly DelayedStep[] captionHides = new DelayedStep[3];
 
     public override void Awake()
     {
@@ -65,6 +68,8 @@ public sealed partial class GameManagerSpace : Behaviour
         gameStarted = false;
         playerDied = false;
         shipExists = new WaitUntil(() => player != null && !player.IsDestroyed);
+        shieldRequest = new DelayedStep(shipExists, () => player?.GetComponent<Player>()?.AddShield());
+        for (int i = 0; i < captionHides.Length; i++) captionHides[i] = new DelayedStep(captionWait, HideCaption);
     }
 
     public override void OnDestroy()
@@ -107,14 +112,12 @@ public sealed partial class GameManagerSpace : Behaviour
             player = playerSpawn != null ? Instantiate(playerPrefab, playerSpawn.Position, playerSpawn.Rotation) : Instantiate(playerPrefab);
         Time.TimeScale = 1f;
         playerDied = false;
-        StartCoroutine(waitAndEnableShield());
+        RunCoroutine(waitAndEnableShield());
     }
 
-    public IEnumerator waitAndEnableShield()
-    {
-        yield return shipExists;
-        player?.GetComponent<Player>()?.AddShield();
-    }
+    /// <summary>Asks the ship for its shield as soon as it exists (tested once a frame).</summary>
+    public IEnumerator waitAndEnableShield() =>
+        shieldRequest is { Running: false } ? shieldRequest.Begin() : new DelayedStep(shipExists!, () => player?.GetComponent<Player>()?.AddShield()).Begin();
 
     public void updateLevel()
     {
@@ -129,14 +132,18 @@ public sealed partial class GameManagerSpace : Behaviour
         levelText.GameObject.SetActive(true);
         var label = levelText.GetComponent<Text>();
         if (label != null) label.Value = levelString;
-        StartCoroutine(waitAndCloseText());
+        RunCoroutine(waitAndCloseText());
     }
 
+    /// <summary>Hides the caption 3.5 s of game time after it was shown (each showing runs its own).</summary>
     public IEnumerator waitAndCloseText()
     {
-        yield return captionWait;
-        levelText?.GameObject.SetActive(false);
+        foreach (var hide in captionHides)
+            if (!hide.Running) return hide.Begin();
+        return new DelayedStep(captionWait, HideCaption).Begin();
     }
+
+    private void HideCaption() => levelText?.GameObject.SetActive(false);
 
     /// <summary>The first touch: closes the tutorial (it does not wait, whatever its name says).</summary>
     public void waitCloseText()

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Frame;
@@ -35,8 +34,7 @@ public sealed class Player : Behaviour
     public const float TouchMinY = -9f, CornerX = -2.8f;
     public const float DeathEffectLife = 1f;
 
-    private WaitForSeconds? shieldWait;
-    private float shieldWaitLength = -1f;
+    private float shieldEndsAt;
 
     public override void Start()
     {
@@ -48,6 +46,7 @@ public sealed class Player : Behaviour
 
     public override void Update()
     {
+        DisableShield();
         var round = GameManagerSpace._instance;
         if (ShipInput.PointerHeld)
         {
@@ -146,13 +145,12 @@ public sealed class Player : Behaviour
         if (x)
         {
             // a second shield restarts the full time; durations do not add up
-            if (ShieldActive) StopCoroutine(nameof(DisableShield));
-            else
+            if (!ShieldActive)
             {
                 ShieldActive = true;
                 ShieldObject?.SetActive(true);
             }
-            StartCoroutine(nameof(DisableShield));
+            shieldEndsAt = Time.GameTime + ShieltTime;
         }
         else
         {
@@ -161,15 +159,10 @@ public sealed class Player : Behaviour
         }
     }
 
-    public IEnumerator DisableShield()
+    /// <summary>The shield's timed end: <see cref="ShieltTime"/> seconds of game time after the last request.</summary>
+    public void DisableShield()
     {
-        if (shieldWait == null || shieldWaitLength != ShieltTime)
-        {
-            shieldWait = new WaitForSeconds(ShieltTime);
-            shieldWaitLength = ShieltTime;
-        }
-        yield return shieldWait;
-        ActivateShield(false);
+        if (ShieldActive && Time.GameTime >= shieldEndsAt) ActivateShield(false);
     }
 
     public void AddAutoGuns()

@@ -1,0 +1,81 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Duskflit.Engine;
+
+namespace Duskflit.Game.Space;
+
+/// <summary>
+/// Makes, as the scene opens, as many copies of every spawned thing as a round has alive at once, and removes them
+/// again, so the engine keeps them to hand out: the first wave, the first boss and the first stream of bullets then
+/// allocate nothing. The wave spawner is switched off meanwhile, so these removals are not counted as kills.
+/// </summary>
+public sealed class SpaceWarmUp : Behaviour
+{
+    public EnemySpawner? spawner;
+
+    /// <summary>What to make, and how many of each.</summary>
+    internal readonly List<(Template Template, int Count)> copies = new();
+
+    /// <summary>Far below the playfield, where nothing can touch them, each on its own spot (bodies on one point stall the solver).</summary>
+    private static readonly Vector3 Parking = new(-200f, -200f, 0f);
+    private const float Spacing = 4f;
+    private const int PerRow = 50;
+    /// <summary>Frames the copies stay: long enough for a physics step to give every body and shape its engine state.</summary>
+    private const int Frames = 4;
+
+    private readonly List<GameObject> made = new();
+    private int frames = -1;
+    private int rounds;
+    private const int Rounds = 2;
+
+    public void Add(Template? template, int count)
+    {
+        if (template == null || count <= 0) return;
+        for (int i = 0; i < copies.Count; i++)
+        {
+            if (copies[i].Template != template) continue;
+            copies[i] = (template, copies[i].Count + count);
+            return;
+        }
+        copies.Add((template, count));
+    }
+
+    public override void Awake()
+    {
+        if (spawner != null) spawner.Enabled = false;
+    }
+
+    public override void Start() => Make();
+
+    private void Make()
+    {
+        foreach (var (template, count) in copies)
+            for (int i = 0; i < count; i++)
+            {
+                int n = made.Count;
+                var at = Parking + new Vector3(n % PerRow * Spacing, -(n / PerRow) * Spacing, 0f);
+                made.Add(Instantiate(template, at, Quaternion.Identity));
+            }
+        frames = 0;
+    }
+
+    public override void Update()
+    {
+        if (frames < 0 || ++frames < Frames) return;
+        if (frames == Frames)
+        {
+            foreach (var go in made) Destroy(go);
+            made.Clear();
+            return;
+        }
+        // a second round takes the kept copies out again: the engine's first revival of a kind does its own set-up
+        if (++rounds < Rounds)
+        {
+            Make();
+            return;
+        }
+        // the copies went at the end of the last frame, with the spawner off
+        if (spawner != null) spawner.Enabled = true;
+        Destroy(GameObject);
+    }
+}
