@@ -145,6 +145,7 @@ public static class DesktopHost
         // the first frame (the first scene's build) is timed from here and counted as a load
         long lastPresent = Stopwatch.GetTimestamp();
         var stats = options.FrameStats ? new FrameStats() : null;
+        var upload = options.TestScene == null ? new ArtUpload(options.Scene) : null;
         engine.SceneLoaded += _ => loaded = true;
         try
         {
@@ -171,6 +172,7 @@ public static class DesktopHost
                 Raylib.EndDrawing();
                 engine.EndFrame();
                 long presented = Stopwatch.GetTimestamp();
+                upload?.Step(renderer);
                 if (loaded && !first)
                     Log.Info(string.Create(CultureInfo.InvariantCulture,
                         $"Scene {engine.ActiveSceneIndex} load frame: build and frame {Ms(frameStart, simulated):F1} ms, sound {Ms(simulated, sounded):F1} ms, draw and present {Ms(sounded, presented):F1} ms."));

@@ -33,6 +33,12 @@ public sealed class SceneRenderer : IDisposable
 
     public Letterbox Box { get; private set; }
 
+    /// <summary>Makes the GPU copy of a texture now rather than at its first draw.</summary>
+    public void Upload(Engine.Texture2D texture) => textures.Get(texture);
+
+    /// <summary>Makes the GPU copy of a mesh now rather than at its first draw.</summary>
+    public void Upload(Engine.Mesh mesh) => world.Upload(mesh);
+
     /// <summary>Fits the scene's screen into the window; call once a frame before input is read.</summary>
     public void Layout(Vector2 scene)
     {

@@ -26,6 +26,8 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     public WorldRenderer(TextureCache textures) => this.textures = textures;
 
+    public void Upload(Duskflit.Engine.Mesh mesh) => meshes.Get(mesh);
+
     public void Load()
     {
         shader.Load();

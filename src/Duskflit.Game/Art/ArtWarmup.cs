@@ -1,6 +1,8 @@
 using System;
-using System.Threading;
+using System.Collections.Generic;
+using System.Reflection;
 using System.Threading.Tasks;
+using Duskflit.Engine;
 
 namespace Duskflit.Game.Art;
 
@@ -37,6 +39,47 @@ public static class ArtWarmup
     public static bool IsReady(int scene)
     {
         lock (gate) return started[scene] is { IsCompleted: true };
+    }
+
+    /// <summary>
+    /// The pictures and meshes of a scene's painted art (once it is ready), so the host can put them on the GPU
+    /// ahead of the load, a few a frame, instead of all in the load's frame.
+    /// </summary>
+    public static void Painted(int scene, List<Texture2D> textures, List<Mesh> meshes)
+    {
+        switch (scene)
+        {
+            case SceneIds.Menu: Collect(typeof(MenuArt), null, textures, meshes); break;
+            case SceneIds.CaveFlight: Collect(typeof(CaveArt), CaveArt.Get(), textures, meshes); break;
+            case SceneIds.VirusHunt: Collect(typeof(HuntArt), null, textures, meshes); break;
+            case SceneIds.Space: Collect(typeof(SpaceArt), SpaceArt.Get(), textures, meshes); break;
+        }
+    }
+
+    private static void Collect(Type type, object? instance, List<Texture2D> textures, List<Mesh> meshes)
+    {
+        var flags = BindingFlags.Public | (instance == null ? BindingFlags.Static : BindingFlags.Instance);
+        foreach (var p in type.GetProperties(flags))
+        {
+            if (p.GetIndexParameters().Length > 0) continue;
+            Add(p.GetValue(instance), textures, meshes);
+        }
+    }
+
+    private static void Add(object? value, List<Texture2D> textures, List<Mesh> meshes)
+    {
+        switch (value)
+        {
+            case Sprite s:
+                if (!textures.Contains(s.Texture)) textures.Add(s.Texture);
+                break;
+            case Mesh m:
+                meshes.Add(m);
+                break;
+            case Array a:
+                foreach (var item in a) Add(item, textures, meshes);
+                break;
+        }
     }
 
     private static void Paint(int scene)

@@ -40,7 +40,8 @@ public sealed class PanelStage : Behaviour
                 if (stage == "banner") AdManager._instance?.RequestBanner();
                 step++;
                 break;
-            case 1 when level == SceneIds.VirusHunt ? Time.GameTime >= 2.3f : t >= 1.2f:
+            // (after the opening covers, which wait on game time: 2 s in the hunt, 1 s in space)
+            case 1 when level == SceneIds.CaveFlight ? t >= 1.2f : Time.GameTime >= (level == SceneIds.VirusHunt ? 2.3f : 1.3f):
                 if (stage != "banner") Die(level);
                 diedAt = t;
                 step++;

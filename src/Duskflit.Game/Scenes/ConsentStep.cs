@@ -26,11 +26,11 @@ internal static class ConsentStep
         var card = UiKit.Panel(menu.Transform, "Card", At.Centre(0, 0, 820, 500),
             PanelStyle.Card.Rimmed(Palette.Amber.WithAlpha(0.85f)) with { Fill = Palette.PanelBack.WithAlpha(0.97f), Radius = 30 }).Transform;
         UiKit.Label(card, "Title", At.Top(0, -30, 760, 80), "Before you play", LabelStyle.Title.Sized(60));
-        UiKit.Label(card, "Question", At.Top(0, -124, 760, 110),
-            "Duskflit shows its own short trailers, which you may watch to revive.\nMay we remember your choices to pick the trailers you see?",
-            LabelStyle.Body);
-        UiKit.Label(card, "Note", At.Top(0, -236, 760, 36), "Nothing leaves this computer. You can read how we handle your data below.",
-            LabelStyle.Body.Sized(22).Coloured(Palette.Grey));
+        UiKit.Label(card, "Question", At.Top(0, -122, 760, 100),
+            "Duskflit shows its own short trailers: watch one to revive.\nMay we remember your answers to choose the trailers you see?",
+            LabelStyle.Body.Sized(24));
+        UiKit.Label(card, "Note", At.Top(0, -240, 760, 32), "Nothing leaves this computer: see the privacy policy below.",
+            LabelStyle.Body.Sized(21).Coloured(Palette.Grey));
 
         var consent = new GameObject("GDPRConsent").AddComponent<GDPRConsent>(g =>
         {

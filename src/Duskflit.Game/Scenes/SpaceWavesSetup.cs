@@ -38,7 +38,7 @@ public static class SpaceWavesSetup
     /// <summary>The boss's patrol: an oval over the formations' area, below its health bar and well above the ship.</summary>
     public static readonly Vector2[] BossRing =
     {
-        new(-1.8f, 5.9f), new(CentreX, 6.7f), new(3.3f, 5.9f), new(3.6f, 4.1f), new(CentreX, 3.3f), new(-2.1f, 4.1f),
+        new(-1.8f, 5.4f), new(CentreX, 6.1f), new(3.3f, 5.4f), new(3.6f, 3.8f), new(CentreX, 3.0f), new(-2.1f, 3.8f),
     };
 
     /// <summary>One boss per fight in this order; the ninth fight is followed by the first boss again.</summary>
