@@ -37,16 +37,27 @@ internal static class SpaceExtrasSetup
 
     private const int PickupOrder = 5;
 
-    public static void Droppers()
+    /// <param name="sideDart">The ship's side-gun dart, kept ready with the pickups.</param>
+    public static void Droppers(Template sideDart)
     {
+        var sparkle = Sparkle();
         var health = Pickup<HealthPickup>("HealthPickup", PickupArt.Health());
         var shield = Pickup<shieldPickup>("ShieldPickup", PickupArt.Shield());
         var guns = Pickup<AutoGunPowerup>("AutoGunPickup", PickupArt.AutoGun());
-        var token = Token();
+        var token = Token(sparkle);
         Dropper("HealthDropper", health, HealthPause);
         Dropper("ShieldDropper", shield, ShieldPause);
         Dropper("AutoGunDropper", guns, GunPause);
         Dropper("PowerupDropper", token, TokenPause);
+
+        // a few of each ready from the load: at most two of a kind are ever on the field, the side guns keep about
+        // a dozen darts each in the air
+        var spares = new GameObject("ExtrasSpares");
+        spares.AddComponent<SpareCopies>(s =>
+        {
+            s.templates = [health, shield, guns, token, sparkle, sideDart];
+            s.counts = [2, 2, 2, 2, 2, 30];
+        });
     }
 
     private static void Dropper(string name, Template what, (float Min, float Max) pause)
@@ -76,7 +87,7 @@ internal static class SpaceExtrasSetup
         return go;
     });
 
-    private static Template Token()
+    private static Template Token(Template sparkle)
     {
         var kinds = new PowerUP.PowerupType[]
         {
@@ -85,7 +96,6 @@ internal static class SpaceExtrasSetup
             new() { powerUpID = "bomb", sprite = PickupArt.Token(2) },
             new() { powerUpID = "laser", IsFireUpgradeOnly = true, sprite = PickupArt.Token(3) },
         };
-        var sparkle = Sparkle();
         return new Template("PowerupToken", () =>
         {
             var go = new GameObject("PowerupToken");

@@ -60,7 +60,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
             .Track("", AnimProperty.RotationZ, new Keyframe(0, 12f), new Keyframe(0.55f, 4f), new Keyframe(1.1f, 12f)));
         hand.AddComponent<Animator>(a => a.Controller = bob);
 
-        SpaceExtrasSetup.Droppers();
+        SpaceExtrasSetup.Droppers(ship.SideDart);
         var hud = SpaceHud.Build(Player.FullHealth, options.Settings.Monetisation.Packs);
         SpaceExtrasSetup.PilotBlock(hud.Bands);
         SpaceExtrasSetup.Hangar(hud.PauseBox, 220f);

@@ -33,9 +33,6 @@ public sealed class EnemyPathing : Behaviour
     public Vector3 playerPos;
     public bool UsedFormationBefore;
 
-    /// <summary>A copy made while the scene loads only to be kept for later spawns: its removal is no enemy gone.</summary>
-    internal bool parked;
-
     private Enemy? enemy;
     private RemoveEnemyEvent? subscribedTo;
     private bool removalQueued;
@@ -169,8 +166,8 @@ public sealed class EnemyPathing : Behaviour
     public override void OnDisable()
     {
         var spawner = EnemySpawner.Instance;
-        // a spawner that is itself going (the scene closing) counts nothing more
-        if (spawner != null && spawner.IsActiveAndEnabled && !parked)
+        // a spawner that is switched off (copies made and put away as the scene opens) or going counts nothing
+        if (spawner != null && spawner.IsActiveAndEnabled)
         {
             if (UsedFormationBefore) spawner.EnemiesInFormation.Remove(GameObject);
             if (!spawner.IsBossFight || IsBoss) spawner.CountDeadEnemies();

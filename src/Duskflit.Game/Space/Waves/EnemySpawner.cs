@@ -20,7 +20,6 @@ public sealed partial class EnemySpawner : Behaviour
     /// <summary>Extra spacing of the spawns while the level-up after a boss is shown.</summary>
     public const float SpacingAfterBoss = 5f;
     public const float LevelUpHold = 2f;
-    private const float ParkedY = 1000f;
 
     public static EnemySpawner? Instance;
 
@@ -65,7 +64,6 @@ public sealed partial class EnemySpawner : Behaviour
     {
         untilRoundStarts = new WaitWhile(RoundNotStarted);
         PrepareForRunning();
-        MakeSpareEnemies();
         RunCoroutine(MainSequence());
     }
 
@@ -108,40 +106,6 @@ public sealed partial class EnemySpawner : Behaviour
         waves.Prepare(6);
         levelUps.Prepare(3);
         bossArrivals.Prepare(2);
-    }
-
-    /// <summary>
-    /// Makes and at once removes as many copies of each enemy and boss as the waves ever have in play together, far
-    /// off screen, so that the engine keeps them: the first big formation or a new boss then costs no allocation.
-    /// </summary>
-    private void MakeSpareEnemies()
-    {
-        var needed = new Dictionary<Template, int>();
-        void Need(Template? template, int count)
-        {
-            if (template == null || count <= 0) return;
-            needed[template] = System.Math.Max(count, needed.GetValueOrDefault(template));
-        }
-        foreach (var wave in waveConfigsPassingTrough) Need(wave.enemyPrefab, wave.numberOfEnemies);
-        foreach (var wave in waveConfigsFormation)
-        {
-            int slots = wave.UseFormation ? Formations.Instance?.SlotsOf(wave.FormationStyle)?.Length ?? 0 : wave.numberOfEnemies;
-            Need(wave.enemyPrefab, slots * (wave.UseFormation ? System.Math.Max(1, CopiesPerFormationSlot) : 1));
-        }
-        foreach (var boss in Bosses) Need(boss, 1);
-
-        int n = 0;
-        foreach (var (template, count) in needed)
-        {
-            for (int i = 0; i < count; i++, n++)
-            {
-                // parked apart: bodies made on one spot can stall the physics
-                var copy = Instantiate(template, new Vector3(3f * (n % 50), ParkedY + 3f * (n / 50), 0f), Quaternion.Identity);
-                var pathing = copy.GetComponent<EnemyPathing>();
-                if (pathing != null) pathing.parked = true;
-                Destroy(copy);
-            }
-        }
     }
 
     private bool RoundNotStarted() => GameManagerSpace._instance is not { gameStarted: true };

@@ -109,3 +109,37 @@ public sealed class PickupTests
         Assert.False(pickup!.IsDestroyed);
     }
 }
+
+public sealed class PickupRecyclingTests
+{
+    [Fact]
+    public void A_caught_pickups_timed_removal_does_not_reach_the_copy_made_from_it_again()
+    {
+        var template = new Template("Timed", () =>
+        {
+            var go = new GameObject("Timed");
+            go.AddComponent<Rigidbody2D>(b => { b.BodyType = RigidbodyType2D.Kinematic; b.GravityScale = 0f; });
+            go.AddComponent<CircleCollider2D>(c => { c.IsTrigger = true; c.Radius = 0.4f; });
+            go.AddComponent<HealthPickup>();
+            go.AddComponent<destroyMe>(d => d.deathtimer = 2f);
+            return go;
+        });
+        Player? ship = null;
+        GameObject? first = null;
+        using var kit = new ExtrasKit(() =>
+        {
+            ship = ExtrasKit.MakeShip(Vector3.Zero);
+            first = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        });
+        kit.Round.gameStarted = true;
+        kit.Seconds(0.5f);
+        Assert.True(first!.IsDestroyed); // caught, with its 2 s removal still pending
+
+        var second = GameObject.Instantiate(template, new Vector3(3f, 0f, 0f), Quaternion.Identity);
+        kit.Seconds(1.8f); // past the first copy's 2 s
+        Assert.False(second.IsDestroyed);
+        Assert.True(second.ActiveInHierarchy);
+        kit.Seconds(0.4f); // its own 2 s
+        Assert.True(second.IsDestroyed);
+    }
+}
