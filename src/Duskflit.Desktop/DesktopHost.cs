@@ -52,10 +52,12 @@ public static class DesktopHost
                 var settings = SettingsFile.Load(DataPaths.ConfigDir());
                 // The game's own server (or the clients of a configured one) starts beside the window.
                 online = options.TestScene == null ? new OnlineHost(settings, dataDir) : null;
-                return RunWindow(options, opening, rehearsal, settings, online?.Services, clock);
+                OnlineHost.Current = online;
+                return RunWindow(options, opening, rehearsal, settings, clock);
             }
             finally
             {
+                OnlineHost.Current = null;
                 online?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
                 opening.Wait();
                 opening.Result.Dispose();
@@ -74,7 +76,7 @@ public static class DesktopHost
     }
 
     /// <summary>
-    /// The first scene's first frames, run once headless on a worker while the window opens, so that the code they
+    /// The first scene's first frame, run once headless on a worker while the window opens, so that the code they
     /// run is compiled (and the scene's pictures painted) when the real first frame needs it.
     /// </summary>
     private static void Rehearse(HostOptions options)
@@ -83,23 +85,23 @@ public static class DesktopHost
         {
             using var engine = DuskflitGame.Create(new HeadlessPlatform(), new GameOptions { StartScene = options.Scene, Seed = options.Seed });
             engine.Step(FixedFrameTime);
-            engine.Step(FixedFrameTime);
         }
         catch (Exception e) { Log.Info($"The start-up rehearsal stopped: {e.GetType().Name}: {e.Message}"); }
     }
 
-    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, Task rehearsal, GameSettings settings,
-        Game.Online.OnlineServices? online, Stopwatch clock)
+    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, Task rehearsal, GameSettings settings, Stopwatch clock)
     {
-        // The sound device opens on a worker while the window does (raylib's audio and its window are apart).
+        // The sound device opens on a worker while the window does (raylib's audio and its window are apart),
+        // and the font's glyphs are rasterised on another.
+        var font = FontSet.PrepareAsync();
         using var audio = new RaylibAudio();
         var audioOpen = Task.Run(() => NativeOutput.Hushed("audio", audio.Open));
-        try { return RunWindow(options, opening, rehearsal, audio, audioOpen, settings, online, clock); }
+        try { return RunWindow(options, opening, rehearsal, font, audio, audioOpen, settings, clock); }
         finally { audioOpen.Wait(); }
     }
 
-    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, Task rehearsal, RaylibAudio audio, Task audioOpen, GameSettings settings,
-        Game.Online.OnlineServices? online, Stopwatch clock)
+    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, Task rehearsal, Task<FontSet.Prepared?> font,
+        RaylibAudio audio, Task audioOpen, GameSettings settings, Stopwatch clock)
     {
         long beforeWindow = clock.ElapsedMilliseconds;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -119,7 +121,7 @@ public static class DesktopHost
         var input = new RaylibInput();
         using var services = new DesktopServices();
         using var renderer = new SceneRenderer();
-        renderer.Load();
+        renderer.Load(font);
         long rendererReady = clock.ElapsedMilliseconds;
         audioOpen.Wait();
         var store = opening.Result;
@@ -131,7 +133,7 @@ public static class DesktopHost
             Seed = options.Seed,
             Autoplay = options.Autoplay,
             Settings = settings,
-            Online = online,
+            Online = OnlineHost.Current?.Services,
             Stage = options.Stage,
         };
         rehearsal.Wait(); // one engine at a time

@@ -23,6 +23,9 @@ public sealed class OnlineHost : IAsyncDisposable
 
     public OnlineServices Services { get; }
 
+    /// <summary>The running game's online layer, while its window is open.</summary>
+    public static OnlineHost? Current { get; set; }
+
     public OnlineHost(GameSettings settings, string dataDir)
     {
         OnlineEndpoint endpoint;

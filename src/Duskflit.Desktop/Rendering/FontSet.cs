@@ -1,13 +1,14 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Threading.Tasks;
 using Duskflit.Engine;
 using Raylib_cs;
 
 namespace Duskflit.Desktop.Rendering;
 
 /// <summary>The game's TTF at a large size (so that scaling down stays sharp), or raylib's own font when none loads.</summary>
-public sealed class FontSet : IDisposable
+public sealed unsafe class FontSet : IDisposable
 {
     public const int BaseSize = 96;
     private const string Extra = "×÷±°éèêëàâäçîïôöûüùñÉÈÀÇ–—‘’“”…•·©®™€£";
@@ -26,8 +27,74 @@ public sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
-    public void Load()
+    /// <summary>Raylib's padding around each glyph in the atlas, as its own TTF loader uses.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>The half of loading that needs no window: reading the file, rasterising the glyphs, packing the atlas.</summary>
+    public sealed unsafe class Prepared(string path, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count)
     {
+        public string Path { get; } = path;
+        internal GlyphInfo* Glyphs { get; } = glyphs;
+        internal Rectangle* Recs { get; } = recs;
+        internal Raylib_cs.Image Atlas { get; } = atlas;
+        internal int Count { get; } = count;
+    }
+
+    /// <summary>Starts the window-free half of loading on a worker (at launch, beside the window's creation).</summary>
+    public static Task<Prepared?> PrepareAsync() => Task.Run(Prepare);
+
+    private static Prepared? Prepare()
+    {
+        foreach (var path in Candidates())
+        {
+            if (!File.Exists(path)) continue;
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (IOException) { continue; }
+            var cps = CodePoints();
+            fixed (byte* data = bytes)
+            fixed (int* cp = cps)
+            {
+                var glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cp, cps.Length, FontType.Default);
+                if (glyphs == null) continue;
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+                return new Prepared(path, glyphs, recs, atlas, cps.Length);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Finishes a prepared font on the window's thread (the atlas to the GPU); false when it cannot be used.</summary>
+    private bool Finish(Prepared p)
+    {
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = p.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(p.Atlas),
+            Recs = p.Recs,
+            Glyphs = p.Glyphs,
+        };
+        Raylib.UnloadImage(p.Atlas);
+        if (!Raylib.IsFontValid(font))
+        {
+            Raylib.UnloadFont(font);
+            return false;
+        }
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Font = font;
+        owned = true;
+        SpacingFactor = 0f;
+        Log.Info($"Font: {Path.GetFileName(p.Path)}");
+        return true;
+    }
+
+    public void Load(Task<Prepared?>? prepared = null)
+    {
+        if (prepared?.Result is { } p && Finish(p)) return;
         foreach (var path in Candidates())
         {
             if (!File.Exists(path)) continue;

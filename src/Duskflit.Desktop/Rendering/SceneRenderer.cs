@@ -25,9 +25,10 @@ public sealed class SceneRenderer : IDisposable
         ui = new UIRenderer(textures, fonts);
     }
 
-    public void Load()
+    /// <summary>Loads the font (finishing one prepared on a worker, when given) and the shaders.</summary>
+    public void Load(System.Threading.Tasks.Task<FontSet.Prepared?>? font = null)
     {
-        fonts.Load();
+        fonts.Load(font);
         world.Load();
     }
 

@@ -306,6 +306,7 @@ internal static class SpaceTemplates
                     e.shootSoundVolume = 0.3f;
                 }
             });
+            root.AddComponent<DeathHitbox>();
             root.AddComponent<PilotBlip>(p => p.radius = boss ? BossRadius : k.Radius * k.Scale);
             if (boss) BossBar(root, name.Trim());
             return root;

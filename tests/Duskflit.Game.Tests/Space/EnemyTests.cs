@@ -77,8 +77,14 @@ public sealed class EnemyTests
         Assert.True(first.GameObject.IsDestroyed);
         Assert.True(enemy.health <= 0f);
         Assert.Equal(score + enemy.scoreValue, f.Round.score);
-        f.Dealer(new Vector2(2f, 4f), owned: true);
+        // the template's death takes the hit box away, so later bullets fly through the body...
+        Assert.False(e.GetComponent<Collider2D>()!.Enabled);
+        var through = f.Dealer(new Vector2(2f, 4f), owned: true);
         f.Step(3);
+        Assert.False(through.GameObject.IsDestroyed);
+        Assert.Equal(score + enemy.scoreValue, f.Round.score);
+        // ...while a hit that still reaches a dying enemy dies it again, score and all
+        enemy.ProcessHit(f.Dealer(new Vector2(-20f, -20f), owned: true));
         Assert.Equal(score + 2 * enemy.scoreValue, f.Round.score);
         Assert.Equal(1, f.Round.enemiesKilled); // the tally counts the enemy once
     }

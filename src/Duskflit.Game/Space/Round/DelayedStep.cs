@@ -7,7 +7,7 @@ namespace Duskflit.Game.Space;
 /// A timed sequence of one wait and one step, made once and run again and again without a handle, so the frames of
 /// a running round start it without allocating. One run at a time: <see cref="Running"/> says whether it is taken.
 /// </summary>
-internal sealed class DelayedStep(object wait, Action step) : IEnumerator
+internal sealed class DelayedStep(object? wait, Action step) : IEnumerator
 {
     private int phase;
 

@@ -45,7 +45,15 @@ public sealed class SpaceWarmUp : Behaviour
         if (spawner != null) spawner.Enabled = false;
     }
 
-    public override void Start() => Make();
+    /// <summary>Timed sequences a busy moment runs at once (every enemy of a formation dying within its last 1.7 s).</summary>
+    private const int Sequences = 96;
+
+    public override void Start()
+    {
+        // the engine keeps the records of finished sequences: run as many as a busy moment needs, once, now
+        for (int i = 0; i < Sequences; i++) RunCoroutine(new DelayedStep(null, static () => { }).Begin());
+        Make();
+    }
 
     private void Make()
     {
