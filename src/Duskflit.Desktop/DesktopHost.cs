@@ -4,6 +4,8 @@ using System.Globalization;
 using System.IO;
 using System.Threading.Tasks;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Threading;
 using Duskflit.Desktop.Platform;
 using Duskflit.Desktop.Rendering;
 using Duskflit.Engine;
@@ -149,6 +151,13 @@ public static class DesktopHost
         var stats = options.FrameStats ? new FrameStats() : null;
         var upload = options.TestScene == null ? new ArtUpload(options.Scene) : null;
         engine.SceneLoaded += _ => loaded = true;
+        // Ctrl+C, a closed terminal or a polite kill end the run like a closed window, at the end of a frame; a
+        // second one while that is under way stops the process at once.
+        int stopAsked = 0;
+        void AskStop(PosixSignalContext ctx) => ctx.Cancel = Interlocked.Exchange(ref stopAsked, 1) == 0;
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskStop);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskStop);
+        using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, AskStop);
         try
         {
             while (true)
@@ -190,7 +199,7 @@ public static class DesktopHost
                 lastPresent = presented;
                 loaded = false;
                 frames++;
-                bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max;
+                bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max || Volatile.Read(ref stopAsked) != 0;
                 if (!last) continue;
                 if (options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
                 Log.Summary($"Stopped after {frames} frames.");
@@ -200,6 +209,8 @@ public static class DesktopHost
         }
         finally
         {
+            // every way out lets the running level keep what it must (its best score) before the scene goes
+            engine.Quit();
             engine.Dispose();
             renderer.Dispose();
             audio.Dispose();

@@ -37,6 +37,9 @@ public abstract class Behaviour : Component, ISlotted
     /// <summary>A pointer press landed on a 2D collider of this object (and not on a UI button).</summary>
     public virtual void OnPointerDown() { }
 
+    /// <summary>The game is closing (window closed, interrupted, end of a timed run): the last chance to keep what must be kept.</summary>
+    public virtual void OnApplicationQuit() { }
+
     // ---- coroutines ----
 
     public Coroutine StartCoroutine(IEnumerator routine) => GameObject.Engine.Coroutines.Start(this, routine, null);

@@ -773,6 +773,25 @@ public sealed class GameEngine : IDisposable
     // ---------------- shutdown ----------------
 
     /// <summary>Destroys every object, kept-across-loads ones included, so every static singleton is cleared.</summary>
+    private bool quitting;
+
+    /// <summary>
+    /// Tells every behaviour of the running scene and of the kept services that the game is closing, once however
+    /// often it is called. The host calls it before <see cref="Dispose"/> on every way out.
+    /// </summary>
+    public void Quit()
+    {
+        if (quitting || disposed) return;
+        quitting = true;
+        var current = new List<Behaviour>(behaviours);
+        foreach (var b in current)
+        {
+            if (!b.Awoken || b.GameObject == null || b.GameObject.IsDestroyed) continue;
+            try { b.OnApplicationQuit(); }
+            catch (Exception e) { Report(b, "OnApplicationQuit", e); }
+        }
+    }
+
     public void Dispose()
     {
         if (disposed) return;

@@ -26,7 +26,10 @@ public sealed class Transform
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Version++; } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Version++; } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Version++; } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Version++; ScaleVersion++; } }
+
+    /// <summary>Bumped when the scale changes or the transform moves to another parent (what a collider's size depends on).</summary>
+    public int ScaleVersion { get; private set; }
 
     public Vector3 LocalEulerAngles
     {
@@ -89,6 +92,7 @@ public sealed class Transform
             Rotation = rot;
         }
         Version++;
+        ScaleVersion++;
         GameObject.OnParentChanged();
     }
 

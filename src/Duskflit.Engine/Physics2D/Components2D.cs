@@ -45,8 +45,22 @@ public sealed class Rigidbody2D : Component
 /// <summary>A 2D collider; a trigger reports contacts but does not push.</summary>
 public abstract class Collider2D : Component
 {
+    private Vector2 offset;
+
     public bool IsTrigger { get; set; }
-    public Vector2 Offset { get; set; }
+
+    public Vector2 Offset
+    {
+        get => offset;
+        set
+        {
+            offset = value;
+            ShapeVersion++;
+        }
+    }
+
+    /// <summary>Bumped when a size or the offset changes: the physics reads the shape again at its next step.</summary>
+    [EngineState] internal int ShapeVersion;
 
     /// <summary>The rigid body on this object or the nearest parent, if any.</summary>
     public Rigidbody2D? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody2D>();
@@ -63,12 +77,32 @@ public abstract class Collider2D : Component
 
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 Size { get; set; } = Vector2.One;
+    private Vector2 size = Vector2.One;
+
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            ShapeVersion++;
+        }
+    }
 }
 
 public sealed class CircleCollider2D : Collider2D
 {
-    public float Radius { get; set; } = 0.5f;
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            ShapeVersion++;
+        }
+    }
 }
 
 /// <summary>A collision contact between two solid colliders, as the receiving behaviour sees it.</summary>

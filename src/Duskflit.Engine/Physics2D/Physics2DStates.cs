@@ -43,6 +43,8 @@ internal sealed class ColliderState(Physics2DWorld world, Collider2D collider, i
     public AFixture? Fixture;
     public bool IsTrigger;
     public bool Removed;
+    /// <summary>What the shape was read from (see Physics2DWorld.ShapeStamp): a change means it is read again.</summary>
+    public int ShapeStamp;
     public bool Pending;
 
     // The last fixture, kept after a detach: attached again to the same body with the same shape, it is reused.

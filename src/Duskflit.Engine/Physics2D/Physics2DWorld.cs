@@ -267,6 +267,7 @@ internal sealed class Physics2DWorld
         cs.SpareKey = key;
         cs.Fixture = fixture;
         cs.Host = host;
+        cs.ShapeStamp = ShapeStamp(cs);
         host.Colliders.Add(cs);
         if (cs.IsTrigger) triggers.Add(cs);
         if (host.Rigidbody != null)
@@ -301,6 +302,59 @@ internal sealed class Physics2DWorld
             host.AppliedMass = -1f;
             ApplyBodySettings(host);
         }
+    }
+
+    /// <summary>
+    /// A number that changes whenever the collider's shape on its body may have: its sizes or offset, the place of
+    /// its transform (and of any between it and the body's) relative to the body, or a scale on the way up. Cheap
+    /// enough for every collider every step: the body's own moves do not change it.
+    /// </summary>
+    private static int ShapeStamp(ColliderState cs)
+    {
+        var c = cs.Collider;
+        int stamp = c.ShapeVersion;
+        var host = cs.Host!.Transform;
+        for (var t = c.Transform; t != null && t != host; t = t.Parent) stamp += t.Version;
+        for (var t = host; t != null; t = t.Parent) stamp += t.ScaleVersion;
+        return stamp;
+    }
+
+    /// <summary>Colliders whose shape changed since it was built get it read again (a circle in place, others rebuilt).</summary>
+    private void ReadChangedShapes(SlotList<BodyState> bodies)
+    {
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var host = bodies[b];
+            var list = host.Colliders;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var cs = list[i];
+                int stamp = ShapeStamp(cs);
+                if (stamp == cs.ShapeStamp) continue;
+                cs.ShapeStamp = stamp;
+                var key = ShapeKeyOf(cs.Collider, host);
+                if (key == cs.SpareKey) continue;
+                if (cs.Fixture != null && key.Circle && cs.SpareKey.Circle && Reshape(cs.Fixture, cs.SpareKey, key))
+                {
+                    cs.SpareKey = key;
+                    // the broad phase learns the new bounds (the body stays where it is, its contacts go on)
+                    host.Body.SetTransform(host.Body.Position, host.Body.Rotation);
+                    if (host.Rigidbody != null) host.AppliedMass = -1f;
+                    continue;
+                }
+                scratch.Add(cs);
+            }
+        }
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            var cs = scratch[i];
+            var host = cs.Host;
+            cs.SpareFixture = null;   // a new shape needs a new fixture
+            Detach(cs);
+            cs.SpareFixture = null;
+            Attach(cs, host?.Rigidbody != null ? host : null);
+        }
+        scratch.Clear();
     }
 
     /// <summary>The collider's shape in its host body's frame, scaled by the object's scale.</summary>
@@ -380,6 +434,8 @@ internal sealed class Physics2DWorld
         RefilterTriggers(statics);
         Settle();
         stepId++;
+        ReadChangedShapes(movers);
+        ReadChangedShapes(statics);
         for (int i = 0; i < statics.Count; i++) FollowTransform(statics[i]);
         bool fast = false;
         for (int i = 0; i < movers.Count; i++) fast |= PreStep(movers[i], dt);

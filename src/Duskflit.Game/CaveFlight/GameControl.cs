@@ -12,7 +12,8 @@ namespace Duskflit.Game.CaveFlight;
 public sealed partial class GameControl : Behaviour
 {
     private const float SpeedUpPerPoint = 0.005f;
-    private const float HandOverDelay = 1.5f;
+    /// <summary>Game time from the unlock point to the virus hunt; the end fade takes the same time on the same clock.</summary>
+    public const float HandOverDelay = 1.5f;
 
     public static GameControl? instance;
 
@@ -115,8 +116,12 @@ public sealed partial class GameControl : Behaviour
 
     private void BeginHandOver()
     {
-        blackImage?.SetActive(true);
-        BLACKIMAGE?.Play("blackImageScene2D");
+        // Later points keep the fade that runs; played again it would flash back to clear.
+        if (handOverAt < 0f)
+        {
+            blackImage?.SetActive(true);
+            BLACKIMAGE?.Play("blackImageScene2D");
+        }
         if (bat != null)
         {
             var circle = bat.GetComponent<CircleCollider2D>();
@@ -145,6 +150,9 @@ public sealed partial class GameControl : Behaviour
         gameOver = true;
         Time.TimeScale = 0f;
     }
+
+    /// <summary>Closing the game mid-round keeps the round's best score, as the way home would.</summary>
+    public override void OnApplicationQuit() => BestScore.Apply(score);
 
     /// <summary>The game-over panel's home button: keep the best score, then back to the menu.</summary>
     public void endGame()

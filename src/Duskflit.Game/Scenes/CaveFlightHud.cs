@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
+using Duskflit.Game.CaveFlight;
 using Duskflit.Game.Monetisation;
 using Duskflit.Game.Ui;
 
@@ -10,9 +11,6 @@ namespace Duskflit.Game.Scenes;
 /// <summary>The cave flight's screen: the top bar, the tutorial, the level title, the round's panels and the end fade.</summary>
 internal sealed class CaveFlightHud
 {
-    /// <summary>How long the fade to black before the virus hunt takes, in real time.</summary>
-    public const float EndFadeSeconds = 1.2f;
-
     public Animator LevelText = null!;
     public Text Score = null!, Zorbits = null!, Status = null!, ReviveWaitTimer = null!;
     public GameObject PauseButton = null!, Tutorial = null!, GameOver = null!, Pause = null!, Purchase = null!, ReviveWait = null!, Black = null!;
@@ -85,18 +83,16 @@ internal sealed class CaveFlightHud
         Status = Panels.Status;
     }
 
-    // The fade to black before the virus hunt.
+    // The fade to black before the virus hunt: on game time and as long as the hand-over's wait, so it is black
+    // when the hunt loads at any speed (the clock runs faster with every point).
     private void BuildEndFade(Transform root)
     {
+        const float length = GameControl.HandOverDelay;
         var black = UiKit.Panel(root, "BlackImage", At.Fill, PanelStyle.Cover(new Color(0f, 0f, 0f, 0f)) with { BlocksPresses = false });
         var fade = new AnimatorController();
-        fade.AddState(new AnimationClip("blackImageScene2D", EndFadeSeconds, false)
-            .Track("", AnimProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(EndFadeSeconds, 1f)));
-        black.GameObject.AddComponent<Animator>(a =>
-        {
-            a.Controller = fade;
-            a.UnscaledTime = true;
-        });
+        fade.AddState(new AnimationClip("blackImageScene2D", length, false)
+            .Track("", AnimProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(length, 1f)));
+        black.GameObject.AddComponent<Animator>(a => a.Controller = fade);
         Black = black.GameObject;
     }
 }

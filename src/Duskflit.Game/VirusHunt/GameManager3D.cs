@@ -95,6 +95,9 @@ public sealed partial class GameManager3D : Behaviour
         pauseBtn?.SetActive(!playerDied && !gamePaused);
     }
 
+    /// <summary>Closing the game mid-round keeps the round's best score, as the way home would.</summary>
+    public override void OnApplicationQuit() => BestScore.Apply(score);
+
     /// <summary>Home to the menu, keeping a new best score.</summary>
     public void onBackButtonPress()
     {

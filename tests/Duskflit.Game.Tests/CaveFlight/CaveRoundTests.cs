@@ -89,6 +89,32 @@ public sealed class CaveRoundTests
         Assert.Equal(151, h.Store.GetInt("Score"));
     }
 
+    [Theory]
+    [InlineData("at the start speed", 1f, false)]
+    [InlineData("sped up by 150 points", 1.75f, false)]
+    [InlineData("a point during the fade", 1.75f, true)]
+    public void TheEndFade_ReachesBlackAsTheVirusHuntLoads_AndALaterPointDoesNotRestartIt(string row, float speed, bool secondPoint)
+    {
+        using var h = Open();
+        Begin(h);
+        Round.lastSpeed = speed;
+        Time.TimeScale = speed;
+        Round.score = 149;
+        Round.BirdScored();
+        var cover = Round.blackImage!.GetComponent<Image>()!;
+        float last = 0f;
+        for (int frame = 0; h.Scene == 1; frame++)
+        {
+            Assert.True(frame < 200, $"{row}: the hunt never loaded");
+            if (secondPoint && frame == 20) Round.BirdScored();
+            float alpha = cover.Color.A;
+            Assert.True(alpha >= last - 1e-4f, $"{row}: the fade went back from {last:F2} to {alpha:F2} at frame {frame}");
+            last = alpha;
+            h.Step();
+        }
+        Assert.True(last >= 0.99f, $"{row}: the last frame of the cave was only {last:P0} black");
+    }
+
     [Fact]
     public void Death_StopsTheMusicAndClock_ShowsGameOver_AndDropsLaterPoints()
     {

@@ -162,6 +162,9 @@ public sealed partial class GameManagerSpace : Behaviour
         Time.TimeScale = 0f;
     }
 
+    /// <summary>Closing the game mid-round keeps the round's best score, as the way home would.</summary>
+    public override void OnApplicationQuit() => BestScore.Apply(score);
+
     public void onBackButtonPress()
     {
         SoundManager.instance?.playButtonSound();
