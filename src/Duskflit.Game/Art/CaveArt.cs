@@ -30,7 +30,11 @@ public sealed class CaveArt
     public Sprite FarHills { get; private set; } = null!;
     public Sprite NearHills { get; private set; } = null!;
     public Sprite Moon { get; private set; } = null!;
+    /// <summary>The daytime sun: a plain bright disc (no craters) that wears <see cref="MoonRays"/>.</summary>
+    public Sprite Sun { get; private set; } = null!;
     public Sprite MoonRays { get; private set; } = null!;
+    /// <summary>Round twinkles of the night sky, a layer of their own that shows only at night.</summary>
+    public Sprite Stars { get; private set; } = null!;
     public Sprite Crystal { get; private set; } = null!;
     public Sprite Coin { get; private set; } = null!;
 
@@ -67,7 +71,11 @@ public sealed class CaveArt
                 art.Sky = SkyGradient();
             },
             () => art.CaveMouth = Mouth(R(5)),
-            () => art.FarClouds = Clouds(R(7)),
+            () =>
+            {
+                art.FarClouds = Clouds(R(7));
+                art.Stars = StarField(R(10));
+            },
             () =>
             {
                 art.FarHills = Hills("far-hills", R(8), 0.55f, 0.9f, 1f);
@@ -76,6 +84,7 @@ public sealed class CaveArt
             () =>
             {
                 art.Moon = MoonDisc();
+                art.Sun = SunDisc();
                 art.MoonRays = Rays();
                 art.Crystal = CrystalStar();
                 art.Coin = CoinIcon();
@@ -293,23 +302,39 @@ public sealed class CaveArt
         return Tiled(t, StripPpu);
     }
 
+    /// <summary>Inside depth (pixels from the rim) down to which the mouth is solid rock, and where it has faded out.</summary>
+    public const float MouthSolidDepth = 40f, MouthFadeDepth = 62f;
+
     private static Sprite Mouth(Random rnd)
     {
-        const int w = 128, h = 602;   // 2 x 9.4 units: the cave wall ends in a rocky rim, open sky beyond
+        // 2 x 9.4 units: the cave wall ends in a rocky rim, open sky beyond. The rim wanders between 68 and 100 px;
+        // inside it the rock shades into the back wall's own colours and then fades out, so the back wall (which
+        // ends under the solid part, at the sprite's middle) runs on without a flat band or a seam.
+        const int w = 128, h = 602;
         var t = NewTex("cave-mouth", w, h);
-        var wall = Color.FromHex(0x221740);
+        var top = Color.FromHex(0x1B1232);
+        var bottom = Color.FromHex(0x2A1B47);
         var rock = Color.FromHex(0x3A2C58);
         var rim = Color.FromHex(0xB48AD8, 0.9f);
         float phase = (float)rnd.NextDouble() * 6f;
         for (int y = 0; y < h; y++)
         {
-            float edge = 60f + 14f * MathF.Sin(y * 0.035f + phase) + 8f * MathF.Sin(y * 0.11f);
+            float edge = 84f + 10f * MathF.Sin(y * 0.035f + phase) + 6f * MathF.Sin(y * 0.11f);
+            var wall = Color.Lerp(top, bottom, y / (float)(h - 1));
             for (int x = 0; x < w; x++)
             {
                 float d = edge - x;                    // > 0 inside the cave
-                if (d < -1f) continue;
-                var c = d < 4f ? rim : d < 26f ? rock : wall;
-                Paint.Blend(t, x, y, c.WithAlpha(GameMath.Clamp01(d + 0.5f)));
+                if (d < -1f || d > MouthFadeDepth) continue;
+                Color c;
+                float alpha = GameMath.Clamp01(d + 0.5f);
+                if (d < 4f) c = rim;
+                else if (d < 22f) c = rock;
+                else
+                {
+                    c = Color.Lerp(rock, wall, GameMath.Clamp01((d - 22f) / 10f));
+                    if (d > MouthSolidDepth) alpha = 1f - (d - MouthSolidDepth) / (MouthFadeDepth - MouthSolidDepth);
+                }
+                Paint.Blend(t, x, y, c.WithAlpha(alpha));
             }
         }
         return Finish(t, 64f);
@@ -376,17 +401,36 @@ public sealed class CaveArt
                 Paint.Ellipse(img, x + k * w + r * 0.6f, y - r * 0.3f, r * 1.2f, r * 0.7f, Color.White.WithAlpha(0.14f));
             }
         }
-        for (int i = 0; i < 30; i++)
-        {
-            float x = (float)rnd.NextDouble() * w, y = (float)rnd.NextDouble() * 140;
-            Paint.Circle(img, x, y, 0.8f, Palette.Cream.WithAlpha(0.55f));
-        }
+        // (the little sparkles that were here read as grey specks by day; the stars are a night layer of their own)
         var t = new Texture2D("far-clouds", h, w) { Repeat = true };
         // Texture row r shows screen column (w - 1 - r); texture column u shows screen row u.
         for (int r = 0; r < w; r++)
         for (int u = 0; u < h; u++)
             t.Pixels[r * h + u] = img.Pixels[u * w + (w - 1 - r)];
         return Finish(t, 24f);
+    }
+
+    /// <summary>Round stars with a soft glow, spread over the upper sky; the layer is faded in at night.</summary>
+    private static Sprite StarField(Random rnd)
+    {
+        const int w = 512, h = 256;   // 16 x 8 units at 32 px a unit
+        var t = NewTex("stars", w, h);
+        for (int i = 0; i < 46; i++)
+        {
+            float x = (float)rnd.NextDouble() * w, y = (float)rnd.NextDouble() * h * 0.8f;
+            float r = 1.2f + (float)rnd.NextDouble() * 1.3f;
+            Paint.Glow(t, x, y, r * 4f, Palette.NeonBlue.WithAlpha(0.35f));
+            Paint.Circle(t, x, y, r, Color.FromHex(0xF4F0FF));
+        }
+        return Finish(t, 32f);
+    }
+
+    private static Sprite SunDisc()
+    {
+        var t = NewTex("sun", 96, 96);
+        Paint.Glow(t, 48, 48, 48, Palette.Amber.WithAlpha(0.5f));
+        Paint.Circle(t, 48, 48, 22, Color.FromHex(0xFFF6D8));
+        return Finish(t, 40f);
     }
 
     private static Sprite Hills(string name, Random rnd, float low, float high, float rimGlow)

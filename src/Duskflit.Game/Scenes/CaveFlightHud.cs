@@ -34,7 +34,8 @@ internal sealed class CaveFlightHud
     {
         PauseButton = UiKit.Button(root, "PauseButton", At.TopLeft(24, -24, 76, 76), "II", ButtonStyle.Hud.Sized(34) with { Radius = 29 })
             .GameObject;
-        Score = UiKit.Label(root, "ScoreText", At.Top(0, -28, 460, 72), "Score: 0", LabelStyle.Hud.Sized(46));
+        // outlined, so pillars and sparkles passing behind it never swallow it
+        Score = UiKit.Label(root, "ScoreText", At.Top(0, -28, 460, 72), "Score: 0", LabelStyle.Hud.Sized(46).Outlined(4f));
         UiKit.Image(root, "ZorbitIcon", At.TopRight(-112, -30, 52, 52), art.Coin);
         Zorbits = UiKit.Label(root, "txtZorbits", At.TopRight(-24, -28, 80, 56), "0", LabelStyle.Hud.Sized(38).Aligned(TextAlign.Right));
     }
@@ -50,7 +51,8 @@ internal sealed class CaveFlightHud
         UiKit.Label(card, "Line3", At.Top(0, -176, 620, 40), "At night, touch the viruses to destroy them.", line);
         UiKit.Label(card, "Line4", At.Top(0, -218, 620, 40), "Don't hit the rocks, the roof or the ground!",
             line.Sized(24).Coloured(Palette.DuskPink));
-        Start = UiKit.Button(card, "PlayButton", At.Bottom(0, 28, 280, 84), "Play", ButtonStyle.Primary);
+        Start = UiKit.Button(card, "PlayButton", At.Bottom(0, 28, 280, 84), "Play", ButtonStyle.Primary.Sized(46));
+        Start.IsDefault = true;
         Tutorial = tutorial.Root;
     }
 
@@ -81,6 +83,11 @@ internal sealed class CaveFlightHud
         ReviveWait = Panels.ReviveWait;
         ReviveWaitTimer = Panels.ReviveWaitTimer;
         Status = Panels.Status;
+        // the round's score and the best, in the card's gap above the way home
+        var card = GameOver.Transform.Find("Card")!;
+        var score = UiKit.Label(card, "RoundScore", At.Bottom(-120, 103, 220, 34), "Score: 0", LabelStyle.Body.Sized(27).Coloured(Palette.Cream));
+        var best = UiKit.Label(card, "BestScore", At.Bottom(120, 103, 220, 34), "Best: 0", LabelStyle.Body.Sized(27).Coloured(Palette.Amber));
+        GameOver.AddComponent<RoundScoreLine>(r => { r.scoreLabel = score; r.bestLabel = best; });
     }
 
     // The fade to black before the virus hunt: on game time and as long as the hand-over's wait, so it is black

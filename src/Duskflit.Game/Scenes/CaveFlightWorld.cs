@@ -12,7 +12,7 @@ internal static class CaveFlightWorld
 {
     // Sorting orders, back to front (the obstacles and viruses sit between the walls and the bat).
     private const float HillStripLength = 2400f;
-    private const int SkyOrder = -100, CloudOrder = -95, MoonOrder = -92, FarHillsOrder = -90, NearHillsOrder = -85;
+    private const int SkyOrder = -100, StarsOrder = -98, CloudOrder = -95, MoonOrder = -92, FarHillsOrder = -90, NearHillsOrder = -85;
     private const int BackWallOrder = -60, CrystalOrder = -55, StripOrder = 5, BatOrder = 20;
 
     public static void BuildSky(CaveArt art)
@@ -27,22 +27,34 @@ internal static class CaveFlightWorld
         clouds.Transform.Rotation = GameMath.Euler(0f, 0f, -90f);
         clouds.AddComponent<BackgroundScroller>(b => b.backgroundScrollSpeed = 0.012f);
 
-        var moon = Sprite("Moon", null, new Vector3(4.6f, 3.6f, 0f), art.Moon, MoonOrder, null);
-        var rays = Sprite("MoonRays", moon.Transform, Vector3.Zero, art.MoonRays, MoonOrder - 1, null);
+        // Stars come out at night only; by day the sky is clear.
+        var off = Color.White.WithAlpha(0f);
+        var stars = Sprite("Stars", null, new Vector3(0f, CameraPosition.Y + 1.2f, 0f), art.Stars, StarsOrder, new Vector2(viewW, viewH * 0.8f));
+        stars.AddComponent<DayNightTint>(t => { t.dayTint = off; t.nightTint = Color.White; });
+
+        // The sun with its turning rays by day, the cratered moon at night, one fading into the other.
+        var sun = Sprite("Sun", null, new Vector3(4.6f, 3.6f, 0f), art.Sun, MoonOrder, null);
+        sun.AddComponent<DayNightTint>(t => { t.dayTint = Color.White; t.nightTint = off; });
+        var rays = Sprite("SunRays", sun.Transform, Vector3.Zero, art.MoonRays, MoonOrder - 1, null);
         rays.AddComponent<Rotate>(r => r.Rotation = new Vector3(0f, 0f, 6f));
+        rays.AddComponent<DayNightTint>(t => { t.dayTint = Color.White; t.nightTint = off; });
+        var moon = Sprite("Moon", null, new Vector3(4.6f, 3.6f, 0f), art.Moon, MoonOrder, null);
+        moon.AddComponent<DayNightTint>(t => { t.dayTint = off; t.nightTint = Color.White; });
 
         // Parallax hills: long tiled strips drifting slower than the world (they never wrap, so they are long enough
-        // for well over an hour of game time); the far ones take the opposite tint.
+        // for well over an hour of game time); both darken with the sky at night.
         var far = Sprite("FarHills", null, new Vector3(HillStripLength / 2f - 10f, -0.8f, 0f), art.FarHills, FarHillsOrder, new Vector2(HillStripLength, 3f));
         far.AddComponent<Rigidbody2D>(b => b.BodyType = RigidbodyType2D.Kinematic);
         far.AddComponent<ParalexEffect>(p => p.speed = -0.15f);
-        far.AddComponent<BgColorChanger>(c => c.dayImage = true);
-        far.GetComponent<SpriteRenderer>()!.Color = NightColor;
+        far.AddComponent<DayNightTint>(t => { t.dayTint = NightColor; t.nightTint = FarHillsNight; });
         var near = Sprite("NearHills", null, new Vector3(HillStripLength / 2f - 10f, -1.5f, 0f), art.NearHills, NearHillsOrder, new Vector2(HillStripLength, 3f));
-        near.GetComponent<SpriteRenderer>()!.Color = Color.FromHex(0x3A2A66, 0.95f);
         near.AddComponent<Rigidbody2D>(b => b.BodyType = RigidbodyType2D.Kinematic);
         near.AddComponent<ParalexEffect>(p => p.speed = -0.45f);
+        near.AddComponent<DayNightTint>(t => { t.dayTint = Color.FromHex(0x3A2A66, 0.95f); t.nightTint = Color.FromHex(0x120E2C, 0.97f); });
     }
+
+    /// <summary>The far hills at night: a shade under the night sky, so the ridge still reads against it.</summary>
+    public static readonly Color FarHillsNight = Color.FromHex(0x1A1646);
 
     public enum TileKind { Cave, Exit, Ground }
 
@@ -78,7 +90,9 @@ internal static class CaveFlightWorld
                 // Cave on the left, the rocky mouth at x = 2.6, open sky and ground on the right.
                 const float mouthX = 2.6f;
                 float left = -w / 2f, caveW = mouthX - left;
-                Sprite("BackWall", tile.Transform, new Vector3(left + caveW / 2f - 0.5f, CameraPosition.Y, 0f), art.CaveBackWall, BackWallOrder, new Vector2(caveW - 1f, viewH));
+                // the back wall runs on under the mouth's solid rock (to the mouth's middle), so no band or seam shows
+                float wallW = caveW - 0.5f;
+                Sprite("BackWall", tile.Transform, new Vector3(left + wallW / 2f, CameraPosition.Y, 0f), art.CaveBackWall, BackWallOrder, new Vector2(wallW, viewH));
                 Sprite("Mouth", tile.Transform, new Vector3(mouthX - 0.5f, CameraPosition.Y, 0f), art.CaveMouth, BackWallOrder + 1, new Vector2(2f, viewH));
                 Sprite("Ceiling", tile.Transform, new Vector3(left + caveW / 2f, ceilingY, 0f), art.CaveCeiling, StripOrder, new Vector2(caveW, art.CaveCeiling.WorldSize.Y));
                 Sprite("Floor", tile.Transform, new Vector3(left + caveW / 2f, floorY, 0f), art.CaveFloor, StripOrder, new Vector2(caveW, art.CaveFloor.WorldSize.Y));

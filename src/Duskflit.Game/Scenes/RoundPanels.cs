@@ -54,6 +54,10 @@ internal sealed class RoundPanels
         if (withPause) p.BuildPause(parent);
         p.BuildCountdown(parent);
         p.BuildStatus(parent);
+        // Enter and Space press the first live way back in on the game-over card, and Resume on the pause card
+        foreach (var b in new[] { p.PayButton, p.WatchButton, p.GetZorbitsButton, p.HomeButton })
+            if (b != null) b.IsDefault = true;
+        if (p.ResumeButton != null) p.ResumeButton.IsDefault = true;
         return p;
     }
 

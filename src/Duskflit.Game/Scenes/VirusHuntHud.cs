@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Monetisation;
+using Duskflit.Game.VirusHunt;
 using Duskflit.Game.Ui;
 
 namespace Duskflit.Game.Scenes;
@@ -75,8 +76,8 @@ internal sealed class VirusHuntHud
 
         LevelText = Caption(canvas, "LevelText", new Vector2(0.5f, 0.7f), new Vector2(900, 90), "Level 2 - Virus Hunt", 66,
             Palette.Amber, "levelTextAnim", 3.2f);
-        TutorialText = Caption(canvas, "TutorialText", new Vector2(0.5f, 0.5f), new Vector2(1000, 170), TutorialCaption, 32,
-            Palette.Cream, "TutorailTextAnim", 6.5f);
+        TutorialText = Caption(canvas, "TutorialText", new Vector2(0.5f, 0.5f), new Vector2(820, 140), TutorialCaption, 32,
+            Palette.Cream, "TutorailTextAnim", 6.5f, backed: true);
     }
 
     private void BuildPanels(Transform canvas, IReadOnlyList<ZorbitPack> packs)
@@ -89,6 +90,9 @@ internal sealed class VirusHuntHud
         ReviveWaitTimer = Panels.ReviveWaitTimer;
         Status = Panels.Status;
         MenuButton = Panels.HomeButton;
+        // a time-out titles the card "Time's up!", a catch by a virus "Game Over"
+        var title = GameOverPanel.Transform.Find("Card")?.Find("Title")?.GameObject.GetComponent<Text>();
+        GameOverPanel.AddComponent<GameOverReason>(r => r.title = title);
     }
 
     private void BuildCovers(Transform canvas)
@@ -109,19 +113,44 @@ internal sealed class VirusHuntHud
         EndBlackImage.SetActive(false);
     }
 
-    /// <summary>A caption that waits hidden until its state is played, then fades in, holds and fades out (on real time).</summary>
+    /// <summary>
+    /// A caption that waits hidden until its state is played, then fades in, holds and fades out (on real time).
+    /// With <paramref name="backed"/> it sits on a soft dark plate that fades with it, so it reads over the arena.
+    /// </summary>
     private static Animator Caption(Transform parent, string name, Vector2 anchor, Vector2 size, string text, float fontSize,
-        Color color, string state, float length)
+        Color color, string state, float length, bool backed = false)
     {
-        var label = UiKit.Label(parent, name, At.Point(anchor, 0, 0, size.X, size.Y), text,
-            new LabelStyle(fontSize, color.WithAlpha(0f)));
+        const float plate = 0.62f;
+        GameObject root;
+        string textPath;
+        if (backed)
+        {
+            var back = UiKit.Panel(parent, name, At.Point(anchor, 0, 0, size.X + 60, size.Y + 30),
+                new PanelStyle(Palette.PanelBack.WithAlpha(0f), 26, 0, Color.Clear, false));
+            root = back.GameObject;
+            UiKit.Label(root.Transform, "Text", At.Fill, text, new LabelStyle(fontSize, color.WithAlpha(0f)));
+            textPath = "Text";
+        }
+        else
+        {
+            root = UiKit.Label(parent, name, At.Point(anchor, 0, 0, size.X, size.Y), text,
+                new LabelStyle(fontSize, color.WithAlpha(0f))).GameObject;
+            textPath = "";
+        }
         var c = new AnimatorController();
-        c.AddState(new AnimationClip("Hidden", 0f, false).Track("", AnimProperty.Alpha, new Keyframe(0, 0)));
-        c.AddState(new AnimationClip(state, length, false)
-            .Track("", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.4f, 1), new Keyframe(length - 0.7f, 1), new Keyframe(length, 0))
+        var hidden = new AnimationClip("Hidden", 0f, false).Track("", AnimProperty.Alpha, new Keyframe(0, 0));
+        var show = new AnimationClip(state, length, false)
+            .Track(textPath, AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.4f, 1), new Keyframe(length - 0.7f, 1), new Keyframe(length, 0))
             .Track("", AnimProperty.ScaleX, new Keyframe(0, 0.7f), new Keyframe(0.35f, 1.06f), new Keyframe(0.55f, 1f))
-            .Track("", AnimProperty.ScaleY, new Keyframe(0, 0.7f), new Keyframe(0.35f, 1.06f), new Keyframe(0.55f, 1f)));
-        return label.GameObject.AddComponent<Animator>(a =>
+            .Track("", AnimProperty.ScaleY, new Keyframe(0, 0.7f), new Keyframe(0.35f, 1.06f), new Keyframe(0.55f, 1f));
+        if (backed)
+        {
+            hidden.Track(textPath, AnimProperty.Alpha, new Keyframe(0, 0));
+            show.Track("", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.4f, plate), new Keyframe(length - 0.7f, plate), new Keyframe(length, 0));
+        }
+        c.AddState(hidden);
+        c.AddState(show);
+        return root.AddComponent<Animator>(a =>
         {
             a.Controller = c;
             a.UnscaledTime = true;

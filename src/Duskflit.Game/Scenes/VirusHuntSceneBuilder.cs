@@ -24,7 +24,8 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
     public const float VirusRadius = 1.2f;
     public const float HunterSenseRadius = 1.6f;
     public const float VirusHeight = 1.2f;
-    public static readonly Vector3 HunterStart = new(0f, 1f, 16f);
+    // far enough from the near wall that the camera, standing behind and above, opens on the arena and not on the wall
+    public static readonly Vector3 HunterStart = new(0f, 1f, 10f);
     public static readonly Vector3 DoctorPosition = new(0f, 1f, -16.5f);
     public static readonly Vector3 CameraOffset = new(0f, 8f, 7f);
 

@@ -37,6 +37,23 @@ public sealed class CaveRoundTests
     }
 
     [Theory]
+    [InlineData(7, 30, "Best: 30")]   // a better best on record
+    [InlineData(12, 4, "Best: 12")]   // this round beats it: the best shown counts this round
+    public void The_game_over_card_shows_the_rounds_score_and_the_best(int score, int storedBest, string best)
+    {
+        using var h = Open();
+        h.Store.SetInt("Highest Score", storedBest);
+        Begin(h);
+        Round.score = score;
+        h.Get<Bird>().birdDied();
+        h.Step();
+        Assert.Equal($"Score: {score}", h.Find("RoundScore")!.GetComponent<Text>()!.Value);
+        Assert.Equal(best, h.Find("BestScore")!.GetComponent<Text>()!.Value);
+        // the rule stays the level's own: the panel does not store a best
+        Assert.Equal(storedBest, h.Store.GetInt("Highest Score"));
+    }
+
+    [Theory]
     [InlineData(5, 0, false, 5)]   // cave points never flip
     [InlineData(0, 4, false, 0)]
     [InlineData(0, 5, true, 0)]    // the fifth point after the cave brings the night
@@ -135,6 +152,7 @@ public sealed class CaveRoundTests
         Round.BirdScored();
         Assert.Equal(0, Round.score);
         Assert.NotNull(h.Find("ReviveZorbitButton"));
+        Assert.Equal("Score: 0", h.Find("RoundScore")!.GetComponent<Text>()!.Value);
         Assert.NotNull(h.Find("ReviveVideoButton"));
     }
 
