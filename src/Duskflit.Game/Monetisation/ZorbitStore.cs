@@ -26,6 +26,9 @@ public sealed class ZorbitStore : Behaviour
 
     public int Running => running.Count;
 
+    /// <summary>Called between a payment and its credit (the crash test stops the process there).</summary>
+    internal static Action<PurchaseOrder>? PaymentTaken;
+
     public override void Awake()
     {
         if (_instance != null && _instance != this) return;
@@ -87,6 +90,7 @@ public sealed class ZorbitStore : Behaviour
             return;
         }
         Log.Info($"Store: order {p.OrderId} paid.");
+        PaymentTaken?.Invoke(new PurchaseOrder(p.OrderId, p.Amount, OrderState.Paid));
         controller.CreditPaid(new PurchaseOrder(p.OrderId, p.Amount, OrderState.Paid), owned ? p.Completed : null);
         if (!owned) Notice.Show($"Purchase complete: {p.Amount} Zorbits added.");
     }

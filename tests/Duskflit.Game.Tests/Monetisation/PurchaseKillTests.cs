@@ -22,6 +22,7 @@ public sealed class PurchaseKillTests : IDisposable
     private string DbPath => Path.Combine(dir, "record.db");
 
     [Theory]
+    [InlineData("store")]
     [InlineData("paid")]
     [InlineData("credited")]
     public void KilledAfterThePayment_BeforeOrAfterTheCredit_TheRestartedGameHoldsThePackExactlyOnce(string stage)
@@ -38,7 +39,7 @@ public sealed class PurchaseKillTests : IDisposable
                 Assert.Equal(22, store.GetInt("Zorbits"));
                 Assert.Equal(OrderState.Credited, PurchaseLedger.For(store).Find(order)!.Value.State);
                 Assert.Empty(PurchaseLedger.For(store).Unfinished());
-                bool creditedHere = stage == "paid" && start == 0;
+                bool creditedHere = stage != "credited" && start == 0;
                 Assert.Equal(creditedHere, h.LogLines.Contains($"Credited 20 Zorbits from order {order}"));
             }
         }
@@ -74,8 +75,13 @@ public sealed class PurchaseKillTests : IDisposable
         try
         {
             var line = child.StandardOutput.ReadLine() ?? "";
-            Assert.StartsWith(stage + " ", line);
-            return line[(stage.Length + 1)..];
+            string said = stage == "store" ? "paid" : stage;
+            if (!line.StartsWith(said + " ", StringComparison.Ordinal))
+            {
+                child.Kill(entireProcessTree: true);
+                Assert.Fail($"the child said '{line}': {child.StandardError.ReadToEnd()}");
+            }
+            return line[(said.Length + 1)..];
         }
         finally
         {
