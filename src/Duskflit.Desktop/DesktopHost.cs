@@ -47,7 +47,6 @@ public static class DesktopHost
             if (options.TestScene == null) ArtWarmup.PrepareAll(options.Scene);
             GameAudio.Warm();
             var opening = Task.Run(() => new SqliteStore(Path.Combine(dataDir, "record.db")));
-            var rehearsal = options.TestScene == null ? Task.Run(() => Rehearse(options)) : Task.CompletedTask;
             OnlineHost? online = null;
             try
             {
@@ -55,7 +54,7 @@ public static class DesktopHost
                 // The game's own server (or the clients of a configured one) starts beside the window.
                 online = options.TestScene == null ? new OnlineHost(settings, dataDir) : null;
                 OnlineHost.Current = online;
-                return RunWindow(options, opening, rehearsal, settings, clock);
+                return RunWindow(options, opening, settings, clock);
             }
             finally
             {
@@ -77,33 +76,42 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>
-    /// The first scene's first frame, run once headless on a worker while the window opens, so that the code they
-    /// run is compiled (and the scene's pictures painted) when the real first frame needs it.
-    /// </summary>
-    private static void Rehearse(HostOptions options)
-    {
-        try
-        {
-            using var engine = DuskflitGame.Create(new HeadlessPlatform(), new GameOptions { StartScene = options.Scene, Seed = options.Seed });
-            engine.Step(FixedFrameTime);
-        }
-        catch (Exception e) { Log.Info($"The start-up rehearsal stopped: {e.GetType().Name}: {e.Message}"); }
-    }
-
-    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, Task rehearsal, GameSettings settings, Stopwatch clock)
+    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, GameSettings settings, Stopwatch clock)
     {
         // The sound device opens on a worker while the window does (raylib's audio and its window are apart),
         // and the font's glyphs are rasterised on another.
         var font = FontSet.PrepareAsync();
         using var audio = new RaylibAudio();
         var audioOpen = Task.Run(() => NativeOutput.Hushed("audio", audio.Open));
-        try { return RunWindow(options, opening, rehearsal, font, audio, audioOpen, settings, clock); }
-        finally { audioOpen.Wait(); }
+        // The engine too (its physics worlds and statics are not free) once the record is open: none of it draws.
+        using var services = new DesktopServices();
+        var making = Task.Run(() => MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, opening.Result, services), settings));
+        try { return RunWindow(options, making, font, audio, audioOpen, clock); }
+        finally
+        {
+            audioOpen.Wait();
+            // a run that ended before taking the engine (no window) still lets it go
+            try { making.Wait(); } catch (AggregateException) { }
+            if (making.IsCompletedSuccessfully) making.Result.Dispose();
+        }
     }
 
-    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, Task rehearsal, Task<FontSet.Prepared?> font,
-        RaylibAudio audio, Task audioOpen, GameSettings settings, Stopwatch clock)
+    private static GameEngine MakeEngine(HostOptions options, DesktopPlatform platform, GameSettings settings)
+    {
+        if (options.TestScene != null) return TestScenes.Create(options.TestScene, platform, options.Seed);
+        return DuskflitGame.Create(platform, new GameOptions
+        {
+            StartScene = options.Scene,
+            Seed = options.Seed,
+            Autoplay = options.Autoplay,
+            Settings = settings,
+            Online = OnlineHost.Current?.Services,
+            Stage = options.Stage,
+        });
+    }
+
+    private static int RunWindow(HostOptions options, Task<GameEngine> making, Task<FontSet.Prepared?> font,
+        RaylibAudio audio, Task audioOpen, Stopwatch clock)
     {
         long beforeWindow = clock.ElapsedMilliseconds;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -120,29 +128,13 @@ public static class DesktopHost
 
         WindowIcon.Apply();
         RaylibInput.HookPresses();
-        var input = new RaylibInput();
-        using var services = new DesktopServices();
         using var renderer = new SceneRenderer();
         renderer.Load(font);
         long rendererReady = clock.ElapsedMilliseconds;
         audioOpen.Wait();
-        var store = opening.Result;
         long soundAndRecord = clock.ElapsedMilliseconds;
-        var platform = new DesktopPlatform(input, audio, store, services);
-        var gameOptions = new GameOptions
-        {
-            StartScene = options.Scene,
-            Seed = options.Seed,
-            Autoplay = options.Autoplay,
-            Settings = settings,
-            Online = OnlineHost.Current?.Services,
-            Stage = options.Stage,
-        };
-        rehearsal.Wait(); // one engine at a time
-        using var engine = options.TestScene != null
-            ? TestScenes.Create(options.TestScene, platform, options.Seed)
-            : DuskflitGame.Create(platform, gameOptions);
-
+        using var engine = making.Result;
+        var input = (RaylibInput)engine.Platform.Input;
         long engineReady = clock.ElapsedMilliseconds, firstBuilt = 0;
         int frames = 0, code = 0;
         bool first = true, loaded = false;

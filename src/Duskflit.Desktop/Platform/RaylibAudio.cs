@@ -18,6 +18,8 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     private readonly List<ClipHandle> clips = new();
     private readonly List<MusicHandle> playingMusic = new();
     private readonly List<AudioSource> scratch = new();
+    // sources asked to play a track that is still rendering: they start once it is there, the frame goes on meanwhile
+    private readonly Dictionary<AudioSource, float> waiting = new();
 
     public bool Ready { get; private set; }
 
@@ -37,6 +39,11 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         if (!Ready || source.Clip == null) return;
         volume = Math.Clamp(volume, 0f, 1f);
         Stop(source);
+        if (!source.Clip.IsReady)
+        {
+            waiting[source] = volume;
+            return;
+        }
         var clip = Handle(source.Clip);
         if (clip == null) return;
         if (source.Loop)
@@ -61,6 +68,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void Stop(AudioSource source)
     {
+        waiting.Remove(source);
         if (!Ready || !sources.Remove(source, out var voice)) return;
         if (voice.Music != null)
         {
@@ -72,6 +80,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void SetVolume(AudioSource source, float volume)
     {
+        if (waiting.ContainsKey(source)) waiting[source] = Math.Clamp(volume, 0f, 1f);
         if (!Ready || !sources.TryGetValue(source, out var voice)) return;
         if (voice.Music != null) Raylib.SetMusicVolume(voice.Music.Music, volume);
         else Raylib.SetSoundVolume(voice.Clip.Voices[voice.Index], volume);
@@ -101,12 +110,27 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     public void Update()
     {
         if (!Ready) return;
+        if (waiting.Count > 0) StartWaiting();
         for (int i = 0; i < playingMusic.Count; i++) Raylib.UpdateMusicStream(playingMusic[i].Music);
         if (sources.Count == 0) return;
         scratch.Clear();
         foreach (var (src, voice) in sources)
             if (voice.Music == null && !Raylib.IsSoundPlaying(voice.Clip.Voices[voice.Index])) scratch.Add(src);
         for (int i = 0; i < scratch.Count; i++) sources.Remove(scratch[i]);
+    }
+
+    private void StartWaiting()
+    {
+        scratch.Clear();
+        foreach (var (src, _) in waiting)
+            if (src.Clip == null || src.Clip.IsReady) scratch.Add(src);
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            var src = scratch[i];
+            float volume = waiting[src];
+            waiting.Remove(src);
+            if (src.Clip != null) Play(src, volume);
+        }
     }
 
     // A pitch of 0 or below would stall the mixer.
@@ -128,6 +152,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         foreach (var c in clips) c.Unload();
         clips.Clear();
         sources.Clear();
+        waiting.Clear();
         playingMusic.Clear();
         Raylib.CloseAudioDevice();
         Ready = false;

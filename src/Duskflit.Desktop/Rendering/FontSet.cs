@@ -59,6 +59,8 @@ public sealed unsafe class FontSet : IDisposable
                 if (glyphs == null) continue;
                 Rectangle* recs = null;
                 var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+                // the mipmaps too: made by a GPU driver that draws in software they cost the window's thread a third of a second
+                Raylib.ImageMipmaps(&atlas);
                 return new Prepared(path, glyphs, recs, atlas, cps.Length);
             }
         }
@@ -83,7 +85,7 @@ public sealed unsafe class FontSet : IDisposable
             Raylib.UnloadFont(font);
             return false;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         Font = font;
         owned = true;

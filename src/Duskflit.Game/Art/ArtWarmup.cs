@@ -90,24 +90,24 @@ public static class ArtWarmup
             {
                 case SceneIds.Menu:
                     _ = MenuArt.Sky; _ = MenuArt.Ridge; _ = MenuArt.Bat; _ = MenuArt.Mote; _ = MenuArt.Star;
-                    _ = GameAudio.MenuTrack; _ = GameAudio.ButtonClick;
+                    _ = GameAudio.MenuTrack.Samples; _ = GameAudio.ButtonClick;
                     break;
                 case SceneIds.CaveFlight:
                     _ = CaveArt.Get();
                     _ = GameAudio.Flap; _ = GameAudio.Point; _ = GameAudio.BatDeath; _ = GameAudio.DeathSting; _ = GameAudio.VirusPop;
-                    _ = GameAudio.Level1Track;
+                    _ = GameAudio.Level1Track.Samples;
                     break;
                 case SceneIds.VirusHunt:
                     _ = HuntArt.Hunter; _ = HuntArt.VirusCore(false); _ = HuntArt.VirusCore(true);
                     _ = HuntArt.VirusSpikes(false); _ = HuntArt.VirusSpikes(true); _ = HuntArt.Doctor; _ = HuntArt.DoctorSign;
                     _ = HuntArt.Floor; _ = HuntArt.BurstRing; _ = HuntArt.Orb; _ = HuntArt.Shard; _ = HuntArt.Star; _ = HuntArt.Shadow;
                     _ = GameAudio.Attack; _ = GameAudio.HunterDeath;
-                    _ = GameAudio.Level2Track;
+                    _ = GameAudio.Level2Track.Samples;
                     break;
                 case SceneIds.Space:
                     _ = SpaceArt.Get();
                     _ = GameAudio.Shot; _ = GameAudio.Explosion;
-                    _ = GameAudio.Level3Track;
+                    _ = GameAudio.Level3Track.Samples;
                     break;
             }
         }

@@ -12,10 +12,10 @@ public static class GameAudio
 {
     public const int SampleRate = 22050;
 
-    private static readonly Lazy<AudioClip> menuTrack = new(() => Clip("menu-track", MenuSong.Render(SampleRate)));
-    private static readonly Lazy<AudioClip> level1Track = new(() => Clip("level1-track", CaveSong.Render(SampleRate)));
-    private static readonly Lazy<AudioClip> level2Track = new(() => Clip("level2-track", VirusSong.Render(SampleRate)));
-    private static readonly Lazy<AudioClip> level3Track = new(() => Clip("level3-track", SpaceSong.Render(SampleRate)));
+    private static readonly AudioClip menuTrack = new("menu-track", () => MenuSong.Render(SampleRate), SampleRate);
+    private static readonly AudioClip level1Track = new("level1-track", () => CaveSong.Render(SampleRate), SampleRate);
+    private static readonly AudioClip level2Track = new("level2-track", () => VirusSong.Render(SampleRate), SampleRate);
+    private static readonly AudioClip level3Track = new("level3-track", () => SpaceSong.Render(SampleRate), SampleRate);
     private static readonly Lazy<AudioClip> button = new(() => Clip("button", Effects.ButtonClick(SampleRate)));
     private static readonly Lazy<AudioClip> flap = new(() => Clip("flap", Effects.Flap(SampleRate)));
     private static readonly Lazy<AudioClip> point = new(() => Clip("point", Effects.Point(SampleRate)));
@@ -27,10 +27,10 @@ public static class GameAudio
     private static readonly Lazy<AudioClip> shot = new(() => Clip("shot", Effects.Shot(SampleRate)));
     private static readonly Lazy<AudioClip> explosion = new(() => Clip("explosion", Effects.Explosion(SampleRate)));
 
-    public static AudioClip MenuTrack => menuTrack.Value;
-    public static AudioClip Level1Track => level1Track.Value;
-    public static AudioClip Level2Track => level2Track.Value;
-    public static AudioClip Level3Track => level3Track.Value;
+    public static AudioClip MenuTrack => menuTrack;
+    public static AudioClip Level1Track => level1Track;
+    public static AudioClip Level2Track => level2Track;
+    public static AudioClip Level3Track => level3Track;
     public static AudioClip ButtonClick => button.Value;
     public static AudioClip Flap => flap.Value;
     public static AudioClip Point => point.Value;
@@ -43,7 +43,8 @@ public static class GameAudio
     public static AudioClip Explosion => explosion.Value;
 
     /// <summary>
-    /// Starts generating the tracks in the background so the first scene does not wait for them;
+    /// The tracks are clips at once (the scenes hold them from their first frame) whose samples are rendered on
+    /// first need. Starts rendering them in the background so that need finds them made;
     /// the menu's goes first, it is the one heard first.
     /// </summary>
     public static void Warm()
@@ -51,10 +52,10 @@ public static class GameAudio
         // the menu's alone first, so it has the cores to itself while the window opens; the levels' after it
         System.Threading.Tasks.Task.Run(() =>
         {
-            _ = MenuTrack;
-            System.Threading.Tasks.Task.Run(() => _ = Level1Track);
-            System.Threading.Tasks.Task.Run(() => _ = Level2Track);
-            System.Threading.Tasks.Task.Run(() => _ = Level3Track);
+            _ = MenuTrack.Samples;
+            System.Threading.Tasks.Task.Run(() => _ = Level1Track.Samples);
+            System.Threading.Tasks.Task.Run(() => _ = Level2Track.Samples);
+            System.Threading.Tasks.Task.Run(() => _ = Level3Track.Samples);
         });
     }
 
