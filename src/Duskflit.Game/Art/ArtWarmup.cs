@@ -51,7 +51,11 @@ public static class ArtWarmup
         {
             case SceneIds.Menu: Collect(typeof(MenuArt), null, textures, meshes); break;
             case SceneIds.CaveFlight: Collect(typeof(CaveArt), CaveArt.Get(), textures, meshes); break;
-            case SceneIds.VirusHunt: Collect(typeof(HuntArt), null, textures, meshes); break;
+            case SceneIds.VirusHunt:
+                Collect(typeof(HuntArt), null, textures, meshes);
+                // the virus kinds are asked for by colour, not named properties
+                meshes.AddRange(new[] { HuntArt.VirusCore(false), HuntArt.VirusCore(true), HuntArt.VirusSpikes(false), HuntArt.VirusSpikes(true) });
+                break;
             case SceneIds.Space: Collect(typeof(SpaceArt), SpaceArt.Get(), textures, meshes); break;
         }
     }

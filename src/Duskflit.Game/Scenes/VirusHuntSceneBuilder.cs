@@ -23,7 +23,13 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
     public const int VirusCount = 34;
     public const float VirusRadius = 1.2f;
     public const float HunterSenseRadius = 1.6f;
-    public const float VirusHeight = 1.2f;
+    /// <summary>
+    /// Where a virus hovers before its bob lifts it by up to about 0.48. The hunter's body (a capsule of radius 0.5
+    /// whose straight part spans y 0.5 to 1.5) first meets a virus 1.7 across from it, and the touch is fatal within
+    /// 1.8 of the hunter's centre (y = 1): a virus that stays within 0.59 of that height kills in every phase of its
+    /// bob. From 1.0 it rises to about 1.48.
+    /// </summary>
+    public const float VirusHeight = 1.0f;
     // far enough from the near wall that the camera, standing behind and above, opens on the arena and not on the wall
     public static readonly Vector3 HunterStart = new(0f, 1f, 10f);
     public static readonly Vector3 DoctorPosition = new(0f, 1f, -16.5f);

@@ -1,10 +1,14 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
 
 namespace Duskflit.Game.VirusHunt;
 
-/// <summary>A hovering virus: hidden until the hunter is inside its trigger, killed by the attack window.</summary>
+/// <summary>
+/// A hovering virus: hidden until the hunter is inside its trigger, shown while any of the hunter's colliders (its
+/// body, its sense sphere) still overlaps it, killed by the attack window.
+/// </summary>
 public sealed class Virus3DController : Behaviour
 {
     public MeshRenderer? objMesh;
@@ -14,6 +18,9 @@ public sealed class Virus3DController : Behaviour
     public bool count;
 
     public const int DoctorKills = 25;
+
+    // The hunter's colliders inside the trigger now: one leaving while another stays keeps the virus shown.
+    private readonly List<Collider> hunterInside = new(4);
 
     public override void Start()
     {
@@ -32,13 +39,28 @@ public sealed class Virus3DController : Behaviour
 
     public override void OnTriggerStay(Collider other)
     {
-        if (other.CompareTag("Player")) Show(true);
+        if (other.CompareTag("Player"))
+        {
+            if (IndexInside(other) < 0) hunterInside.Add(other);
+            Show(true);
+        }
         if (other.CompareTag("Attack")) killMe();
     }
 
     public override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Player")) Show(false);
+        if (!other.CompareTag("Player")) return;
+        int i = IndexInside(other);
+        if (i >= 0) hunterInside.RemoveAt(i);
+        if (hunterInside.Count == 0) Show(false);
+    }
+
+    // by reference, so no comparer is made on a first contact in the middle of a round
+    private int IndexInside(Collider c)
+    {
+        for (int i = 0; i < hunterInside.Count; i++)
+            if (ReferenceEquals(hunterInside[i], c)) return i;
+        return -1;
     }
 
     /// <summary>Effect and sound on every call; the kill counts once.</summary>

@@ -136,6 +136,42 @@ public sealed class HuntSceneTests
         Assert.Null(h.Find("Body"));
     }
 
+    // The hunter creeps in with the stick pushed a fifth of the way up; the walk is timed so that the contact comes
+    // at the given point of the virus's 3 s bob (1.5 s is its top).
+    [Theory]
+    [InlineData("at rest", 0f)]
+    [InlineData("rising", 0.75f)]
+    [InlineData("at the top", 1.5f)]
+    [InlineData("sinking", 2.25f)]
+    public void CreepingIntoAVirus_KillsTheHunter_InEveryPhaseOfTheBob(string row, float phase)
+    {
+        using var h = new GameHarness(startScene: 2);
+        h.Seconds(2.1f); // the opening cover takes the presses
+        var all = h.Engine.Objects.Where(o => o.CompareTag("Virus")).Select(o => o.GetComponent<Virus3DController>()!).ToList();
+        var virus = all.First(v => all.All(u => u == v || Flat(u.Transform.Position - v.Transform.Position - new Vector3(0, 0, 2.5f)).Length() > 6f));
+        var hunter = h.Find("Hunter")!.Transform;
+        const float start = 4f, speed = 6f * 0.2f, contact = 1.7f;
+        float walk = (start - contact) / speed;
+        h.RunUntil(() => MathF.Abs(((virus.t + walk) % 3f) - phase) < 0.03f, 200, "the bob's phase");
+        hunter.Position = new Vector3(virus.Transform.Position.X, 1f, virus.Transform.Position.Z + start);
+
+        var stick = h.Find("Joystick")!.GetComponent<UIRect>()!.ScreenRect;
+        var centre = new Vector2(stick.X + stick.Z / 2, stick.Y + stick.W / 2);
+        h.Input.PointerPosition = centre;
+        h.Input.PointerHeld = true;
+        h.Step();
+        h.Input.PointerPosition = centre + new Vector2(0, 0.2f * 80f);
+        var round = GameManager3D._instance!;
+        float closest = float.MaxValue;
+        h.RunUntil(() =>
+        {
+            closest = MathF.Min(closest, Flat(hunter.Position - virus.Transform.Position).Length());
+            return round.playerDied || hunter.Position.Z < virus.Transform.Position.Z - 1f;
+        }, 400, "the hunter to reach the virus");
+        Assert.True(round.playerDied, $"{row}: walked through the virus (closest {closest:F2}, bob phase {virus.t % 3f:F2})");
+        h.Input.PointerHeld = false;
+    }
+
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     [Fact]

@@ -25,6 +25,33 @@ public sealed class VirusTests
     }
 
     [Fact]
+    public void Virus_StaysShownWhileAnyColliderOfTheHunterOverlapsIt()
+    {
+        Virus3DController? virus = null;
+        using var f = new HuntFixture(() => virus = HuntFixture.NewVirus(new Vector3(0.3f, 1, 0)));
+        // the hunter walks right through: its body's contact is not fatal here, only the showing is watched (a
+        // contact shows the virus from its second step on, so the edges get a few frames of grace)
+        GameObject.Destroy(f.Hunter!.GetComponent<character>());
+        var hunter = f.Hunter.Transform;
+        hunter.Position = new Vector3(0f, 1f, 4f);
+        f.Step();
+        const float senseReach = 1.6f + 1.2f;
+        int shownFrames = 0;
+        f.Stick!.Feed(0f, 0.5f); // walks toward -z at 3 units a second
+        while (hunter.Position.Z > -4f)
+        {
+            f.Step();
+            float d = Vector3.Distance(hunter.Position, virus!.Transform.Position);
+            bool shown = virus.objMesh!.Enabled;
+            if (d < senseReach - 0.25f) Assert.True(shown, $"hidden at {d:F2} from the hunter, inside its sense sphere");
+            if (d > senseReach + 0.25f) Assert.False(shown, $"shown at {d:F2}");
+            if (shown) shownFrames++;
+            Assert.True(f.Engine.Clock.Time < 10f, "the hunter did not get through");
+        }
+        Assert.True(shownFrames > 60, $"shown for {shownFrames} frames only");
+    }
+
+    [Fact]
     public void Virus_BobsUpAndBackOverThreeSeconds()
     {
         Virus3DController? virus = null;

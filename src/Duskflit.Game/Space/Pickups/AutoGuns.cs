@@ -28,9 +28,18 @@ public sealed class AutoGuns : Behaviour
     /// <summary>Bullets fired so far (for tests and the benchmark).</summary>
     public int BulletsFired { get; private set; }
 
-    private PrepearRun? prepear;
+    // made with the gun (the ship's template builds it at load), so the first pickup of a round allocates nothing
+    private readonly PrepearRun prepear;
+    private ShootRun shoot;
     private WaitForSeconds? firerateWait;
-    private ShootRun? shoot;
+
+    public AutoGuns()
+    {
+        prepear = new PrepearRun(this);
+        shoot = new ShootRun(this);
+    }
+
+    public override void Awake() => firerateWait = new WaitForSeconds(Firerate);
 
     public override void OnEnable()
     {
@@ -41,13 +50,13 @@ public sealed class AutoGuns : Behaviour
     public void ResetTimer() => timer = AutoGunsTime;
 
     /// <summary>The gun's sequence for one activation: slide out, wait 2 s, fire, wait 1 s, slide back, switch off.</summary>
-    public IEnumerator Prepear() => (prepear ??= new PrepearRun(this)).Begin();
+    public IEnumerator Prepear() => prepear.Begin();
 
     /// <summary>One bullet, unless the last one is less than <see cref="Firerate"/> ago.</summary>
     public IEnumerator Shoot()
     {
         if (fired) return ShootRun.Nothing;
-        if (shoot == null || shoot.Busy) shoot = new ShootRun(this);
+        if (shoot.Busy) shoot = new ShootRun(this);
         return shoot.Begin();
     }
 
