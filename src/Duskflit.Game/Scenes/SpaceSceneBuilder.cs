@@ -117,7 +117,11 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
         warm.Add(ship.Shell, 8);
         warm.Add(ship.Death, 1);
         warm.Add(shot, BossShotsInFlight);
+        warm.Add(ship.SideDart, SideDartsInFlight);
     }
+
+    /// <summary>Two side guns, each dart living about a second.</summary>
+    private const int SideDartsInFlight = 30;
 
     /// <summary>The largest formation has 20 slots, and two formation waves may overlap.</summary>
     private const int FormationCopies = 40;

@@ -225,7 +225,8 @@ internal static class SpaceTemplates
             .Track("Flash", AnimProperty.Alpha, new Keyframe(0, 1f), new Keyframe(0.35f * life, 0.9f), new Keyframe(life, 0f))
             .Track("Ring", AnimProperty.Scale, new Keyframe(0, 0.2f * size), new Keyframe(life, 2f * size))
             .Track("Ring", AnimProperty.Alpha, new Keyframe(0, 1f), new Keyframe(life, 0f)));
-        root.AddComponent<Animator>(a => a.Controller = c);
+        // the clock stops at the ship's death: the burst plays out on real time behind the game-over panel
+        root.AddComponent<Animator>(a => { a.Controller = c; a.UnscaledTime = true; });
         return root;
     });
 
