@@ -73,24 +73,31 @@ internal sealed class UIInput(GameEngine engine)
     }
 
     /// <summary>
-    /// The panel in front is the parent of the last live default button in drawing order (topmost canvas, later
-    /// children over earlier ones); its first live default button is the one pressed.
+    /// The panel in front is the parent of the last live default button in drawing order (canvases by sort order,
+    /// later children over earlier ones) that no modal layer covers; its first live default button is pressed.
+    /// A full-screen layer that takes presses (a pop-up's dim backdrop) hides every default button drawn before it.
     /// </summary>
     internal Button? FindDefault()
     {
         var canvases = engine.Render.Canvases;
-        Canvas? front = null;
-        for (int i = 0; i < canvases.Count; i++)
+        order.Clear();
+        for (int i = 0; i < canvases.Count; i++) order.Add(canvases[i]);
+        // stable by sort order: equal orders keep their list order, as the drawing does
+        for (int i = 1; i < order.Count; i++)
         {
-            var c = canvases[i];
-            if (front != null && c.SortOrder < front.SortOrder) continue;
-            defaults.Clear();
-            CollectDefaults(c.Transform);
-            if (defaults.Count > 0) front = c;
+            var c = order[i];
+            int j = i - 1;
+            while (j >= 0 && order[j].SortOrder > c.SortOrder)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = c;
         }
-        if (front == null) return null;
         defaults.Clear();
-        CollectDefaults(front.Transform);
+        for (int i = 0; i < order.Count; i++) CollectDefaults(order[i].Transform);
+        order.Clear();
+        if (defaults.Count == 0) return null;
         var panel = defaults[^1].Transform.Parent;
         Button? first = null;
         for (int i = 0; i < defaults.Count; i++)
@@ -99,12 +106,24 @@ internal sealed class UIInput(GameEngine engine)
         return first;
     }
 
+    private readonly List<Canvas> order = new();
+
     private void CollectDefaults(Transform t)
     {
-        if (!t.GameObject.ActiveInHierarchy) return;
-        var b = t.GameObject.GetComponent<Button>();
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        if (IsModalLayer(go)) defaults.Clear();
+        var b = go.GetComponent<Button>();
         if (b != null && b.IsDefault && b.Interactable && b.IsActiveAndEnabled) defaults.Add(b);
         for (int i = 0; i < t.ChildCount; i++) CollectDefaults(t.GetChild(i));
+    }
+
+    private static bool IsModalLayer(GameObject go)
+    {
+        var image = go.GetComponent<Image>();
+        if (image == null || !image.RaycastTarget || !image.IsActiveAndEnabled || go.GetComponent<Canvas>() != null) return false;
+        var rect = go.GetComponent<UIRect>();
+        return rect != null && rect.AnchorMin == Vector2.Zero && rect.AnchorMax == Vector2.One;
     }
 
     private void Release(Component? hit)

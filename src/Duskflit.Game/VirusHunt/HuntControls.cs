@@ -3,7 +3,8 @@ using Duskflit.Engine;
 namespace Duskflit.Game.VirusHunt;
 
 /// <summary>
-/// Feeds the stick's axes from the keys (W A S D, arrows) or from the pilot, and fires on Space or J.
+/// Feeds the stick's axes from the keys (W A S D, arrows, a gamepad's left stick) or from the pilot, and fires on
+/// Space, J or the gamepad's X.
 /// Runs before the hunter each frame so the hunter reads this frame's axes.
 /// </summary>
 public sealed class HuntControls : Behaviour
@@ -22,7 +23,7 @@ public sealed class HuntControls : Behaviour
         {
             h = Input.GetAxisRaw("Horizontal");
             v = Input.GetAxisRaw("Vertical");
-            attack = Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.J);
+            attack = Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.J) || Input.GetKeyDown(Key.PadX);
         }
         joystick.Feed(h, v);
         // a frozen round (pause, game over) takes no attack from the keys

@@ -142,6 +142,25 @@ public sealed class QuickPressTests
     }
 
     [Fact]
+    public void A_pop_up_over_the_panel_keeps_enter_from_pressing_the_buttons_behind_it()
+    {
+        var (f, ui) = Build(("Retry", true, true));
+        using var fx = f;
+        // a purchase pop-up without a default button opens over the game-over panel: a dimmed layer taking presses
+        var canvas = GameObject.Find("Canvas")!;
+        var popUp = UIRect.Create("PopUp", canvas.Transform).Stretch();
+        popUp.GameObject.AddComponent<Image>(i => i.RaycastTarget = true);
+        f.Step();
+        f.Input.TapKey(Key.Enter);
+        f.Step();
+        Assert.Empty(ui.Clicks);
+        popUp.GameObject.SetActive(false);
+        f.Input.TapKey(Key.Enter);
+        f.Step();
+        Assert.Single(ui.Clicks, c => c.StartsWith("Retry@"));
+    }
+
+    [Fact]
     public void Without_a_default_button_space_stays_the_worlds_and_esc_or_the_gamepad_presses_back()
     {
         var (f, ui) = Build();
