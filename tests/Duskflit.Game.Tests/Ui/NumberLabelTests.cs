@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using Duskflit.Engine;
 using Duskflit.Game.Ui;
 using Xunit;
@@ -8,21 +7,12 @@ namespace Duskflit.Game.Tests.Ui;
 
 public sealed class NumberLabelTests
 {
-    private sealed class Scene : SceneDefinition
+    private static (TestRun, Text) WithLabel()
     {
-        public Text Label = null!;
-        public override int BuildIndex => 0;
-        public override string Name => "Labels";
-        public override void Build() => Label = new GameObject("Label").AddComponent<Text>();
-    }
-
-    private static (GameEngine, Text) WithLabel()
-    {
-        var scene = new Scene();
-        var engine = new GameEngine(new HeadlessPlatform(), new List<SceneDefinition> { scene }, 1);
-        engine.LoadScene(0);
-        engine.Step(1f / 60f);
-        return (engine, scene.Label);
+        Text label = null!;
+        var run = TestRun.OfScenes(() => label = new GameObject("Label").AddComponent<Text>());
+        run.Step();
+        return (run, label);
     }
 
     [Theory]
@@ -65,8 +55,8 @@ public sealed class NumberLabelTests
     [Fact]
     public void Showing_counts_in_and_out_of_the_range_allocates_nothing_once_shown()
     {
-        var (engine, text) = WithLabel();
-        using (engine)
+        var (run, text) = WithLabel();
+        using (run)
         {
             var label = new NumberLabel("Score: ");
             label.Show(text, 5000); // formatted once, when it first comes
@@ -84,8 +74,8 @@ public sealed class NumberLabelTests
     [Fact]
     public void A_label_written_by_someone_else_is_written_again()
     {
-        var (engine, text) = WithLabel();
-        using (engine)
+        var (run, text) = WithLabel();
+        using (run)
         {
             var label = new NumberLabel("Zorbits ");
             label.Show(text, 3);

@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Ui;
@@ -9,29 +8,20 @@ namespace Duskflit.Game.Tests.Ui;
 
 public sealed class UiKitTests
 {
-    private sealed class Scene(Action build) : SceneDefinition
+    private static TestRun Run(Action build)
     {
-        public override int BuildIndex => 0;
-        public override string Name => "Ui";
-        public override void Build() => build();
+        var run = TestRun.OfScenes(build);
+        run.Step();
+        return run;
     }
 
-    private static GameEngine Run(Action build)
+    private static void Tap(TestRun run, Vector4 rect)
     {
-        var engine = new GameEngine(new HeadlessPlatform(), new List<SceneDefinition> { new Scene(build) }, 1);
-        engine.LoadScene(0);
-        engine.Step(1f / 60f);
-        return engine;
-    }
-
-    private static void Tap(GameEngine engine, Vector4 rect)
-    {
-        var input = ((HeadlessPlatform)engine.Platform).ScriptedInput;
-        input.PointerPosition = new Vector2(rect.X + rect.Z / 2, rect.Y + rect.W / 2);
-        input.PointerHeld = true;
-        engine.Step(1f / 60f);
-        input.PointerHeld = false;
-        engine.Step(1f / 60f);
+        run.Input.PointerPosition = new Vector2(rect.X + rect.Z / 2, rect.Y + rect.W / 2);
+        run.Input.PointerHeld = true;
+        run.Step();
+        run.Input.PointerHeld = false;
+        run.Step();
     }
 
     public static TheoryData<string, At, Vector4> Places => new()
@@ -48,7 +38,7 @@ public sealed class UiKitTests
     public void An_element_lands_where_its_place_says(string row, At at, Vector4 expected)
     {
         Text? label = null;
-        using var engine = Run(() => label = UiKit.Label(UiKit.Canvas("Canvas").Transform, "L", at, "x", LabelStyle.Body));
+        using var run = Run(() => label = UiKit.Label(UiKit.Canvas("Canvas").Transform, "L", at, "x", LabelStyle.Body));
         Assert.True(Vector4.Distance(expected, label!.GetComponent<UIRect>()!.ScreenRect) < 0.01f, row);
     }
 
@@ -58,7 +48,7 @@ public sealed class UiKitTests
         int under = 0, onCard = 0;
         Button below = null!, inside = null!;
         ModalPanel modal = null!;
-        using var engine = Run(() =>
+        using var run = Run(() =>
         {
             var canvas = UiKit.Canvas("Canvas").Transform;
             below = UiKit.Button(canvas, "Below", At.Centre(0, 150, 200, 60), "Below", ButtonStyle.Secondary, () => under++);
@@ -67,14 +57,14 @@ public sealed class UiKitTests
         });
         var belowRect = below.GetComponent<UIRect>()!.ScreenRect;
 
-        Tap(engine, belowRect);
+        Tap(run, belowRect);
         Assert.Equal(0, under);
-        Tap(engine, inside.GetComponent<UIRect>()!.ScreenRect);
+        Tap(run, inside.GetComponent<UIRect>()!.ScreenRect);
         Assert.Equal(1, onCard);
         Assert.Equal("Title", modal.Title!.Value);
 
         modal.Hide();
-        Tap(engine, belowRect);
+        Tap(run, belowRect);
         Assert.Equal(1, under);
         Assert.Equal("Below", UiKit.CaptionOf(below)!.Value);
     }
@@ -83,7 +73,7 @@ public sealed class UiKitTests
     public void A_label_carries_its_outline_and_backing()
     {
         Text plain = null!, backed = null!;
-        using var engine = Run(() =>
+        using var run = Run(() =>
         {
             var canvas = UiKit.Canvas("Canvas").Transform;
             plain = UiKit.Label(canvas, "Plain", At.Top(0, 0, 100, 40), "a", LabelStyle.Hud);
@@ -101,7 +91,7 @@ public sealed class UiKitTests
     public void A_slider_is_built_with_its_range_and_value()
     {
         Slider bar = null!;
-        using var engine = Run(() => bar = UiKit.Slider(UiKit.Canvas("Canvas").Transform, "Health", At.Top(0, -10, 300, 20), 0, 50, 80,
+        using var run = Run(() => bar = UiKit.Slider(UiKit.Canvas("Canvas").Transform, "Health", At.Top(0, -10, 300, 20), 0, 50, 80,
             Palette.NeonGreen));
         Assert.Equal(50f, bar.Value); // clamped to its maximum
         Assert.Equal(1f, bar.NormalizedValue);
