@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Space;
+using Duskflit.TestKit;
 
 namespace Duskflit.Game.Tests.Space.Extras;
 
@@ -10,46 +11,23 @@ namespace Duskflit.Game.Tests.Space.Extras;
 /// A bare playfield for the droppers, pickups, auto-guns and pilot screens: a round controller that is never
 /// started (its flags are set by the test), and helpers to make a ship, droppers and pickups at given places.
 /// </summary>
-internal sealed class ExtrasKit : IDisposable
+internal sealed class ExtrasKit : TestRun
 {
-    public const float Dt = 1f / 60f;
-
-    private sealed class Scene(Action build) : SceneDefinition
-    {
-        public override int BuildIndex => 0;
-        public override string Name => "Extras";
-        public override void Build() => build();
-    }
-
     public ExtrasKit(Action? build = null, IKeyValueStore? store = null)
-    {
-        Log.AddSink(LogLines);
-        Platform = new HeadlessPlatform(store);
-        Engine = new GameEngine(Platform, new List<SceneDefinition> { new Scene(() =>
+        : base(Scenes(() =>
         {
             // the controller's own set-up never runs: its object stays inactive, only its flags are read
             var holder = new GameObject("Round");
             holder.SetActive(false);
-            Round = holder.AddComponent<GameManagerSpace>();
-            GameManagerSpace._instance = Round;
+            GameManagerSpace._instance = holder.AddComponent<GameManagerSpace>();
             build?.Invoke();
-        }) }, 7);
-        Engine.LoadScene(0);
-        Step();
-    }
-
-    public GameEngine Engine { get; }
-    public HeadlessPlatform Platform { get; }
-    public ScriptedInput Input => Platform.ScriptedInput;
-    public MemoryLog LogLines { get; } = new();
-    public GameManagerSpace Round { get; private set; } = null!;
-
-    public void Step(int frames = 1)
+        }), seed: 7, store: store)
     {
-        for (int i = 0; i < frames; i++) Engine.Step(Dt);
+        Step();
+        Round = GameManagerSpace._instance!;
     }
 
-    public void Seconds(float s) => Step((int)MathF.Round(s / Dt));
+    public GameManagerSpace Round { get; }
 
     public int Count(string name)
     {
@@ -89,16 +67,13 @@ internal sealed class ExtrasKit : IDisposable
         return go;
     });
 
-    public void Dispose()
+    public override void Dispose()
     {
-        try { Engine.Dispose(); }
+        // the controller never woke, so it never cleared its own singleton
+        try { base.Dispose(); }
         finally
         {
-            Log.RemoveSink(LogLines);
-            // the controller never woke, so it never cleared its own singleton
             if (GameManagerSpace._instance == Round) GameManagerSpace._instance = null;
         }
-        if (LogLines.Errors.Count > 0)
-            throw new Xunit.Sdk.XunitException("Unexpected error lines:\n" + string.Join("\n", LogLines.Errors));
     }
 }
