@@ -230,6 +230,24 @@ public sealed class RecyclingTests
         Assert.True(child.IsDestroyed);
     }
 
+    [Fact]
+    public void A_builder_that_hangs_its_copy_under_a_scene_object_leaves_no_hidden_copy_there()
+    {
+        GameObject? rack = null;
+        using var f = new EngineFixture(() => rack = new GameObject("Rack"));
+        f.Step();
+        var template = new Template("Gun", () => new GameObject("Gun", rack!.Transform));
+        var a = GameObject.Instantiate(template);
+        Assert.Equal(1, rack!.Transform.ChildCount);
+        GameObject.Destroy(a);
+        f.Step();
+        Assert.Equal(0, rack.Transform.ChildCount);
+        var b = GameObject.Instantiate(template, rack.Transform);
+        Assert.Same(a, b);
+        Assert.Equal(1, rack.Transform.ChildCount);
+        Assert.Same(b, rack.Transform.GetChild(0).GameObject);
+    }
+
     private sealed class Mote : Behaviour
     {
         public override void OnTriggerEnter2D(Collider2D other) { }

@@ -13,8 +13,8 @@ public sealed class GameEngine : IDisposable
 {
     private readonly IReadOnlyList<SceneDefinition> scenes;
     // removals in constant time, joining order kept (the order behaviours are called in)
-    private readonly SlotList<GameObject> objects = new(256);
-    private readonly SlotList<Behaviour> behaviours = new(256);
+    private readonly SlotList<GameObject> objects = new(2048);
+    private readonly SlotList<Behaviour> behaviours = new(2048);
     private readonly List<Behaviour> startQueue = new();
     private readonly List<Behaviour> startBatch = new();
     private readonly List<GameObject> pendingBuild = new();
@@ -22,7 +22,7 @@ public sealed class GameEngine : IDisposable
     private readonly List<List<GameObject>> wakeBatches = new();
     // sized up front: a running level's removals (a delayed one on every hit, say) should not grow them
     private readonly List<GameObject> destroyQueue = new(64);
-    private readonly DelayedDestroys delayedDestroys = new(64);
+    private readonly DelayedDestroys delayedDestroys = new(512);
     private readonly List<Component> componentDestroyQueue = new();
     // templates whose copies this engine recycles (dropped with the scene)
     private readonly List<TemplatePool> pools = new();
@@ -542,8 +542,12 @@ public sealed class GameEngine : IDisposable
         int first = inertMade.Count;
         try
         {
-            template.Build();
-            return inertMade.GetRange(first, inertMade.Count - first).ToArray();
+            var root = template.Build();
+            var made = inertMade.GetRange(first, inertMade.Count - first).ToArray();
+            // a builder that hangs its objects under scene objects must not leave the pristine copy there
+            foreach (var m in made)
+                if (m.Transform.Parent is { } p && !p.GameObject.Inert) m.Transform.SetParent(null, false);
+            return made.Length > 0 && made[0] == root ? made : null;
         }
         catch (Exception e)
         {

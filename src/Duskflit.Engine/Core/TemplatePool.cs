@@ -15,7 +15,8 @@ namespace Duskflit.Engine;
 /// </summary>
 internal sealed class TemplatePool
 {
-    private readonly Queue<CopyRecord> spare = new();
+    // roomy from the start: a level whose waves grow should not grow it mid-run
+    private readonly Queue<CopyRecord> spare = new(64);
 
     public TemplatePool(GameEngine engine, Template template, GameObject[]? pristine)
     {

@@ -21,8 +21,8 @@ internal sealed class InvokeScheduler(GameEngine engine)
         public Entry? PrevOfOwner, NextOfOwner;
     }
 
-    private readonly List<Entry> entries = new(32);
-    private readonly Stack<Entry> spare = new(32);
+    private readonly List<Entry> entries = new(256);
+    private readonly Stack<Entry> spare = new(256);
 
     public void Add(Behaviour owner, string name, float delay, float period)
     {

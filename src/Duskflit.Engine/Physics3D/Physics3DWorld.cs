@@ -26,6 +26,7 @@ internal sealed partial class Physics3DWorld
         public ContactKind Kind;
         public long Key;
         public Collider A, B;
+        public bool OnlyA; // an exit for a pair whose enter only A's side heard
     }
 
     private readonly GameEngine engine;
@@ -180,7 +181,7 @@ internal sealed partial class Physics3DWorld
         {
             var p = candidates[i].Owner;
             var o = candidates[i].Other;
-            if (o.Collider.GameObject == p.Collider.GameObject) continue;
+            if (SameBody(p.Collider.Transform, o.Collider.Transform)) continue;
             if (!p.Overlaps(o)) continue;
             var (a, b) = p.Id < o.Id ? (p, o) : (o, p);
             long key = ((long)a.Id << 32) | (uint)b.Id;
@@ -204,6 +205,16 @@ internal sealed partial class Physics3DWorld
         }
         endedKeys.Clear();
     }
+
+    /// <summary>Colliders under one root (a hunter, its senses and its attack volume) are one body: they never pair.</summary>
+    private static bool SameBody(Transform a, Transform b)
+    {
+        while (a.Parent != null) a = a.Parent;
+        while (b.Parent != null) b = b.Parent;
+        return ReferenceEquals(a, b);
+    }
+
+    private bool InWorld(Collider c) => c.Proxy is { } p && p.World == this && p.ListIndex >= 0;
 
     private void RemoveByX(ColliderProxy p)
     {
@@ -267,14 +278,39 @@ internal sealed partial class Physics3DWorld
             {
                 var e = events[dispatchIndex];
                 if (e.Kind == ContactKind.None) continue;
+                if (e.Kind == ContactKind.Exit)
+                {
+                    Deliver(ContactKind.Exit, e.A, e.B);
+                    if (!e.OnlyA) Deliver(ContactKind.Exit, e.B, e.A);
+                    continue;
+                }
+                // as in 2D: a collider switched off by an earlier callback hears nothing more, nor is heard of
+                if (!InWorld(e.A) || !InWorld(e.B)) continue;
                 Deliver(e.Kind, e.A, e.B);
-                Deliver(e.Kind, e.B, e.A);
+                if (InWorld(e.A) && InWorld(e.B))
+                {
+                    Deliver(e.Kind, e.B, e.A);
+                    continue;
+                }
+                // switched off while A's side heard it: B's side never hears this enter, nor the exit its leaving queued
+                if (e.Kind == ContactKind.Enter) OnlyToA(e.Key, dispatchIndex);
             }
         }
         finally
         {
             dispatchIndex = -1;
             events.Clear();
+        }
+    }
+
+    private void OnlyToA(long key, int after)
+    {
+        for (int i = after + 1; i < events.Count; i++)
+        {
+            if (events[i].Key != key || events[i].Kind != ContactKind.Exit) continue;
+            var ev = events[i];
+            ev.OnlyA = true;
+            events[i] = ev;
         }
     }
 
@@ -287,7 +323,8 @@ internal sealed partial class Physics3DWorld
         for (int i = 0; i < receivers.Count; i++)
         {
             var b = receivers[i];
-            if (!b.Live) continue;
+            // switched-off behaviours hear contacts too, as in 2D
+            if (b.Destroyed || !b.Awoken) continue;
             try
             {
                 switch (kind)
