@@ -47,12 +47,22 @@ public static class DesktopHost
             if (options.TestScene == null) ArtWarmup.PrepareAll(options.Scene);
             GameAudio.Warm();
             var opening = Task.Run(() => new SqliteStore(Path.Combine(dataDir, "record.db")));
+            OnlineHost? online = null;
             try
             {
                 var settings = SettingsFile.Load(DataPaths.ConfigDir());
+                // The game's own server (or the clients of a configured one) starts beside the window.
+                online = options.TestScene == null ? new OnlineHost(settings, dataDir) : null;
+                OnlineHost.Current = online;
                 return RunWindow(options, opening, settings, clock);
             }
-            finally { opening.Wait(); opening.Result.Dispose(); }
+            finally
+            {
+                OnlineHost.Current = null;
+                online?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+                opening.Wait();
+                opening.Result.Dispose();
+            }
         }
         catch (Exception e)
         {
@@ -95,6 +105,7 @@ public static class DesktopHost
             Seed = options.Seed,
             Autoplay = options.Autoplay,
             Settings = settings,
+            Online = OnlineHost.Current?.Services,
             Stage = options.Stage,
         });
     }

@@ -5,7 +5,10 @@ public sealed record GameSettings
 {
     public string StoreUrl { get; init; } = "https://duskflit.example/store";
     public string PrivacyUrl { get; init; } = "https://duskflit.example/privacy";
-    public string BackendUrl { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>The game server; empty means the game runs its own in-process on a loopback port.</summary>
+    public string BackendUrl { get; init; } = "";
+    /// <summary>The app id this game logs in to the social network with.</summary>
+    public string SocialAppId { get; init; } = "duskflit";
     /// <summary>The store's packs, the ad network's ids and timings, the consent step's reset switch.</summary>
     public Monetisation.MonetisationSettings Monetisation { get; init; } = new();
     /// <summary>Level of the music, 0 to 1.</summary>
@@ -24,6 +27,8 @@ public sealed record GameOptions
     /// <summary>The benchmark's stress factor for the space shooter: enemies per wave and the ship's fire, times N.</summary>
     public int Stress { get; init; } = 1;
     public GameSettings Settings { get; init; } = new();
+    /// <summary>The social network and backend clients; null runs the game offline.</summary>
+    public Online.OnlineServices? Online { get; init; }
     /// <summary>Ask the privacy question on the menu when the record has no answer yet (off for tests and autoplay runs).</summary>
     public bool AskConsent { get; init; } = true;
     /// <summary>Debug: a level goes by itself to one screen of its revive flow (see <see cref="Monetisation.PanelStage"/>).</summary>

@@ -7,7 +7,7 @@ namespace Duskflit.Game;
 
 /// <summary>
 /// Reads settings.json from the config folder: {"storeUrl": "...", "privacyUrl": "...", "backendUrl": "...",
-/// "musicVolume": 0.8, "effectsVolume": 1}.
+/// "musicVolume": 0.8, "effectsVolume": 1} (no backendUrl, or an empty one: the game runs its own server).
 /// A missing file means the shipped defaults; a bad file or a bad value means the default for it and a log line.
 /// </summary>
 public static class SettingsFile
@@ -59,7 +59,7 @@ public static class SettingsFile
             {
                 StoreUrl = Address(root, "storeUrl", defaults.StoreUrl, source),
                 PrivacyUrl = Address(root, "privacyUrl", defaults.PrivacyUrl, source),
-                BackendUrl = Address(root, "backendUrl", defaults.BackendUrl, source),
+                BackendUrl = OptionalAddress(root, "backendUrl", defaults.BackendUrl, source),
                 Monetisation = Monetisation.MonetisationSettings.Parse(root, defaults.Monetisation, source),
                 MusicVolume = Level(root, "musicVolume", defaults.MusicVolume, source),
                 EffectsVolume = Level(root, "effectsVolume", defaults.EffectsVolume, source),
@@ -75,6 +75,10 @@ public static class SettingsFile
         Log.Error($"Setting '{name}' in {source} is not an http or https address; using the default.");
         return fallback;
     }
+
+    // An empty value is allowed here: it asks for the default behaviour (the in-process server).
+    private static string OptionalAddress(JsonElement root, string name, string fallback, string source) =>
+        root.TryGetProperty(name, out var el) && el.ValueKind == JsonValueKind.String && el.GetString() == "" ? "" : Address(root, name, fallback, source);
 
     private static float Level(JsonElement root, string name, float fallback, string source)
     {

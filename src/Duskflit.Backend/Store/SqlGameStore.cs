@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Data.Common;
 using System.Threading;
+using System.Threading.Channels;
 using System.Threading.Tasks;
 
 namespace Duskflit.Backend.Store;
@@ -149,24 +150,108 @@ public abstract class SqlGameStore : IGameStore
     public Task SetAvatarUrlAsync(string playerId, string url, CancellationToken ct) =>
         WriteAsync("UPDATE players SET avatar_url = @u WHERE id = @id", ct, ("@u", url), ("@id", playerId));
 
-    private const string StatisticUpsert =
+    protected const string StatisticUpsert =
         "INSERT INTO statistics (player_id, name, value, achieved_at) VALUES (@p, @n, @v, @t) " +
         "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, achieved_at = excluded.achieved_at " +
         "WHERE excluded.value > statistics.value";
 
-    public async Task SubmitStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> values, long nowUs, CancellationToken ct)
+    /// <summary>One statistic to keep the maximum of.</summary>
+    protected readonly record struct StatisticRow(string PlayerId, string Name, int Value, long AchievedAtUs);
+
+    private sealed record PendingStatistics(string PlayerId, IReadOnlyList<(string Name, int Value)> Values, long NowUs, TaskCompletionSource Done);
+
+    // Score submits are the hot write: they queue up and are written in batches, one transaction each
+    // (group commit), and each caller hears back only once its batch is committed.
+    private const int MaxBatch = 1024;
+    private readonly Channel<PendingStatistics> statistics = Channel.CreateUnbounded<PendingStatistics>();
+    private readonly object writersLock = new();
+    private Task[]? writers;
+
+    /// <summary>How many batches may be written side by side.</summary>
+    protected virtual int StatisticWriters => 1;
+
+    public Task SubmitStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> values, long nowUs, CancellationToken ct)
     {
-        using var held = await WriteLockAsync(ct);
-        await using var c = await OpenAsync(ct);
-        if (values.Count == 1)
+        if (writers == null)
         {
-            await ExecAsync(c, null, StatisticUpsert, ct, ("@p", playerId), ("@n", values[0].Name), ("@v", values[0].Value), ("@t", nowUs));
-            return;
+            lock (writersLock)
+            {
+                if (writers == null)
+                {
+                    var w = new Task[StatisticWriters];
+                    for (int i = 0; i < w.Length; i++) w[i] = Task.Run(WriteStatisticsLoop);
+                    writers = w;
+                }
+            }
         }
-        await using var tx = await c.BeginTransactionAsync(ct);
-        foreach (var (name, value) in values)
-            await ExecAsync(c, tx, StatisticUpsert, ct, ("@p", playerId), ("@n", name), ("@v", value), ("@t", nowUs));
-        await tx.CommitAsync(ct);
+        var pending = new PendingStatistics(playerId, values, nowUs, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!statistics.Writer.TryWrite(pending)) throw new ObjectDisposedException(GetType().Name);
+        return pending.Done.Task;
+    }
+
+    private async Task WriteStatisticsLoop()
+    {
+        var batch = new List<PendingStatistics>(MaxBatch);
+        var merged = new Dictionary<(string, string), StatisticRow>();
+        var rows = new List<StatisticRow>(MaxBatch);
+        var reader = statistics.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            merged.Clear();
+            rows.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var p)) batch.Add(p);
+            if (batch.Count == 0) continue;
+            // One row per player and statistic: the best value of the batch, from the first request that sent it.
+            foreach (var p in batch)
+                foreach (var (name, value) in p.Values)
+                {
+                    var key = (p.PlayerId, name);
+                    if (!merged.TryGetValue(key, out var seen) || value > seen.Value) merged[key] = new StatisticRow(p.PlayerId, name, value, p.NowUs);
+                }
+            rows.AddRange(merged.Values);
+            // The same order in every batch, so two writers side by side never wait on each other in a cycle.
+            rows.Sort((a, b) =>
+            {
+                int c = string.CompareOrdinal(a.PlayerId, b.PlayerId);
+                return c != 0 ? c : string.CompareOrdinal(a.Name, b.Name);
+            });
+            try
+            {
+                using (await WriteLockAsync(CancellationToken.None))
+                    await WriteStatisticsAsync(rows);
+                foreach (var p in batch) p.Done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                foreach (var p in batch) p.Done.TrySetException(e);
+            }
+        }
+    }
+
+    /// <summary>Writes a batch in one transaction; rows are unique per player and statistic.</summary>
+    protected virtual async Task WriteStatisticsAsync(IReadOnlyList<StatisticRow> rows)
+    {
+        await using var c = await OpenAsync(CancellationToken.None);
+        await using var tx = await c.BeginTransactionAsync();
+        await using var cmd = Command(c, tx, StatisticUpsert, ("@p", ""), ("@n", ""), ("@v", 0), ("@t", 0L));
+        foreach (var r in rows)
+        {
+            cmd.Parameters[0].Value = r.PlayerId;
+            cmd.Parameters[1].Value = r.Name;
+            cmd.Parameters[2].Value = r.Value;
+            cmd.Parameters[3].Value = r.AchievedAtUs;
+            await cmd.ExecuteNonQueryAsync();
+        }
+        await tx.CommitAsync();
+    }
+
+    /// <summary>Lets the queued score submits finish; stores call it from DisposeAsync.</summary>
+    protected async Task DrainWritersAsync()
+    {
+        statistics.Writer.TryComplete();
+        var w = writers;
+        if (w != null) await Task.WhenAll(w);
     }
 
     public async Task<bool> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> set, IReadOnlyList<string> remove, string permission, int maxKeys, long nowMs, CancellationToken ct)

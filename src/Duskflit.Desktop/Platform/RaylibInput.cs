@@ -10,8 +10,9 @@ namespace Duskflit.Desktop.Platform;
 /// scene's screen. Presses that came and went between two frames are kept: keys from raylib's key queue, the
 /// mouse button from <see cref="MouseButtonHook"/>.
 /// </summary>
-public sealed class RaylibInput : IInputDevice
+public sealed class RaylibInput : IInputDevice, ITextInput
 {
+    private readonly System.Text.StringBuilder typed = new();
     private const float StickDeadZone = 0.2f;
     private static readonly KeyboardKey[] map = BuildMap();
     private static readonly Key[] reverse = BuildReverse();
@@ -87,6 +88,15 @@ public sealed class RaylibInput : IInputDevice
         if (!(len > StickDeadZone)) return Vector2.Zero;
         float scaled = MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
         return v / len * scaled;
+    }
+
+    /// <summary>Printable characters typed since the last call, from raylib's character queue.</summary>
+    public string TakeTypedText()
+    {
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c >= 0x20 && c != 0x7F && c <= 0xFFFF) typed.Append((char)c);
+        return typed.Length == 0 ? "" : typed.ToString();
     }
 
     internal static KeyboardKey ToRaylib(Key key) => (uint)key < (uint)map.Length ? map[(int)key] : KeyboardKey.Null;

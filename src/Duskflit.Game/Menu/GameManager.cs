@@ -134,7 +134,18 @@ public sealed class GameManager : Behaviour
             return;
         }
         popUpPanel.SetActive(true);
-        txtError.Value = txtError.Value + "\n" + msg;
+        txtError.Value = LastLines(txtError.Value + "\n" + msg, MaxPopupLines);
+    }
+
+    // The newest lines stay in view; older ones scroll off the top of the panel.
+    private const int MaxPopupLines = 16;
+
+    private static string LastLines(string text, int max)
+    {
+        int cut = text.Length, lines = 0;
+        while (cut > 0 && (cut = text.LastIndexOf('\n', cut - 1)) >= 0)
+            if (++lines >= max) return text[cut..];
+        return text;
     }
 
     /// <summary>The message sink for callers that may run without a menu: falls back to the log.</summary>

@@ -18,6 +18,12 @@ public sealed class MenuAutopilot : Behaviour
     public override void Update()
     {
         if (pressed || startButton == null) return;
+        // A player logging in first: wait for the dialog to close, then the usual second.
+        if (Online.LoginPrompt.Current is Online.LoginDialog { IsOpen: true })
+        {
+            pressAt = Time.RealTime + delay;
+            return;
+        }
         if (pressAt < 0f) pressAt = Time.RealTime + delay;
         else if (Time.RealTime >= pressAt && startButton.IsActiveAndEnabled)
         {

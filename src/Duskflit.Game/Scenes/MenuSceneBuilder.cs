@@ -21,7 +21,7 @@ public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
     {
         SharedServices.Place(options);
         var online = new GameObject("PlayfabFacebook_Controller");
-        online.AddComponent<PlayfabFacebook_Controller>();
+        online.AddComponent<PlayfabFacebook_Controller>(c => MenuOnlineUi.Configure(c, options));
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>(c =>
@@ -161,10 +161,14 @@ public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
         manager.comingSoon = notice.GameObject;
 
         // The message pop-up is modal: a dimmed layer under a panel of lines.
-        var popUp = UiKit.Modal(canvas, "MessagePopUp", new Vector2(760, 440),
+        // Room for the online layer's login chain (about a dozen lines) above the button.
+        var popUp = UiKit.Modal(canvas, "MessagePopUp", new Vector2(860, 560),
             card: PanelStyle.Card with { Fill = Palette.PanelBack.WithAlpha(0.98f), Outline = 2, OutlineColor = Palette.Mauve });
-        manager.txtError = UiKit.Label(popUp.Card, "ErrorText", At.Top(0, -30, 680, 290), "", LabelStyle.Body.Aligned(TextAlign.TopLeft));
+        manager.txtError = UiKit.Label(popUp.Card, "ErrorText", At.Top(0, -24, 780, 420), "", LabelStyle.Body.Sized(24).Aligned(TextAlign.TopLeft));
         UiKit.Button(popUp.Card, "CloseErrorButton", At.Bottom(0, 30, 200, 64), "Close", ButtonStyle.Secondary, manager.closeErrorPopup);
         manager.popUpPanel = popUp.Root;
+
+        MenuOnlineUi.BuildLeaderboard(canvas, fb, manager);
+        MenuOnlineUi.BuildLoginDialog();
     }
 }

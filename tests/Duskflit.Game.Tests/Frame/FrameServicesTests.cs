@@ -66,10 +66,12 @@ public sealed class FrameServicesTests
         using var h = new GameHarness();
         PlayfabFacebook_Controller.SharedInstance!._IsLoginToFacebook = true;
         h.Store.SetInt("Highest Score", 20);
+        // Logged in to the social network, the backend session not open yet: the post is tried and refused.
         BestScore.Apply(20);
-        Assert.False(h.LogLines.Contains("Best score 20"));
+        Assert.False(h.LogLines.Contains("Not logged on PlayFab!"));
         BestScore.Apply(21);
-        Assert.True(h.LogLines.Contains("Best score 21"));
+        Assert.True(h.LogLines.Contains("Not logged on PlayFab!"));
+        Assert.Equal(21, h.Store.GetInt("Highest Score"));
     }
 
     [Fact]

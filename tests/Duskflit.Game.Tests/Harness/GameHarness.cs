@@ -15,9 +15,9 @@ namespace Duskflit.Game.Tests;
 public sealed class GameHarness : TestRun
 {
     public GameHarness(int startScene = 0, int seed = 1234, bool autoplay = false, IKeyValueStore? store = null,
-        GameSettings? settings = null, bool monetised = false)
+        GameSettings? settings = null, bool monetised = false, Duskflit.Game.Online.OnlineServices? online = null)
         : this(new GameOptions { StartScene = startScene, Seed = seed, Autoplay = autoplay, Settings = settings ?? new GameSettings(),
-            AskConsent = monetised }, store)
+            AskConsent = monetised, Online = online }, store)
     {
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Data.Common;
 using System.Threading;
 using System.Threading.Tasks;
@@ -49,5 +50,32 @@ public sealed class PostgresGameStore : SqlGameStore
     protected override bool IsUniqueViolation(DbException e) =>
         e is PostgresException p && p.SqlState == PostgresErrorCodes.UniqueViolation;
 
-    public override ValueTask DisposeAsync() => source.DisposeAsync();
+    protected override int StatisticWriters => 4;
+
+    // A whole batch in one statement and one round trip: the rows go in as arrays.
+    protected override async Task WriteStatisticsAsync(IReadOnlyList<StatisticRow> rows)
+    {
+        var players = new string[rows.Count];
+        var names = new string[rows.Count];
+        var values = new int[rows.Count];
+        var times = new long[rows.Count];
+        for (int i = 0; i < rows.Count; i++) (players[i], names[i], values[i], times[i]) = (rows[i].PlayerId, rows[i].Name, rows[i].Value, rows[i].AchievedAtUs);
+        await using var c = await source.OpenConnectionAsync();
+        await using var cmd = new NpgsqlCommand(
+            "INSERT INTO statistics (player_id, name, value, achieved_at) " +
+            "SELECT * FROM unnest(@p, @n, @v, @t) AS u(player_id, name, value, achieved_at) " +
+            "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, achieved_at = excluded.achieved_at " +
+            "WHERE excluded.value > statistics.value", c);
+        cmd.Parameters.AddWithValue("p", players);
+        cmd.Parameters.AddWithValue("n", names);
+        cmd.Parameters.AddWithValue("v", values);
+        cmd.Parameters.AddWithValue("t", times);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await DrainWritersAsync();
+        await source.DisposeAsync();
+    }
 }

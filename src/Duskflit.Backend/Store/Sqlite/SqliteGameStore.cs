@@ -44,12 +44,10 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
+        // Full sync (the default): every commit is on disk before its answer goes out. Other processes on the
+        // file are waited for up to DefaultTimeout.
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
-        // Per connection: WAL with NORMAL sync survives a crash of the process; busy_timeout covers other processes on the file.
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON";
-        cmd.ExecuteNonQuery();
         return c;
     }
 
@@ -71,10 +69,10 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        await DrainWritersAsync();
         SqliteConnection.ClearAllPools();
         writer.Dispose();
-        return ValueTask.CompletedTask;
     }
 }

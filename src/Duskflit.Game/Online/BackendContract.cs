@@ -1,0 +1,143 @@
+using System.Collections.Generic;
+using System.Text;
+
+namespace Duskflit.Game.Online;
+
+// What the game sends to and reads from the game backend, named as the backend's client contract names them.
+
+public sealed class LoginWithFacebookRequest
+{
+    public string? TitleId { get; set; }
+    public string? AccessToken { get; set; }
+    public bool CreateAccount { get; set; }
+}
+
+public sealed class LoginResult
+{
+    public string? SessionTicket { get; set; }
+    public string? PlayFabId { get; set; }
+    public bool NewlyCreated { get; set; }
+}
+
+public sealed class UpdateUserTitleDisplayNameRequest
+{
+    public string? DisplayName { get; set; }
+}
+
+public sealed class UpdateUserTitleDisplayNameResult
+{
+    public string? DisplayName { get; set; }
+}
+
+public sealed class UpdateAvatarUrlRequest
+{
+    public string? ImageUrl { get; set; }
+}
+
+public sealed class EmptyResponse
+{
+}
+
+public sealed class StatisticUpdate
+{
+    public string? StatisticName { get; set; }
+    public int Value { get; set; }
+}
+
+public sealed class UpdatePlayerStatisticsRequest
+{
+    public List<StatisticUpdate> Statistics { get; set; } = new();
+}
+
+public sealed class UpdatePlayerStatisticsResult
+{
+}
+
+public enum UserDataPermission { Private, Public }
+
+public sealed class UpdateUserDataRequest
+{
+    public Dictionary<string, string> Data { get; set; } = new();
+    public List<string>? KeysToRemove { get; set; }
+    public UserDataPermission? Permission { get; set; }
+}
+
+public sealed class UpdateUserDataResult
+{
+    public uint DataVersion { get; set; }
+}
+
+public sealed class GetUserDataRequest
+{
+    public string? PlayFabId { get; set; }
+    public List<string>? Keys { get; set; }
+}
+
+public sealed class UserDataRecord
+{
+    public string? Value { get; set; }
+    public string? LastUpdated { get; set; }
+}
+
+public sealed class GetUserDataResult
+{
+    public Dictionary<string, UserDataRecord> Data { get; set; } = new();
+    public uint DataVersion { get; set; }
+}
+
+public sealed class PlayerProfileViewConstraints
+{
+    public bool ShowAvatarUrl { get; set; }
+    public bool ShowDisplayName { get; set; }
+}
+
+public sealed class GetLeaderboardRequest
+{
+    public string? StatisticName { get; set; }
+    public int StartPosition { get; set; }
+    public int MaxResultsCount { get; set; }
+    public PlayerProfileViewConstraints? ProfileConstraints { get; set; }
+}
+
+public sealed class PlayerProfileModel
+{
+    public string? PlayerId { get; set; }
+    public string? DisplayName { get; set; }
+    public string? AvatarUrl { get; set; }
+}
+
+public sealed class PlayerLeaderboardEntry
+{
+    public string? PlayFabId { get; set; }
+    public string? DisplayName { get; set; }
+    public int StatValue { get; set; }
+    public int Position { get; set; }
+    public PlayerProfileModel? Profile { get; set; }
+}
+
+public sealed class GetLeaderboardResult
+{
+    public List<PlayerLeaderboardEntry> Leaderboard { get; set; } = new();
+    public int Version { get; set; }
+}
+
+/// <summary>An error answer of the backend: its message and, per field, what was wrong.</summary>
+public sealed class PlayFabError
+{
+    public int HttpCode { get; set; }
+    public string HttpStatus { get; set; } = "";
+    public string Error { get; set; } = "";
+    public int ErrorCode { get; set; }
+    public string ErrorMessage { get; set; } = "";
+    public Dictionary<string, List<string>>? ErrorDetails { get; set; }
+
+    /// <summary>The whole error as one text: the message, then each field's problems.</summary>
+    public string GenerateErrorReport()
+    {
+        var sb = new StringBuilder(ErrorMessage);
+        if (ErrorDetails != null)
+            foreach (var (field, problems) in ErrorDetails)
+                sb.Append('\n').Append(field).Append(": ").Append(string.Join(" ", problems));
+        return sb.ToString();
+    }
+}

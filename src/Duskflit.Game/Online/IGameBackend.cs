@@ -1,0 +1,21 @@
+using System;
+
+namespace Duskflit.Game.Online;
+
+/// <summary>
+/// The game backend's client: a session opened with the social network's access token, then calls on it.
+/// Every answer, success or error, arrives on the main thread.
+/// </summary>
+public interface IGameBackend
+{
+    /// <summary>The backend settings' title id, sent with the login.</summary>
+    string? TitleId { get; set; }
+
+    void LoginWithFacebook(LoginWithFacebookRequest request, Action<LoginResult> ok, Action<PlayFabError> error);
+    void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult> ok, Action<PlayFabError> error);
+    void UpdateAvatarUrl(UpdateAvatarUrlRequest request, Action<EmptyResponse> ok, Action<PlayFabError> error);
+    void UpdatePlayerStatistics(UpdatePlayerStatisticsRequest request, Action<UpdatePlayerStatisticsResult> ok, Action<PlayFabError> error);
+    void UpdateUserData(UpdateUserDataRequest request, Action<UpdateUserDataResult> ok, Action<PlayFabError> error);
+    void GetUserData(GetUserDataRequest request, Action<GetUserDataResult> ok, Action<PlayFabError> error);
+    void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> ok, Action<PlayFabError> error);
+}
