@@ -42,8 +42,11 @@ public sealed partial class GameManagerSpace : Behaviour
 
     public const float CaptionTime = 3.5f;
     public const float CoverTime = 1f;
-    /// <summary>Score labels made up front, in steps of the smallest enemy value: far more than a long round scores.</summary>
-    private const int ScoreSteps = 6000;
+    /// <summary>
+    /// Score labels made up front, in steps of the smallest enemy value: two million points, an hour of play and more
+    /// than a ten-fold stress run scores (about 2.5 MB of texts, made in a few milliseconds as the round starts).
+    /// </summary>
+    private const int ScoreSteps = 40000;
     private const int ScoreStep = 50;
 
     /// <summary>Tallies of the round for the benchmark and checks: enemies and bosses killed, ships lost.</summary>
@@ -51,7 +54,7 @@ public sealed partial class GameManagerSpace : Behaviour
 
     private readonly WaitForSeconds captionWait = new(CaptionTime);
     private readonly WaitForSeconds coverWait = new(CoverTime);
-    private NumberLabel scoreLabel = new("Score : ", 0, ScoreStep * ScoreSteps, step: ScoreStep);
+    private NumberLabel? scoreLabel;
     private readonly NumberLabel zorbitsLabel = new();
     private WaitUntil? shipExists;
     private Player? ship;
@@ -82,7 +85,7 @@ public sealed partial class GameManagerSpace : Behaviour
         MusicPlayer._instance?.playAudio();
         setupGame();
         score = PlayerRecord.GetInt("Score");
-        if (score != 0) scoreLabel = new NumberLabel("Score : ", score, score + ScoreStep * ScoreSteps, step: ScoreStep);
+        scoreLabel = new NumberLabel("Score : ", score, score + ScoreStep * ScoreSteps, step: ScoreStep);
         reviveWaitPanel?.SetActive(false);
         blackImage?.SetActive(true);
         blackImageAnim?.Play("blackImageSpace");
@@ -91,7 +94,7 @@ public sealed partial class GameManagerSpace : Behaviour
 
     public override void Update()
     {
-        scoreLabel.Show(playerStats.playerScore, score);
+        scoreLabel?.Show(playerStats.playerScore, score);
         ship = player != null && !player.IsDestroyed ? (ship != null && ship.GameObject == player ? ship : player.GetComponent<Player>()) : null;
         int health = ship != null ? ship.health : 0;
         if (playerStats.healthSlider != null) playerStats.healthSlider.Value = health;
