@@ -128,4 +128,11 @@ public static class Physics2D
 
     /// <summary>The collider under a world point, or null.</summary>
     public static Collider2D? OverlapPoint(Vector2 point) => GameEngine.Current!.Physics2D.OverlapPoint(point);
+
+    /// <summary>
+    /// Makes room up front for this many touching trigger pairs and contact events a step, for a scene that knows it
+    /// will be crowded: the tables then never grow (and allocate) in the middle of a running level.
+    /// </summary>
+    public static void Reserve(int touchingPairs, int contactsPerStep) =>
+        GameEngine.Current!.Physics2D.Reserve(touchingPairs, contactsPerStep);
 }

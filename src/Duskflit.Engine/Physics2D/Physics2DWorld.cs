@@ -595,6 +595,14 @@ internal sealed class Physics2DWorld
 
 
     /// <summary>Calls the contact callbacks recorded in the last step, on both sides; a throwing callback is logged.</summary>
+    public void Reserve(int touchingPairs, int contactsPerStep)
+    {
+        pairs.EnsureCapacity(touchingPairs);
+        staleKeys.EnsureCapacity(contactsPerStep);
+        events.EnsureCapacity(contactsPerStep);
+        dispatching.EnsureCapacity(contactsPerStep);
+    }
+
     public void DispatchContacts()
     {
         if (events.Count == 0) return;

@@ -47,15 +47,19 @@ public static class PickupArt
 
     public static Sprite AutoGun()
     {
+        // two barrels splayed outwards, each with a dart leaving it: a "V" of fire, never a pause sign
         var t = Badge("pickup-autogun", Palette.Orange);
         const float c = BadgePx / 2f;
-        foreach (float side in new[] { -11f, 11f })
+        foreach (float side in new[] { -1f, 1f })
         {
-            Paint.RoundedRect(t, c + side - 6, c - 26, 12, 40, 4, Color.FromHex(0x4A3B2A));
-            Paint.RoundedRect(t, c + side - 4, c - 24, 8, 36, 3, Palette.Amber);
-            Paint.Circle(t, c + side, c - 26, 4, Color.White);
+            float bx = c + side * 8, by = c + 14, tx = c + side * 20, ty = c - 12;
+            Paint.Line(t, bx, by, tx, ty, 11f, Color.FromHex(0x4A3B2A));
+            Paint.Line(t, bx, by, tx, ty, 6f, Palette.Amber);
+            Paint.Circle(t, tx, ty, 4.5f, Color.White);
+            Paint.Line(t, tx + side * 4, ty - 8, tx + side * 8, ty - 18, 4f, Color.FromHex(0xFFE7A8));
         }
-        Paint.RoundedRect(t, c - 20, c + 8, 40, 16, 6, Color.FromHex(0x4A3B2A));
+        Paint.Circle(t, c, c + 18, 10, Color.FromHex(0x4A3B2A));
+        Paint.Circle(t, c, c + 18, 6, Palette.Amber);
         return Finish(t);
     }
 

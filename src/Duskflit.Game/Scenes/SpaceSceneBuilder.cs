@@ -21,6 +21,9 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
     /// units of either edge and the horizon line y = 0 is the middle of the screen.
     /// </summary>
     public const float ViewHalfHeight = 10f;
+
+    /// <summary>Touching trigger pairs and contacts a step per fold of a stress run (a ten-fold run peaks near 7,000 pairs).</summary>
+    private const int StressPairsPerFold = 1000, StressContactsPerFold = 200;
     public static readonly Vector3 ViewCentre = new(0.75f, 0f, -10f);
     public static readonly Vector3 ShipSpawn = new(0.75f, -7f, 0f);
 
@@ -44,7 +47,12 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
         var ship = SpaceTemplates.BuildShip(stress);
         var shot = SpaceTemplates.EnemyShot();
         var spawner = SpaceWavesSetup.Build((name, flags) => SpaceTemplates.Enemy(name, flags, shot));
-        if (stress > 1) Stress(spawner, stress);
+        if (stress > 1)
+        {
+            Stress(spawner, stress);
+            // a stressed field holds N times the bodies: its contact tables are made that large at load
+            Physics2D.Reserve(StressPairsPerFold * stress, StressContactsPerFold * stress);
+        }
         WarmUp(spawner, ship, shot, stress);
 
         var spawn = new GameObject("PlayerSpawn");

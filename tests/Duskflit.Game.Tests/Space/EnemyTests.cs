@@ -153,5 +153,6 @@ public sealed class EnemyTests
         bar.Boss.health = -500f;
         f.Step(20);
         Assert.Equal(0f, bar.FillImage.FillAmount, 3);
+        Assert.False(bar.FillImage.GameObject.ActiveInHierarchy); // the emptied bar of a beaten boss is gone
     }
 }

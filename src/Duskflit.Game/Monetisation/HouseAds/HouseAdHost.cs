@@ -234,7 +234,8 @@ public sealed class HouseAdHost : Behaviour
 
     private void BuildBanner(AdSize size)
     {
-        var strip = UIRect.Create("BannerStrip", canvas).Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(size.Width, size.Height), new Vector2(0.5f, 0f));
+        // lifted off the window's edge so its outline shows all round
+        var strip = UIRect.Create("BannerStrip", canvas).Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(size.Width, size.Height), new Vector2(0.5f, 0f));
         strip.GameObject.AddComponent<Image>(i =>
         {
             i.Color = Palette.Indigo.WithAlpha(0.96f);
@@ -245,7 +246,7 @@ public sealed class HouseAdHost : Behaviour
         });
         var bat = UIRect.Create("Bat", strip.Transform).Place(new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(56f, 40f), new Vector2(0f, 0.5f));
         bat.GameObject.AddComponent<Image>(i => { i.Sprite = CaveArt.Get().BatFrames[1]; i.PreserveAspect = true; });
-        UiKit.Label(strip.Transform, "Text", At.Left(66f, 0f, size.Width - 100f, 40f), "Duskflit: fly the cave at dusk",
+        UiKit.Label(strip.Transform, "Text", At.Left(66f, 0f, size.Width - 96f, 40f), "Fly the cave at dusk!",
             new LabelStyle(18f, Palette.Cream, TextAlign.Left));
         var ad = UIRect.Create("AdMark", strip.Transform).Place(new Vector2(1f, 1f), new Vector2(-4f, -4f), new Vector2(26f, 16f), new Vector2(1f, 1f));
         ad.GameObject.AddComponent<Image>(i => { i.Color = Palette.Amber; i.CornerRadius = 4f; });
