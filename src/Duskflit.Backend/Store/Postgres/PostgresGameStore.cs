@@ -15,7 +15,11 @@ public sealed class PostgresGameStore : SqlGameStore
 
     public PostgresGameStore(string connectionString)
     {
-        source = NpgsqlDataSource.Create(connectionString);
+        // The store runs a handful of fixed statements: prepared once per connection, they skip the parse and
+        // plan of each call. A connection string that sets its own value keeps it.
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
+        source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
     protected override string[] SchemaStatements =>
