@@ -94,8 +94,7 @@ try
     var submitTimes = new List<long>[clients];
     var readTimes = new List<long>[clients];
     bool measuring = false;
-    var warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 2;
-    var endAt = warmUntil + Stopwatch.Frequency * seconds;
+    long warmUntil = 0, endAt = 0;
 
     async Task<bool> Send(string path, byte[] body, string ticket)
     {
@@ -137,6 +136,29 @@ try
             if (!ok && start >= warmUntil) Interlocked.Increment(ref failures);
         }
     }
+
+    // Every seeded session is used once before the clock starts, as a player's first call after logging in would,
+    // so the measured seconds show players already playing rather than a burst of first calls. A zero never
+    // lowers a best score.
+    var zero = Encoding.UTF8.GetBytes("{\"Statistics\":[{\"StatisticName\":\"" + Stat + "\",\"Value\":0}]}");
+    int nextTicket = -1;
+    var warm = new Task[clients];
+    for (int i = 0; i < clients; i++)
+    {
+        warm[i] = Task.Run(async () =>
+        {
+            for (int t; (t = Interlocked.Increment(ref nextTicket)) < sessions;)
+                if (!await Send("/Client/UpdatePlayerStatistics", zero, tickets[t])) Interlocked.Increment(ref failures);
+        });
+    }
+    await Task.WhenAll(warm);
+    if (failures > 0)
+    {
+        Console.Error.WriteLine($"{failures} warm-up requests failed");
+        return 1;
+    }
+    warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 2;
+    endAt = warmUntil + Stopwatch.Frequency * seconds;
 
     var tasks = new Task[clients];
     for (int i = 0; i < clients; i++)

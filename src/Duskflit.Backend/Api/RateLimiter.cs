@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Concurrent;
+using System.Threading;
 
 namespace Duskflit.Backend.Api;
 
@@ -18,13 +19,25 @@ public sealed class RateLimiter(double perSecond, int burst, TimeProvider time)
     }
 
     private readonly ConcurrentDictionary<string, Bucket> buckets = new(StringComparer.Ordinal);
+    private int count;
 
     /// <summary>Takes one request's token; null when allowed, else how long until the next one is.</summary>
     public TimeSpan? Take(string key)
     {
         long now = time.GetTimestamp();
-        if (buckets.Count > MaxKeys) buckets.Clear(); // forgiving everyone beats growing without bound
-        var b = buckets.GetOrAdd(key, _ => new Bucket { Tokens = burst, StampTicks = now });
+        if (!buckets.TryGetValue(key, out var b))
+        {
+            // ConcurrentDictionary.Count takes every lock of the table, so the size is kept apart instead of asked
+            // on each request.
+            if (Volatile.Read(ref count) > MaxKeys)
+            {
+                buckets.Clear(); // forgiving everyone beats growing without bound
+                Volatile.Write(ref count, 0);
+            }
+            var fresh = new Bucket { Tokens = burst, StampTicks = now };
+            b = buckets.GetOrAdd(key, fresh);
+            if (ReferenceEquals(b, fresh)) Interlocked.Increment(ref count);
+        }
         lock (b)
         {
             double elapsed = (now - b.StampTicks) / (double)time.TimestampFrequency;

@@ -17,6 +17,7 @@ public sealed class SessionAuth(IGameStore store, RateLimiter limiter, TimeProvi
     private const int MaxCached = 100_000;
 
     private readonly ConcurrentDictionary<string, Session> known = new(StringComparer.Ordinal);
+    private int cached;
 
     /// <summary>The session's player, after the player's rate limit; throws the refusal otherwise.</summary>
     public async Task<string> PlayerAsync(HttpContext ctx, CancellationToken ct)
@@ -29,12 +30,17 @@ public sealed class SessionAuth(IGameStore store, RateLimiter limiter, TimeProvi
         {
             session = await store.FindSessionAsync(hash, ct);
             if (session == null) throw ApiError.NotAuthenticated();
-            if (known.Count >= MaxCached) known.Clear();
-            known[key] = session;
+            // The size is counted apart: ConcurrentDictionary.Count takes every lock of the table.
+            if (Volatile.Read(ref cached) >= MaxCached)
+            {
+                known.Clear();
+                Volatile.Write(ref cached, 0);
+            }
+            if (known.TryAdd(key, session)) Interlocked.Increment(ref cached);
         }
         if (session.ExpiresAtMs <= time.GetUtcNow().ToUnixTimeMilliseconds())
         {
-            known.TryRemove(key, out _);
+            if (known.TryRemove(key, out _)) Interlocked.Decrement(ref cached);
             throw ApiError.NotAuthenticated();
         }
         if (limiter.Take("p:" + session.PlayerId) is TimeSpan wait) throw ApiError.RateLimited(wait);
