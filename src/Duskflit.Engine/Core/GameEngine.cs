@@ -117,6 +117,12 @@ public sealed class GameEngine : IDisposable
     public event Action<int>? SceneLoaded;
 
     internal CoroutineScheduler Coroutines { get; }
+
+    /// <summary>
+    /// For a scene that knows it will be crowded: records for this many coroutines at once are made now, so the
+    /// level's peak (hundreds of enemies dying together) allocates nothing when it comes.
+    /// </summary>
+    public void ReserveCoroutines(int runs) => Coroutines.Reserve(runs);
     internal InvokeScheduler Invokes { get; }
     internal InputState InputState { get; } = new();
     internal UIInput UI { get; }

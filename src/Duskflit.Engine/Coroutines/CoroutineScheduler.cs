@@ -22,6 +22,14 @@ internal sealed class CoroutineScheduler
 
     public int Count => running.Count;
 
+    /// <summary>Keeps records for this many handle-less runs at once, made now rather than in the middle of a level.</summary>
+    public void Reserve(int runs)
+    {
+        running.EnsureCapacity(runs);
+        spare.EnsureCapacity(runs);
+        while (spare.Count < runs) spare.Push(new Coroutine());
+    }
+
     public Coroutine Start(Behaviour owner, IEnumerator routine, string? name)
     {
         var c = new Coroutine(owner, routine, name);

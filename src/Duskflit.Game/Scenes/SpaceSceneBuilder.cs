@@ -23,7 +23,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
     public const float ViewHalfHeight = 10f;
 
     /// <summary>Touching trigger pairs and contacts a step per fold of a stress run (a ten-fold run peaks near 7,000 pairs).</summary>
-    private const int StressPairsPerFold = 1000, StressContactsPerFold = 200;
+    private const int StressPairsPerFold = 1000, StressContactsPerFold = 200, StressRunsPerFold = 60, StressEnemiesPerFold = 64;
     public static readonly Vector3 ViewCentre = new(0.75f, 0f, -10f);
     public static readonly Vector3 ShipSpawn = new(0.75f, -7f, 0f);
 
@@ -52,6 +52,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
             Stress(spawner, stress);
             // a stressed field holds N times the bodies: its contact tables are made that large at load
             Physics2D.Reserve(StressPairsPerFold * stress, StressContactsPerFold * stress);
+            GameEngine.Current!.ReserveCoroutines(StressRunsPerFold * stress);
         }
         WarmUp(spawner, ship, shot, stress);
 
@@ -140,6 +141,8 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
     private static void Stress(EnemySpawner spawner, int stress)
     {
         spawner.CopiesPerFormationSlot = stress;
+        spawner.removeEnemy.Reserve(StressEnemiesPerFold * stress);
+        spawner.EnemiesInFormation.EnsureCapacity(StressEnemiesPerFold * stress);
         foreach (var wave in spawner.waveConfigsPassingTrough)
         {
             wave.numberOfEnemies *= stress;

@@ -10,6 +10,9 @@ public sealed class RemoveEnemyEvent
 
     public int ListenerCount => listeners.Count;
 
+    /// <summary>Room for this many enemies at once, made now (a crowded field would otherwise grow the list mid-level).</summary>
+    public void Reserve(int count) => listeners.EnsureCapacity(count);
+
     public void AddListener(Action listener) => listeners.Add(listener);
 
     public void RemoveListener(Action listener) => listeners.Remove(listener);
