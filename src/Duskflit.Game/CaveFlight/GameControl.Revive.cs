@@ -13,8 +13,6 @@ public sealed partial class GameControl
     /// <summary>Game seconds the revived bat flies through obstacles before its collider is back.</summary>
     public const float ReviveGrace = 4f;
 
-    private static readonly WaitForSecondsRealtime CountdownStep = new(1f);
-    private static readonly WaitForSecondsRealtime StatusTime = new(1f);
 
     /// <summary>The game-over panel's video button: the revive comes later, through the ad's reward.</summary>
     public void watchAdBtn() => AdManager.Show();
@@ -33,17 +31,11 @@ public sealed partial class GameControl
     }
 
     /// <summary>Three, two, one on real time (the clock stands at 0), then the bat flies on at the speed it had reached.</summary>
-    public IEnumerator waitAndStartRevive()
+    public IEnumerator waitAndStartRevive() => RoundScreens.CountDown(reviveWaitPanel, txtReviveWaitTimer, FinishRevive);
+
+    /// <summary>The end of the count-down: the player is back in play.</summary>
+    private void FinishRevive()
     {
-        reviveWaitPanel?.SetActive(true);
-        SetCountdown("3");
-        yield return CountdownStep;
-        SetCountdown("2");
-        yield return CountdownStep;
-        SetCountdown("1");
-        yield return CountdownStep;
-        SetCountdown("0");
-        reviveWaitPanel?.SetActive(false);
         bat?.GetComponent<Bird>()?.revive();
         gameOver = false;
         Time.TimeScale = lastSpeed;
@@ -90,13 +82,7 @@ public sealed partial class GameControl
     public void purchaseFailed() => StartCoroutine(showAndHideStatus("Purchase Failed"));
 
     /// <summary>Shows a purchase message for a second of real time; a newer message is cut short by an older one's hide.</summary>
-    public IEnumerator showAndHideStatus(string msg)
-    {
-        if (txtStatus != null) txtStatus.Value = msg;
-        txtStatus?.GameObject.SetActive(true);
-        yield return StatusTime;
-        txtStatus?.GameObject.SetActive(false);
-    }
+    public IEnumerator showAndHideStatus(string msg) => RoundScreens.Status(txtStatus, msg);
 
     public void showPausePanel()
     {
@@ -116,10 +102,5 @@ public sealed partial class GameControl
         gameOverPanel?.SetActive(false);
         gamePaused = false;
         Time.TimeScale = lastSpeed;
-    }
-
-    private void SetCountdown(string digit)
-    {
-        if (txtReviveWaitTimer != null) txtReviveWaitTimer.Value = digit;
     }
 }

@@ -8,8 +8,6 @@ namespace Duskflit.Game.VirusHunt;
 /// <summary>The virus hunt's revive, pause and top-up flow: the handlers of its game-over, purchase and pause panels.</summary>
 public sealed partial class GameManager3D
 {
-    private static readonly WaitForSecondsRealtime CountdownStep = new(1f);
-    private static readonly WaitForSecondsRealtime StatusTime = new(1f);
 
     /// <summary>The game-over panel's video button: the revive comes later, through the ad's reward.</summary>
     public void watchAdButton() => AdManager.Show();
@@ -27,17 +25,11 @@ public sealed partial class GameManager3D
     }
 
     /// <summary>Three, two, one on real time, then the hunter stands up where it fell, with the full time again.</summary>
-    public IEnumerator waitAndStartRevive()
+    public IEnumerator waitAndStartRevive() => RoundScreens.CountDown(reviveWaitPanel, txtReviveWaitTimer, FinishRevive);
+
+    /// <summary>The end of the count-down: the player is back in play.</summary>
+    private void FinishRevive()
     {
-        reviveWaitPanel?.SetActive(true);
-        SetCountdown("3");
-        yield return CountdownStep;
-        SetCountdown("2");
-        yield return CountdownStep;
-        SetCountdown("1");
-        yield return CountdownStep;
-        SetCountdown("0");
-        reviveWaitPanel?.SetActive(false);
         if (player != null && player.Transform.ChildCount > 0 && player.Transform.GetChild(0).ChildCount > 0)
             player.Transform.GetChild(0).GetChild(0).GameObject.SetActive(true);
         playerDied = false;
@@ -87,13 +79,7 @@ public sealed partial class GameManager3D
     public void purchaseFailed() => StartCoroutine(showAndHideStatus("Purchase Failed"));
 
     /// <summary>Shows a purchase message for a second of real time; a newer message is cut short by an older one's hide.</summary>
-    public IEnumerator showAndHideStatus(string msg)
-    {
-        if (txtStatus != null) txtStatus.Value = msg;
-        txtStatus?.GameObject.SetActive(true);
-        yield return StatusTime;
-        txtStatus?.GameObject.SetActive(false);
-    }
+    public IEnumerator showAndHideStatus(string msg) => RoundScreens.Status(txtStatus, msg);
 
     public void pauseGame()
     {
@@ -118,10 +104,5 @@ public sealed partial class GameManager3D
     private static void RestartTimer()
     {
         if (Timer._instance != null) Timer._instance.startTime = Time.GameTime;
-    }
-
-    private void SetCountdown(string digit)
-    {
-        if (txtReviveWaitTimer != null) txtReviveWaitTimer.Value = digit;
     }
 }

@@ -8,8 +8,6 @@ namespace Duskflit.Game.Space;
 /// <summary>The space round's revive, pause and top-up flow: the handlers of its game-over, purchase and pause panels.</summary>
 public sealed partial class GameManagerSpace
 {
-    private static readonly WaitForSecondsRealtime CountdownStep = new(1f);
-    private static readonly WaitForSecondsRealtime StatusTime = new(1f);
 
     public void inAppButton()
     {
@@ -37,17 +35,11 @@ public sealed partial class GameManagerSpace
     }
 
     /// <summary>Three, two, one on real time, then a fresh ship at the spawn point, shielded since the round has begun.</summary>
-    public IEnumerator waitAndStartRevive()
+    public IEnumerator waitAndStartRevive() => RoundScreens.CountDown(reviveWaitPanel, txtReviveWaitTimer, FinishRevive);
+
+    /// <summary>The end of the count-down: the player is back in play.</summary>
+    private void FinishRevive()
     {
-        reviveWaitPanel?.SetActive(true);
-        SetCountdown("3");
-        yield return CountdownStep;
-        SetCountdown("2");
-        yield return CountdownStep;
-        SetCountdown("1");
-        yield return CountdownStep;
-        SetCountdown("0");
-        reviveWaitPanel?.SetActive(false);
         setupGame();
     }
 
@@ -76,13 +68,7 @@ public sealed partial class GameManagerSpace
     public void purchaseFailed() => StartCoroutine(showAndHideStatus("Purchase Failed"));
 
     /// <summary>Shows a purchase message for a second of real time; a newer message is cut short by an older one's hide.</summary>
-    public IEnumerator showAndHideStatus(string msg)
-    {
-        if (txtStatus != null) txtStatus.Value = msg;
-        txtStatus?.GameObject.SetActive(true);
-        yield return StatusTime;
-        txtStatus?.GameObject.SetActive(false);
-    }
+    public IEnumerator showAndHideStatus(string msg) => RoundScreens.Status(txtStatus, msg);
 
     public void pauseGame()
     {
@@ -102,10 +88,5 @@ public sealed partial class GameManagerSpace
         gameoverPanel?.SetActive(false);
         gamePaused = false;
         Time.TimeScale = 1f;
-    }
-
-    private void SetCountdown(string digit)
-    {
-        if (txtReviveWaitTimer != null) txtReviveWaitTimer.Value = digit;
     }
 }
