@@ -43,6 +43,10 @@ internal static class ChurnBench
         for (int i = 0; i < live; i++) copies.Enqueue(GameObject.Instantiate(template, Place(), Quaternion.Identity));
 
         var times = new List<double>(frames);
+        // the same time split by phase: the Destroy calls, the frame end that applies them, the spawns
+        var queueTimes = new List<double>(frames);
+        var endTimes = new List<double>(frames);
+        var spawnTimes = new List<double>(frames);
         long bytes = 0;
         int measured = 0;
         double tickUs = 1_000_000.0 / Stopwatch.Frequency;
@@ -62,23 +66,36 @@ internal static class ChurnBench
             engine.Frame(dt);
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < PerFrame; i++) GameObject.Destroy(copies.Dequeue());
+            long tq = Stopwatch.GetTimestamp();
             engine.EndFrame();
+            long te = Stopwatch.GetTimestamp();
             for (int i = 0; i < PerFrame; i++) copies.Enqueue(GameObject.Instantiate(template, Place(), Quaternion.Identity));
             long t1 = Stopwatch.GetTimestamp();
+            queueTimes.Add((tq - t0) * tickUs / PerFrame);
+            endTimes.Add((te - tq) * tickUs / PerFrame);
+            spawnTimes.Add((t1 - te) * tickUs / PerFrame);
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             times.Add((t1 - t0) * tickUs / PerFrame);
             bytes += b1 - b0;
             measured++;
         }
-        times.Sort();
-        double median = times.Count > 0 ? times[times.Count / 2] : 0;
+        double median = Median(times);
         long pairs = (long)measured * PerFrame;
         long perPair = pairs > 0 ? (bytes + pairs - 1) / pairs : 0; // any allocation shows as at least 1
         if (log.Errors.Count > 0) Console.WriteLine($"error log lines: {log.Errors.Count} (first: {log.Errors[0].Split('\n')[0]})");
         Console.WriteLine($"measured frames: {measured} ({PerFrame} removals and {PerFrame} spawns each; warm-up of {warm} frames left out)");
+        Console.WriteLine(FormattableString.Invariant(
+            $"phases per pair (median us): destroy={Median(queueTimes):F2} end_frame={Median(endTimes):F2} spawn={Median(spawnTimes):F2}"));
         Console.WriteLine(FormattableString.Invariant($"churn live={live} us_per_pair_median={median:F2} bytes_per_pair={perPair}"));
         Log.RemoveSink(log);
         return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0) return 0;
+        values.Sort();
+        return values[values.Count / 2];
     }
 
     private static GameObject BuildMote()
