@@ -62,7 +62,7 @@ internal sealed class Physics2DWorld
     {
         this.engine = engine;
         // Gravity is applied per body (scaled), so the library's own stays at zero.
-        world = new AWorld(AVec.Zero);
+        world = new AWorld(new SplitBroadPhase()) { Gravity = AVec.Zero };
         world.ContactManager.BeginContact = OnBeginContact;
         collectHit = CollectHit;
         PrimeContactPool();
@@ -557,6 +557,7 @@ internal sealed class Physics2DWorld
             fa.Shape.ComputeAABB(out AAabb box, ref xfA, 0);
             hits.Clear();
             world.QueryAABB(collectHit, ref box);
+            SortById(hits);
             for (int h = 0; h < hits.Count; h++)
             {
                 if (hits[h].Tag is not ColliderState o || o == t || o.Host == hostA || o.Host == null) continue;
@@ -594,7 +595,29 @@ internal sealed class Physics2DWorld
     }
 
 
-    /// <summary>Calls the contact callbacks recorded in the last step, on both sides; a throwing callback is logged.</summary>
+    /// <summary>
+    /// A trigger's candidates in the order their colliders joined the world, so the contacts it begins in one step
+    /// are reported in an order that does not depend on how the broad phase happens to store them.
+    /// </summary>
+    private static void SortById(List<AFixture> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var f = span[i];
+            int id = IdOf(f);
+            int j = i - 1;
+            while (j >= 0 && IdOf(span[j]) > id)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = f;
+        }
+    }
+
+    private static int IdOf(AFixture f) => f.Tag is ColliderState cs ? cs.Id : int.MaxValue;
+
     public void Reserve(int touchingPairs, int contactsPerStep)
     {
         pairs.EnsureCapacity(touchingPairs);
@@ -603,6 +626,7 @@ internal sealed class Physics2DWorld
         dispatching.EnsureCapacity(contactsPerStep);
     }
 
+    /// <summary>Calls the contact callbacks recorded in the last step, on both sides; a throwing callback is logged.</summary>
     public void DispatchContacts()
     {
         if (events.Count == 0) return;

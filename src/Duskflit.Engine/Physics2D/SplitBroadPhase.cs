@@ -1,0 +1,378 @@
+using System;
+using System.Runtime.CompilerServices;
+using AAabb = nkast.Aether.Physics2D.Collision.AABB;
+using ABroadPhase = nkast.Aether.Physics2D.Collision.IBroadPhase;
+using ABroadphaseDelegate = nkast.Aether.Physics2D.Collision.BroadphaseDelegate;
+using AProxy = nkast.Aether.Physics2D.Dynamics.FixtureProxy;
+using AQueryCallback = nkast.Aether.Physics2D.Collision.BroadPhaseQueryCallback;
+using ARayCallback = nkast.Aether.Physics2D.Collision.BroadPhaseRayCastCallback;
+using ARayInput = nkast.Aether.Physics2D.Collision.RayCastInput;
+using ATree = nkast.Aether.Physics2D.Collision.DynamicTreeBroadPhase<int>;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Duskflit.Engine;
+
+/// <summary>
+/// The 2D world's broad phase: solid fixtures in the library's own tree, small sensor fixtures in a loose uniform
+/// grid (each in the one cell that holds the centre of its box).
+/// <para>
+/// A sensor here never makes a library contact (the adapter gives it no collision mask and finds trigger contacts
+/// itself), so it needs none of the tree's pair finding; what it needs is to come and go cheaply. Removing a leaf
+/// from the tree walks and rebalances every node up to the root, and with thousands of live triggers each of those
+/// nodes is a cache miss: a recycled bullet paid that on every removal. A grid cell is found by hashing, and an
+/// entry joins or leaves its cell's chain in constant time. Sensors too large for a cell stay in the tree.
+/// </para>
+/// </summary>
+internal sealed class SplitBroadPhase : ABroadPhase
+{
+    private const float CellSize = 1f;
+    private const float InvCellSize = 1f / CellSize;
+    // a sensor whose box is wider or taller than this stays in the tree
+    private const float MaxGridExtent = 2f * CellSize;
+    private const int Free = 0, Unplaced = 1, InTree = 2, InGrid = 3;
+
+    private readonly ATree tree = new();
+    private readonly AQueryCallback treeQuery;
+    private readonly ARayCallback treeRay;
+    private readonly ABroadphaseDelegate treePair;
+
+    private Entry[] entries = new Entry[256];
+    private int used;          // entries[0..used) have been handed out at least once
+    private int freeHead = -1;
+    private int count;
+
+    // grid: chains of entries per hashed cell, and a dense list of the grid's entries for queries that span more
+    // cells than there are entries
+    private int[] heads = NewHeads(256);
+    private int[] dense = new int[256];
+    private int gridCount;
+    // how far a grid entry's box may reach past the centre cell: queries widen by it
+    private float reach;
+
+    private AQueryCallback? outerQuery;
+    private ARayCallback? outerRay;
+    private ABroadphaseDelegate? outerPair;
+    private bool queryStopped;
+
+    private struct Entry
+    {
+        public AProxy Proxy;
+        public AAabb Box;
+        public int State;
+        public int Inner;      // the tree's id, or the place in the dense grid list
+        public int Cx, Cy;
+        public int Next, Prev; // the cell chain, or the free list (Next)
+    }
+
+    public SplitBroadPhase()
+    {
+        treeQuery = inner => outerQuery!(tree.GetProxy(inner)) || Stop();
+        treeRay = (ref ARayInput input, int inner) => outerRay!(ref input, tree.GetProxy(inner));
+        treePair = (a, b) => outerPair!(tree.GetProxy(a), tree.GetProxy(b));
+    }
+
+    private bool Stop()
+    {
+        queryStopped = true;
+        return false;
+    }
+
+    public int ProxyCount => count;
+
+    // ---------------- proxies ----------------
+
+    public int AddProxy(ref AAabb aabb)
+    {
+        int id;
+        if (freeHead >= 0)
+        {
+            id = freeHead;
+            freeHead = entries[id].Next;
+        }
+        else
+        {
+            if (used == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+            id = used++;
+        }
+        ref var e = ref entries[id];
+        e = default;
+        e.State = Unplaced;
+        e.Box = aabb;
+        count++;
+        return id;
+    }
+
+    /// <summary>The library hands over the fixture right after adding its proxy: only now is it known where it goes.</summary>
+    public void SetProxy(int proxyId, ref AProxy proxy)
+    {
+        ref var e = ref entries[proxyId];
+        e.Proxy = proxy;
+        if (e.State != Unplaced) return;
+        if (proxy.Fixture != null && proxy.Fixture.IsSensor && FitsGrid(ref e.Box)) GridInsert(proxyId);
+        else TreeInsert(proxyId);
+    }
+
+    public AProxy GetProxy(int proxyId) => entries[proxyId].Proxy;
+
+    public void RemoveProxy(int proxyId)
+    {
+        ref var e = ref entries[proxyId];
+        if (e.State == InTree) tree.RemoveProxy(e.Inner);
+        else if (e.State == InGrid) GridRemove(proxyId);
+        e.Proxy = default;   // lets go of the fixture
+        e.State = Free;
+        e.Next = freeHead;
+        freeHead = proxyId;
+        count--;
+    }
+
+    public void MoveProxy(int proxyId, ref AAabb aabb, AVec displacement)
+    {
+        ref var e = ref entries[proxyId];
+        if (e.State == InTree)
+        {
+            tree.MoveProxy(e.Inner, ref aabb, displacement);
+            return;
+        }
+        e.Box = aabb;
+        if (e.State != InGrid) return;
+        if (!FitsGrid(ref aabb))
+        {
+            // grown past a cell (a circle's radius set larger): the tree takes it
+            GridRemove(proxyId);
+            TreeInsert(proxyId);
+            return;
+        }
+        Widen(ref aabb);
+        CellOf(ref aabb, out int cx, out int cy);
+        if (cx == e.Cx && cy == e.Cy) return;
+        Unlink(proxyId);
+        e.Cx = cx;
+        e.Cy = cy;
+        Link(proxyId);
+    }
+
+    public void TouchProxy(int proxyId)
+    {
+        // a grid sensor makes no pairs, so there is nothing to look for again
+        if (entries[proxyId].State == InTree) tree.TouchProxy(entries[proxyId].Inner);
+    }
+
+    public void GetFatAABB(int proxyId, out AAabb aabb)
+    {
+        ref var e = ref entries[proxyId];
+        if (e.State == InTree) tree.GetFatAABB(e.Inner, out aabb);
+        else aabb = e.Box;
+    }
+
+    public bool TestOverlap(int proxyIdA, int proxyIdB)
+    {
+        GetFatAABB(proxyIdA, out var a);
+        GetFatAABB(proxyIdB, out var b);
+        return AAabb.TestOverlap(ref a, ref b);
+    }
+
+    // ---------------- pairs and queries ----------------
+
+    public void UpdatePairs(ABroadphaseDelegate callback)
+    {
+        var saved = outerPair;
+        outerPair = callback;
+        try { tree.UpdatePairs(treePair); }
+        finally { outerPair = saved; }
+    }
+
+    public void Query(AQueryCallback callback, ref AAabb aabb)
+    {
+        var saved = outerQuery;
+        bool savedStop = queryStopped;
+        outerQuery = callback;
+        queryStopped = false;
+        try
+        {
+            tree.Query(treeQuery, ref aabb);
+            if (!queryStopped) GridQuery(callback, ref aabb);
+        }
+        finally
+        {
+            outerQuery = saved;
+            queryStopped = savedStop;
+        }
+    }
+
+    public void RayCast(ARayCallback callback, ref ARayInput input)
+    {
+        var saved = outerRay;
+        outerRay = callback;
+        try { tree.RayCast(treeRay, ref input); }
+        finally { outerRay = saved; }
+        if (gridCount == 0) return;
+        // nothing in the engine casts rays; a plain pass over the grid keeps the library's contract
+        var ray = input;
+        for (int i = 0; i < gridCount; i++)
+        {
+            int id = dense[i];
+            if (!SegmentTouches(ref entries[id].Box, ray.Point1, ray.Point2, ray.MaxFraction)) continue;
+            float value = callback(ref ray, id);
+            if (value == 0f) return;
+            if (value > 0f && value < ray.MaxFraction) ray.MaxFraction = value;
+        }
+    }
+
+    public void ShiftOrigin(AVec newOrigin)
+    {
+        tree.ShiftOrigin(newOrigin);
+        for (int i = 0; i < gridCount; i++)
+        {
+            int id = dense[i];
+            ref var e = ref entries[id];
+            e.Box.LowerBound -= newOrigin;
+            e.Box.UpperBound -= newOrigin;
+            Unlink(id);
+            var box = e.Box;
+            CellOf(ref box, out e.Cx, out e.Cy);
+            Link(id);
+        }
+    }
+
+    private void GridQuery(AQueryCallback callback, ref AAabb aabb)
+    {
+        if (gridCount == 0) return;
+        float r = reach;
+        int x0 = Cell(aabb.LowerBound.X - r), x1 = Cell(aabb.UpperBound.X + r);
+        int y0 = Cell(aabb.LowerBound.Y - r), y1 = Cell(aabb.UpperBound.Y + r);
+        long cells = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1);
+        if (cells > gridCount)
+        {
+            // a box over more cells than there are grid entries (a large zone): look at each entry once instead
+            for (int i = 0; i < gridCount; i++)
+            {
+                int id = dense[i];
+                if (AAabb.TestOverlap(ref entries[id].Box, ref aabb) && !callback(id)) return;
+            }
+            return;
+        }
+        int mask = heads.Length - 1;
+        for (int cy = y0; cy <= y1; cy++)
+            for (int cx = x0; cx <= x1; cx++)
+                for (int id = heads[Hash(cx, cy) & mask]; id >= 0;)
+                {
+                    ref var e = ref entries[id];
+                    int next = e.Next;
+                    if (e.Cx == cx && e.Cy == cy && AAabb.TestOverlap(ref e.Box, ref aabb) && !callback(id)) return;
+                    id = next;
+                }
+    }
+
+    // ---------------- grid ----------------
+
+    private static bool FitsGrid(ref AAabb box) =>
+        box.UpperBound.X - box.LowerBound.X <= MaxGridExtent && box.UpperBound.Y - box.LowerBound.Y <= MaxGridExtent;
+
+    private void TreeInsert(int id)
+    {
+        ref var e = ref entries[id];
+        e.Inner = tree.AddProxy(ref e.Box);
+        tree.SetProxy(e.Inner, ref id);
+        e.State = InTree;
+    }
+
+    private void GridInsert(int id)
+    {
+        if (gridCount == dense.Length) Array.Resize(ref dense, dense.Length * 2);
+        if (gridCount >= heads.Length) Rehash(heads.Length * 2);
+        ref var e = ref entries[id];
+        e.State = InGrid;
+        e.Inner = gridCount;
+        dense[gridCount++] = id;
+        var box = e.Box;
+        Widen(ref box);
+        CellOf(ref box, out e.Cx, out e.Cy);
+        Link(id);
+    }
+
+    private void GridRemove(int id)
+    {
+        ref var e = ref entries[id];
+        Unlink(id);
+        int last = dense[--gridCount];
+        dense[e.Inner] = last;
+        entries[last].Inner = e.Inner;
+        e.State = Unplaced;
+    }
+
+    /// <summary>Keeps the query margin as wide as the widest reach of any grid entry past its centre cell.</summary>
+    private void Widen(ref AAabb box)
+    {
+        float half = MathF.Max(box.UpperBound.X - box.LowerBound.X, box.UpperBound.Y - box.LowerBound.Y) * 0.5f;
+        if (half > reach) reach = half;
+    }
+
+    private static void CellOf(ref AAabb box, out int cx, out int cy)
+    {
+        cx = Cell((box.LowerBound.X + box.UpperBound.X) * 0.5f);
+        cy = Cell((box.LowerBound.Y + box.UpperBound.Y) * 0.5f);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Cell(float v) => (int)MathF.Floor(v * InvCellSize);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Hash(int cx, int cy)
+    {
+        uint h = (uint)cx * 0x9E3779B1u ^ (uint)cy * 0x85EBCA77u;
+        return (int)(h ^ (h >> 15));
+    }
+
+    private void Link(int id)
+    {
+        ref var e = ref entries[id];
+        int bucket = Hash(e.Cx, e.Cy) & (heads.Length - 1);
+        int head = heads[bucket];
+        e.Prev = -1 - bucket;   // a negative back link names the bucket whose head this entry is
+        e.Next = head;
+        if (head >= 0) entries[head].Prev = id;
+        heads[bucket] = id;
+    }
+
+    private void Unlink(int id)
+    {
+        ref var e = ref entries[id];
+        if (e.Prev >= 0) entries[e.Prev].Next = e.Next;
+        else heads[-1 - e.Prev] = e.Next;
+        if (e.Next >= 0) entries[e.Next].Prev = e.Prev;
+        e.Next = e.Prev = -1;
+    }
+
+    private void Rehash(int size)
+    {
+        heads = NewHeads(size);
+        for (int i = 0; i < gridCount; i++) Link(dense[i]);
+    }
+
+    private static int[] NewHeads(int size)
+    {
+        var h = new int[size];
+        Array.Fill(h, -1);
+        return h;
+    }
+
+    private static bool SegmentTouches(ref AAabb box, AVec p1, AVec p2, float maxFraction)
+    {
+        // slab test of the segment p1 + t (p2 - p1), t in [0, maxFraction]
+        float t0 = 0f, t1 = maxFraction;
+        AVec d = p2 - p1;
+        return Slab(p1.X, d.X, box.LowerBound.X, box.UpperBound.X, ref t0, ref t1)
+            && Slab(p1.Y, d.Y, box.LowerBound.Y, box.UpperBound.Y, ref t0, ref t1);
+    }
+
+    private static bool Slab(float p, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return p >= lo && p <= hi;
+        float a = (lo - p) / d, b = (hi - p) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+}
