@@ -248,6 +248,53 @@ public sealed class RecyclingTests
         Assert.Same(b, rack.Transform.GetChild(0).GameObject);
     }
 
+    private sealed class Tuned : Behaviour
+    {
+        public float speed;
+        public Vector2? aim;
+        public string label = "";
+    }
+
+    [Fact]
+    public void Copies_born_with_different_values_each_come_back_with_their_own()
+    {
+        using var f = new EngineFixture(() => { });
+        f.Step();
+        // births that repeat, differ only in the sign of a zero, differ in a nullable, differ in a reference
+        (float speed, Vector2? aim, string label)[] births =
+        [
+            (1f, null, "a"), (1f, null, "a"), (-0f, null, "a"), (0f, null, "a"), (0f, Vector2.One, "a"), (0f, Vector2.One, new string('a', 1)),
+        ];
+        int made = 0;
+        var template = new Template("Tuned", () =>
+        {
+            var go = new GameObject("Tuned");
+            var birth = births[made++ % births.Length];
+            go.AddComponent<Tuned>(t => (t.speed, t.aim, t.label) = birth);
+            return go;
+        });
+        var copies = new List<GameObject>();
+        for (int i = 0; i < births.Length; i++) copies.Add(GameObject.Instantiate(template));
+        foreach (var c in copies)
+        {
+            var t = c.GetComponent<Tuned>()!;
+            (t.speed, t.aim, t.label) = (9f, new Vector2(9f, 9f), "changed");
+            GameObject.Destroy(c);
+        }
+        f.Step();
+        for (int i = 0; i < births.Length; i++)
+        {
+            var again = GameObject.Instantiate(template);
+            Assert.Same(copies[i], again);   // handed out in the order they were removed
+            var t = again.GetComponent<Tuned>()!;
+            var birth = births[(i + 1) % births.Length];   // the builder's first call made the engine's pristine copy
+            Assert.Equal(BitConverter.SingleToInt32Bits(birth.speed), BitConverter.SingleToInt32Bits(t.speed));
+            Assert.Equal(birth.aim, t.aim);
+            Assert.Same(birth.label, t.label);
+        }
+        Assert.Equal(births.Length + 1, made);
+    }
+
     private sealed class Mote : Behaviour
     {
         public override void OnTriggerEnter2D(Collider2D other) { }

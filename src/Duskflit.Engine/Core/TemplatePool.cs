@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Duskflit.Engine;
 
@@ -17,6 +19,12 @@ internal sealed class TemplatePool
 {
     // roomy from the start: a level whose waves grow should not grow it mid-run
     private readonly Queue<CopyRecord> spare = new(64);
+    // One copier per component of a copy (every copy has the pristine copy's make-up), and the birth state of the
+    // last recorded copy: a new copy born the same shares it, so thousands of copies keep one set of birth states
+    // instead of one each (and a spawn reads state that is warm in the cache, not its own long-untouched clone).
+    private Action<object, object>[]? copiers;
+    private Func<object, object, bool>[]? sameBirth;
+    private CopyRecord? lastRecord;
 
     public TemplatePool(GameEngine engine, Template template, GameObject[]? pristine)
     {
@@ -35,12 +43,16 @@ internal sealed class TemplatePool
 
     public bool TryTake(out CopyRecord record) => spare.TryDequeue(out record!);
 
+    /// <summary>The copier of each component of a copy, in creation order.</summary>
+    public Action<object, object>[] Copiers => copiers!;
+
     public void Give(CopyRecord record) => spare.Enqueue(record);
 
     public void Clear()
     {
         spare.Clear();
         Pristine = null;
+        lastRecord = null;
     }
 
     /// <summary>
@@ -53,7 +65,21 @@ internal sealed class TemplatePool
         if (pristine == null || !SameShape(pristine, members)) return null;
         int count = 0;
         for (int k = 0; k < members.Length; k++) count += members[k].Components.Count;
+        if (copiers == null)
+        {
+            copiers = new Action<object, object>[count];
+            sameBirth = new Func<object, object, bool>[count];
+            int c = 0;
+            for (int k = 0; k < members.Length; k++)
+                foreach (var comp in members[k].Components)
+                {
+                    copiers[c] = Copying.CopierFor(comp.GetType());
+                    sameBirth[c++] = Copying.SameFor(comp.GetType());
+                }
+        }
+        var last = lastRecord;
         var births = new object[count];
+        bool allShared = last != null;
         var owned = new List<OwnedState>();
         int n = 0;
         for (int k = 0; k < members.Length; k++)
@@ -62,13 +88,18 @@ internal sealed class TemplatePool
             var pcomps = pristine[k].Components;
             for (int j = 0; j < comps.Count; j++)
             {
-                births[n++] = Copying.Clone(comps[j]);
+                var birth = Copying.Clone(comps[j]);
+                if (last != null && sameBirth![n](last.Births[n], birth)) birth = last.Births[n];
+                else allShared = false;
+                births[n++] = birth;
                 Copying.FindOwned(comps[j], pcomps[j], owned);
             }
         }
         var parents = new int[members.Length];
         for (int k = 0; k < members.Length; k++) parents[k] = IndexOf(members, members[k].Transform.Parent?.GameObject);
-        return new CopyRecord(this, members, births, owned.ToArray(), parents);
+        var record = new CopyRecord(this, members, allShared ? last!.Births : births, owned.Count > 0 ? owned.ToArray() : [], parents, last);
+        lastRecord = record;
+        return record;
     }
 
     private static bool SameShape(GameObject[] pristine, GameObject[] members)
@@ -97,17 +128,35 @@ internal sealed class TemplatePool
 }
 
 /// <summary>One copy of a template: its objects in creation order and what it was at birth.</summary>
-internal sealed class CopyRecord(TemplatePool pool, GameObject[] members, object[] births, OwnedState[] owned, int[] parents)
+internal sealed class CopyRecord
 {
-    public readonly TemplatePool Pool = pool;
-    public readonly GameObject[] Members = members;
-    private readonly object[] births = births;
-    private readonly OwnedState[] owned = owned;
-    private readonly int[] parents = parents;
-    private readonly string[] names = NamesOf(members);
-    private readonly string[] tags = TagsOf(members);
-    private readonly bool[] active = ActiveOf(members);
-    private readonly TransformPose[] poses = PosesOf(members);
+    public readonly TemplatePool Pool;
+    public readonly GameObject[] Members;
+    /// <summary>The components' states at birth, in creation order (shared with other copies born the same).</summary>
+    public readonly object[] Births;
+    private readonly OwnedState[] owned;
+    private readonly int[] parents;
+    private readonly string[] names;
+    private readonly string[] tags;
+    private readonly bool[] active;
+    private readonly TransformPose[] poses;
+
+    /// <param name="like">The copy recorded before this one: what this one has the same is shared with it.</param>
+    public CopyRecord(TemplatePool pool, GameObject[] members, object[] births, OwnedState[] owned, int[] parents, CopyRecord? like)
+    {
+        Pool = pool;
+        Members = members;
+        Births = births;
+        this.owned = owned;
+        this.parents = Same(parents, like?.parents);
+        names = Same(NamesOf(members), like?.names);
+        tags = Same(TagsOf(members), like?.tags);
+        active = Same(ActiveOf(members), like?.active);
+        poses = Same(PosesOf(members), like?.poses);
+    }
+
+    private static T[] Same<T>(T[] mine, T[]? theirs) where T : IEquatable<T> =>
+        theirs != null && mine.AsSpan().SequenceEqual(theirs) ? theirs : mine;
 
     /// <summary>Set when the copy's make-up changed after birth (a component added or removed): it is not taken back.</summary>
     public bool Altered;
@@ -135,21 +184,19 @@ internal sealed class CopyRecord(TemplatePool pool, GameObject[] members, object
     public void Restore()
     {
         int n = 0;
+        var copiers = Pool.Copiers;
         for (int k = 0; k < Members.Length; k++)
         {
             var m = Members[k];
             m.Rebirth(k == 0 ? Pool.Template.CloneName : names[k], tags[k], active[k]);
-            var t = m.Transform;
             var pose = poses[k];
-            t.LocalPosition = pose.Position;
-            t.LocalRotation = pose.Rotation;
-            t.LocalScale = pose.Scale;
+            m.Transform.SetLocalPose(pose.Position, pose.Rotation, pose.Scale);
             var comps = m.Components;
             for (int j = 0; j < comps.Count; j++)
             {
                 var c = comps[j];
-                var birth = births[n++];
-                Copying.CopierFor(c.GetType())(birth, c);
+                copiers[n](Births[n], c);
+                n++;
                 c.Awoken = false;
                 c.Live = false;
                 c.Destroyed = false;
@@ -163,7 +210,12 @@ internal sealed class CopyRecord(TemplatePool pool, GameObject[] members, object
         for (int i = 0; i < owned.Length; i++) owned[i].Restore();
     }
 
-    private readonly record struct TransformPose(System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation, System.Numerics.Vector3 Scale);
+    private readonly record struct TransformPose(System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation, System.Numerics.Vector3 Scale)
+    {
+        // bit for bit, so a sign of zero or a NaN is never mistaken for another copy's
+        public bool Equals(TransformPose other) => Copying.SameBits(this, other);
+        public override int GetHashCode() => Position.GetHashCode();
+    }
 
     private static string[] NamesOf(GameObject[] m)
     {
@@ -282,7 +334,51 @@ internal static class Copying
     private static readonly Func<object, object> memberwiseClone = (Func<object, object>)Delegate.CreateDelegate(
         typeof(Func<object, object>), typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
 
+    private static readonly Dictionary<Type, Func<object, object, bool>> comparers = new();
+
     public static object Clone(object o) => memberwiseClone(o);
+
+    /// <summary>
+    /// A test that two objects of a type hold the same values in every field a copier writes: references the same
+    /// object, values the same bits. A value type that holds references never counts as the same (then the birth
+    /// state simply is not shared).
+    /// </summary>
+    public static Func<object, object, bool> SameFor(Type type)
+    {
+        lock (comparers)
+        {
+            if (!comparers.TryGetValue(type, out var same)) comparers[type] = same = CompileSame(type);
+            return same;
+        }
+    }
+
+    private static Func<object, object, bool> CompileSame(Type type)
+    {
+        var a = Expression.Parameter(typeof(object), "a");
+        var b = Expression.Parameter(typeof(object), "b");
+        var x = Expression.Variable(type, "x");
+        var y = Expression.Variable(type, "y");
+        Expression all = Expression.Constant(true);
+        var bits = typeof(Copying).GetMethod(nameof(SameBits), BindingFlags.Static | BindingFlags.Public)!;
+        var containsRefs = typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!;
+        foreach (var f in FieldsOf(type))
+        {
+            if (f.IsInitOnly || f.IsDefined(typeof(EngineStateAttribute), false)) continue;
+            Expression same;
+            if (!f.FieldType.IsValueType) same = Expression.ReferenceEqual(Expression.Field(x, f), Expression.Field(y, f));
+            else if ((bool)containsRefs.MakeGenericMethod(f.FieldType).Invoke(null, null)!) same = Expression.Constant(false);
+            else same = Expression.Call(bits.MakeGenericMethod(f.FieldType), Expression.Field(x, f), Expression.Field(y, f));
+            all = Expression.AndAlso(all, same);
+        }
+        var body = Expression.Block(typeof(bool), [x, y],
+            Expression.Assign(x, Expression.Convert(a, type)), Expression.Assign(y, Expression.Convert(b, type)), all);
+        return Expression.Lambda<Func<object, object, bool>>(body, a, b).Compile();
+    }
+
+    /// <summary>Bit-for-bit equality of two values of a value type that holds no references.</summary>
+    public static bool SameBits<T>(T a, T b) =>
+        MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<T, byte>(ref a), Unsafe.SizeOf<T>())
+            .SequenceEqual(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<T, byte>(ref b), Unsafe.SizeOf<T>()));
 
     /// <summary>Copies every field but the read-only ones and the engine's bookkeeping from one object to another of its type.</summary>
     public static Action<object, object> CopierFor(Type type)

@@ -31,6 +31,16 @@ public sealed class Transform
     /// <summary>Bumped when the scale changes or the transform moves to another parent (what a collider's size depends on).</summary>
     public int ScaleVersion { get; private set; }
 
+    /// <summary>Puts back a pose read from this class's own getters (so the rotation is already normalised).</summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        localPosition = position;
+        localRotation = rotation;
+        localScale = scale;
+        Version++;
+        ScaleVersion++;
+    }
+
     public Vector3 LocalEulerAngles
     {
         get => GameMath.ToEuler(localRotation);
