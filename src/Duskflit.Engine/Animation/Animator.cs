@@ -5,10 +5,15 @@ using System.Numerics;
 namespace Duskflit.Engine;
 
 /// <summary>Plays the states of a controller on its object and children; advanced once a frame after the coroutines.</summary>
-public sealed class Animator : Component, ISlotted
+public sealed class Animator : Component
 {
     [EngineState] private int animatorSlot = -1;
-    int ISlotted.Slot { get => animatorSlot; set => animatorSlot = value; }
+
+    internal struct ListSlot : ISlotAccess<Animator>
+    {
+        public static int Get(Animator a) => a.animatorSlot;
+        public static void Set(Animator a, int slot) => a.animatorSlot = slot;
+    }
 
     // Both sized up front: the first trigger and the first frame an animator plays come in a running level.
     private readonly HashSet<string> triggers = new(2);

@@ -8,12 +8,17 @@ namespace Duskflit.Engine;
 /// A game behaviour: the engine calls its lifecycle steps in the frame order, delivers its contacts and
 /// runs its coroutines and invokes. Override only what is needed.
 /// </summary>
-public abstract class Behaviour : Component, ISlotted
+public abstract class Behaviour : Component
 {
     [EngineState] internal bool Started;
     [EngineState] internal bool StartQueued;
     [EngineState] private int behaviourSlot = -1;
-    int ISlotted.Slot { get => behaviourSlot; set => behaviourSlot = value; }
+
+    internal struct ListSlot : ISlotAccess<Behaviour>
+    {
+        public static int Get(Behaviour b) => b.behaviourSlot;
+        public static void Set(Behaviour b, int slot) => b.behaviourSlot = slot;
+    }
     // this behaviour's own coroutines and invokes, so stopping or cancelling them walks only these
     [EngineState] internal Coroutine? FirstCoroutine;
     [EngineState] internal InvokeScheduler.Entry? FirstInvoke;

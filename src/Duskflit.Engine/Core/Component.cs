@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Duskflit.Engine;
 
 /// <summary>
@@ -7,6 +10,11 @@ namespace Duskflit.Engine;
 public abstract class Component
 {
     private bool enabled = true;
+
+    /// <summary>This component's type and its base types up to <see cref="Component"/>, shared by every instance of the type.</summary>
+    [EngineState] internal readonly Type[] Lineage;
+
+    protected Component() => Lineage = Lineages.Of(GetType());
 
     [field: EngineState] public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -45,4 +53,25 @@ public abstract class Component
     internal virtual void CoreDestroy() { }
 
     public override string ToString() => $"{GetType().Name} on {GameObject?.Name}";
+}
+
+/// <summary>
+/// The lineage of each component type, made once per type. Lookups by base type walk it instead of asking the
+/// runtime for base types, which is slow, or using a generic type test, whose cast cache can grow (allocate) at
+/// an unforeseeable frame.
+/// </summary>
+internal static class Lineages
+{
+    private static readonly Dictionary<Type, Type[]> known = new();
+
+    public static Type[] Of(Type type)
+    {
+        lock (known)
+        {
+            if (known.TryGetValue(type, out var lineage)) return lineage;
+            var list = new List<Type>();
+            for (var t = type; t != null && t != typeof(object); t = t.BaseType) list.Add(t);
+            return known[type] = list.ToArray();
+        }
+    }
 }

@@ -13,8 +13,8 @@ public sealed class GameEngine : IDisposable
 {
     private readonly IReadOnlyList<SceneDefinition> scenes;
     // removals in constant time, joining order kept (the order behaviours are called in)
-    private readonly SlotList<GameObject> objects = new(2048);
-    private readonly SlotList<Behaviour> behaviours = new(2048);
+    private readonly SlotList<GameObject, GameObject.ListSlot> objects = new(2048);
+    private readonly SlotList<Behaviour, Behaviour.ListSlot> behaviours = new(2048);
     private readonly List<Behaviour> startQueue = new();
     private readonly List<Behaviour> startBatch = new();
     private readonly List<GameObject> pendingBuild = new();
@@ -128,7 +128,7 @@ public sealed class GameEngine : IDisposable
     internal UIInput UI { get; }
     internal Physics2DWorld Physics2D { get; private set; }
     internal Physics3DWorld Physics3D { get; private set; }
-    internal SlotList<Animator> Animators { get; } = new(64);
+    internal SlotList<Animator, Animator.ListSlot> Animators { get; } = new(64);
 
     /// <summary>Every live object, kept-across-loads ones included (a snapshot view for hosts and tests).</summary>
     public IReadOnlyList<GameObject> Objects => objects;

@@ -6,7 +6,7 @@ using System.Numerics;
 namespace Duskflit.Engine;
 
 /// <summary>An object of a scene: a name, a tag, an active flag, a transform and its components.</summary>
-public sealed class GameObject : ISlotted
+public sealed class GameObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
@@ -44,7 +44,12 @@ public sealed class GameObject : ISlotted
     /// <summary>Bumped each time a recycled copy comes back, so what was asked of its earlier life (a delayed removal) is dropped.</summary>
     internal int Generation;
     private int objectSlot = -1;
-    int ISlotted.Slot { get => objectSlot; set => objectSlot = value; }
+
+    internal struct ListSlot : ISlotAccess<GameObject>
+    {
+        public static int Get(GameObject o) => o.objectSlot;
+        public static void Set(GameObject o, int slot) => o.objectSlot = slot;
+    }
     internal IReadOnlyList<Component> Components => components;
 
     public bool CompareTag(string tag) => Tag == tag;
@@ -80,18 +85,16 @@ public sealed class GameObject : ISlotted
         return null;
     }
 
-    // Class types are matched along the component's base types: a generic 'is T' goes through the runtime's cast
+    // Class types are matched along the component's lineage: a generic 'is T' goes through the runtime's cast
     // cache, which grows (an allocation) at an unforeseeable frame once enough type pairs have been looked up.
     private static bool Matches<T>(Component c) where T : class
     {
         if (LookupKind<T>.Interface) return c is T;
-        var wanted = typeof(T);
-        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
-        {
-            if (t == wanted) return true;
-            if (LookupKind<T>.Sealed) return false;
-        }
-        return wanted == typeof(Component);
+        if (LookupKind<T>.Sealed) return c.GetType() == typeof(T);
+        var lineage = c.Lineage;
+        for (int i = 0; i < lineage.Length; i++)
+            if (lineage[i] == typeof(T)) return true;
+        return false;
     }
 
     private static class LookupKind<T>

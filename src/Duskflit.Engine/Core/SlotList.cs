@@ -3,10 +3,14 @@ using System.Collections.Generic;
 
 namespace Duskflit.Engine;
 
-/// <summary>An item that knows its place in the one <see cref="SlotList{T}"/> it belongs to (-1 when in none).</summary>
-internal interface ISlotted
+/// <summary>
+/// Reads and writes an item's place in the one <see cref="SlotList{T, TSlot}"/> it belongs to (-1 when in none).
+/// A struct per item type, so each list's code reaches the field directly instead of through an interface call.
+/// </summary>
+internal interface ISlotAccess<T>
 {
-    int Slot { get; set; }
+    static abstract int Get(T item);
+    static abstract void Set(T item, int slot);
 }
 
 /// <summary>
@@ -15,7 +19,7 @@ internal interface ISlotted
 /// O(1) on average and nothing is allocated once the list has grown to its working size. Loops over
 /// <see cref="RawCount"/> and <see cref="RawAt"/> skip the holes; closing them happens only in <see cref="Compact"/>.
 /// </summary>
-internal sealed class SlotList<T> : IReadOnlyList<T> where T : class, ISlotted
+internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class where TSlot : struct, ISlotAccess<T>
 {
     private readonly List<T?> items;
     private int holes;
@@ -36,17 +40,22 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class, ISlotted
 
     public void Add(T item)
     {
-        item.Slot = items.Count;
+        TSlot.Set(item, items.Count);
         items.Add(item);
     }
 
-    public bool Contains(T item) => item.Slot >= 0 && item.Slot < items.Count && ReferenceEquals(items[item.Slot], item);
+    public bool Contains(T item)
+    {
+        int slot = TSlot.Get(item);
+        return (uint)slot < (uint)items.Count && ReferenceEquals(items[slot], item);
+    }
 
     public void Remove(T item)
     {
-        if (!Contains(item)) return;
-        items[item.Slot] = null;
-        item.Slot = -1;
+        int slot = TSlot.Get(item);
+        if ((uint)slot >= (uint)items.Count || !ReferenceEquals(items[slot], item)) return;
+        items[slot] = null;
+        TSlot.Set(item, -1);
         holes++;
     }
 
@@ -59,7 +68,7 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class, ISlotted
         {
             var item = items[r];
             if (item == null) continue;
-            item.Slot = w;
+            TSlot.Set(item, w);
             items[w++] = item;
         }
         items.RemoveRange(w, items.Count - w);
@@ -69,7 +78,7 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class, ISlotted
     public void Clear()
     {
         for (int i = 0; i < items.Count; i++)
-            if (items[i] is T item) item.Slot = -1;
+            if (items[i] is T item) TSlot.Set(item, -1);
         items.Clear();
         holes = 0;
     }

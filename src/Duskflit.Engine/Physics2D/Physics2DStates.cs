@@ -6,9 +6,16 @@ using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 namespace Duskflit.Engine;
 
 /// <summary>One physics body: a rigid body's, or the private static body of a collider that has none.</summary>
-internal sealed class BodyState(Physics2DWorld world, ABody body, Transform transform, Rigidbody2D? rigidbody) : ISlotted
+internal sealed class BodyState(Physics2DWorld world, ABody body, Transform transform, Rigidbody2D? rigidbody)
 {
-    public int Slot { get; set; } = -1;
+    public int Slot = -1;
+
+    internal struct ListSlot : ISlotAccess<BodyState>
+    {
+        public static int Get(BodyState s) => s.Slot;
+        public static void Set(BodyState s, int slot) => s.Slot = slot;
+    }
+
     public readonly Physics2DWorld World = world;
     public readonly ABody Body = body;
     public readonly Transform Transform = transform;
@@ -31,9 +38,16 @@ internal sealed class BodyState(Physics2DWorld world, ABody body, Transform tran
 }
 
 /// <summary>A collider registered in the world; its fixture lives on its host body once settled.</summary>
-internal sealed class ColliderState(Physics2DWorld world, Collider2D collider, int id) : ISlotted
+internal sealed class ColliderState(Physics2DWorld world, Collider2D collider, int id)
 {
-    public int Slot { get; set; } = -1;
+    public int Slot = -1;
+
+    internal struct ListSlot : ISlotAccess<ColliderState>
+    {
+        public static int Get(ColliderState s) => s.Slot;
+        public static void Set(ColliderState s, int slot) => s.Slot = slot;
+    }
+
     /// <summary>Bumped each time the collider leaves the world, so the pairs it had are known to be over.</summary>
     public int Epoch;
     public readonly Physics2DWorld World = world;

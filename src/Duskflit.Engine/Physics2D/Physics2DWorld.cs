@@ -39,9 +39,9 @@ internal sealed class Physics2DWorld
     private readonly GameEngine engine;
     private readonly AWorld world;
     // removals in constant time with the order kept (triggers report their contacts in this order)
-    private readonly SlotList<BodyState> movers = new(64);        // rigid bodies
-    private readonly SlotList<BodyState> statics = new(64);       // private bodies of colliders without a rigid body
-    private readonly SlotList<ColliderState> triggers = new(64);
+    private readonly SlotList<BodyState, BodyState.ListSlot> movers = new(64);        // rigid bodies
+    private readonly SlotList<BodyState, BodyState.ListSlot> statics = new(64);       // private bodies of colliders without a rigid body
+    private readonly SlotList<ColliderState, ColliderState.ListSlot> triggers = new(64);
     private readonly List<ColliderState> pending = new();   // colliders waiting for their host body
     // Sized up front: growing them mid-run is an allocation in a running level.
     private readonly Dictionary<long, TriggerPair> pairs = new(512);
@@ -97,6 +97,7 @@ internal sealed class Physics2DWorld
         if (disposed || rb.Body is BodyState) return;
         var t = rb.Transform;
         Vector3 pos = t.Position;
+        float angle = AngleOf(t.Rotation);
         BodyState state;
         if (rb.ParkedBody is BodyState parked && parked.World == this)
         {
@@ -106,16 +107,16 @@ internal sealed class Physics2DWorld
             var body = state.Body;
             body.Enabled = true;
             body.ResetDynamics();
-            body.SetTransform(new AVec(pos.X, pos.Y), AngleOf(t.Rotation));
+            body.SetTransform(new AVec(pos.X, pos.Y), angle);
             body.Awake = true;
         }
         else
         {
-            var body = world.CreateBody(new AVec(pos.X, pos.Y), AngleOf(t.Rotation), Map(rb.BodyType));
+            var body = world.CreateBody(new AVec(pos.X, pos.Y), angle, Map(rb.BodyType));
             body.SleepingAllowed = false;
             state = new BodyState(this, body, t, rb) { AppliedType = rb.BodyType };
         }
-        MarkSynced(state);
+        MarkSynced(state, angle);
         rb.Body = state;
         movers.Add(state);
         ApplyBodySettings(state);
@@ -187,7 +188,7 @@ internal sealed class Physics2DWorld
     }
 
     /// <summary>A collider whose trigger flag the game changed gets a fresh fixture.</summary>
-    private void RefilterTriggers(SlotList<BodyState> bodies)
+    private void RefilterTriggers(SlotList<BodyState, BodyState.ListSlot> bodies)
     {
         for (int b = 0; b < bodies.Count; b++)
         {
@@ -320,7 +321,7 @@ internal sealed class Physics2DWorld
     }
 
     /// <summary>Colliders whose shape changed since it was built get it read again (a circle in place, others rebuilt).</summary>
-    private void ReadChangedShapes(SlotList<BodyState> bodies)
+    private void ReadChangedShapes(SlotList<BodyState, BodyState.ListSlot> bodies)
     {
         for (int b = 0; b < bodies.Count; b++)
         {
