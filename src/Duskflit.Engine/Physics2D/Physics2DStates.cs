@@ -60,6 +60,8 @@ internal sealed class ColliderState(Physics2DWorld world, Collider2D collider, i
     /// <summary>What the shape was read from (see Physics2DWorld.ShapeStamp): a change means it is read again.</summary>
     public int ShapeStamp;
     public bool Pending;
+    /// <summary>Its fixture stays on its host body while that body is switched off (see Physics2DWorld.RemoveBody).</summary>
+    public bool Kept;
 
     // The last fixture, kept after a detach: attached again to the same body with the same shape, it is reused.
     public AFixture? SpareFixture;

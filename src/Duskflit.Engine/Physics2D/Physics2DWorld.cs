@@ -101,13 +101,26 @@ internal sealed class Physics2DWorld
         BodyState state;
         if (rb.ParkedBody is BodyState parked && parked.World == this)
         {
-            // Switched on again: the same body goes back into the world, where it stands now and at rest.
+            // Switched on again: the same body goes back into the world, where it stands now and at rest, with the
+            // fixtures it kept. A collider still switched off is most often just about to be switched on again (a
+            // recycled copy wakes its components in order); the next settle takes off the fixtures of those that
+            // are not.
             rb.ParkedBody = null;
             state = parked;
             var body = state.Body;
+            var kept = state.Colliders;
+            for (int i = 0; i < kept.Count; i++)
+            {
+                var cs = kept[i];
+                if (!cs.Removed || cs.Pending) continue;
+                cs.Pending = true;
+                pending.Add(cs);
+            }
+            var at = new AVec(pos.X, pos.Y);
+            body.SetTransformIgnoreContacts(ref at, angle);   // placed while off, so its fixtures join the broad phase where it stands
             body.Enabled = true;
             body.ResetDynamics();
-            body.SetTransform(new AVec(pos.X, pos.Y), angle);
+            body.SetTransform(at, angle);   // and their new pairs are looked for now, as for any teleport
             body.Awake = true;
         }
         else
@@ -129,20 +142,26 @@ internal sealed class Physics2DWorld
         colliderScratch.Clear();
     }
 
+    /// <summary>
+    /// The body is switched off with its fixtures still on it: a removed copy that comes back, or an object switched
+    /// on again, finds them in place, and nothing is taken off and put back in between. Its colliders wait for the
+    /// next settle: one still live there goes to another host (a parent's body, or a static body of its own).
+    /// </summary>
     public void RemoveBody(Rigidbody2D rb)
     {
         if (rb.Body is not BodyState state || state.World != this) return;
         rb.Body = null;
         movers.Remove(state);
-        scratch.Clear();
-        scratch.AddRange(state.Colliders);
-        for (int i = 0; i < scratch.Count; i++)
+        var list = state.Colliders;
+        for (int i = 0; i < list.Count; i++)
         {
-            Detach(scratch[i]);
-            MarkPending(scratch[i]);   // re-homed at the next settle, unless removed first
+            var cs = list[i];
+            triggers.Remove(cs);
+            cs.Kept = true;
+            MarkPending(cs);
         }
-        scratch.Clear();
-        // switched off, not taken out: the library's removal searches its whole body list
+        // switched off, not taken out (the library's removal searches its whole body list); this also takes its
+        // fixtures out of the broad phase and ends their contacts
         state.Body.Enabled = false;
         rb.ParkedBody = state;
     }
@@ -170,12 +189,17 @@ internal sealed class Physics2DWorld
         if (c.Fixture is not ColliderState cs || cs.World != this) return;
         c.Fixture = null;
         cs.Removed = true;
-        if (cs.Pending)
+        // a fixture kept on a switched-off body stays there (the settle passes over removed colliders); any other
+        // leaves its body now
+        if (!cs.Kept)
         {
-            cs.Pending = false;
-            pending.Remove(cs);
+            if (cs.Pending)
+            {
+                cs.Pending = false;
+                pending.Remove(cs);
+            }
+            Detach(cs);
         }
-        Detach(cs);
         cs.Epoch++;   // its pairs are dropped unreported: leaving the world is not an exit
         c.ParkedFixture = cs;
     }
@@ -213,13 +237,41 @@ internal sealed class Physics2DWorld
         {
             var cs = pending[i];
             cs.Pending = false;
-            if (cs.Removed) continue;
+            if (cs.Removed)
+            {
+                // switched off for good while its body came back on: its fixture leaves the body
+                if (cs.Kept && cs.Host != null && cs.Host.Body.Enabled) Detach(cs);
+                continue;
+            }
             var host = FindHost(cs.Collider);
-            if (cs.Fixture != null && (host != null ? cs.Host == host : cs.Host?.Rigidbody == null)) continue;
+            if (cs.Fixture != null && (host != null ? cs.Host == host : cs.Host?.Rigidbody == null))
+            {
+                if (cs.Kept) Resume(cs, host!);
+                continue;
+            }
             Detach(cs);
             Attach(cs, host);
         }
         pending.Clear();
+    }
+
+    /// <summary>
+    /// A fixture kept on its body while the body was off goes on as it was, unless its collider changed meanwhile
+    /// (a recycled copy's birth size, say): then it is attached afresh, its fixture reshaped where possible.
+    /// </summary>
+    private void Resume(ColliderState cs, BodyState host)
+    {
+        cs.Kept = false;
+        var c = cs.Collider;
+        cs.IsTrigger = c.IsTrigger;
+        if (cs.Fixture!.IsSensor == cs.IsTrigger && ShapeKeyOf(c, host) == cs.SpareKey)
+        {
+            cs.ShapeStamp = ShapeStamp(cs);
+            if (cs.IsTrigger) triggers.Add(cs);
+            return;
+        }
+        Detach(cs);
+        Attach(cs, host);
     }
 
     private BodyState? FindHost(Collider2D c)
@@ -280,6 +332,7 @@ internal sealed class Physics2DWorld
 
     private void Detach(ColliderState cs)
     {
+        cs.Kept = false;
         var host = cs.Host;
         if (host == null) return;
         if (cs.Fixture != null)
