@@ -489,6 +489,7 @@ public sealed class GameEngine : IDisposable
                 if (comps[c] is Behaviour b) Coroutines.StopAll(b);
             }
         }
+        if (obj.Transform.ChildCount == 0) return;
         var kids = obj.Transform.ChildList;
         for (int i = 0; i < kids.Count; i++) RefreshActive(kids[i].GameObject);
     }
@@ -691,8 +692,11 @@ public sealed class GameEngine : IDisposable
 
     private void DestroyHierarchy(GameObject obj, bool keepState = false)
     {
-        var kids = obj.Transform.ChildList;
-        for (int i = kids.Count - 1; i >= 0; i--) DestroyHierarchy(kids[i].GameObject, keepState);
+        if (obj.Transform.ChildCount > 0)
+        {
+            var kids = obj.Transform.ChildList;
+            for (int i = kids.Count - 1; i >= 0; i--) DestroyHierarchy(kids[i].GameObject, keepState);
+        }
         var comps = obj.Components;
         for (int c = 0; c < comps.Count; c++) RemoveComponent(comps[c], keepState);
         obj.IsDestroyed = true;

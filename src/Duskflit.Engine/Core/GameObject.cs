@@ -8,7 +8,9 @@ namespace Duskflit.Engine;
 /// <summary>An object of a scene: a name, a tag, an active flag, a transform and its components.</summary>
 public sealed class GameObject
 {
-    private readonly List<Component> components = new();
+    // an array of its own rather than a list: one object fewer to reach on every removal and spawn
+    private Component[] components = [];
+    private int componentCount;
     private bool activeSelf = true;
     private bool activeInHierarchy;
 
@@ -50,7 +52,17 @@ public sealed class GameObject
         public static int Get(GameObject o) => o.objectSlot;
         public static void Set(GameObject o, int slot) => o.objectSlot = slot;
     }
-    internal IReadOnlyList<Component> Components => components;
+    internal ComponentView Components => new(this);
+
+    /// <summary>
+    /// The components in the order they were added, destroyed ones included. Read through the object each time, so
+    /// a loop that calls game code sees a component added meanwhile, as a list would.
+    /// </summary>
+    internal readonly struct ComponentView(GameObject owner)
+    {
+        public int Count => owner.componentCount;
+        public Component this[int index] => owner.components[index];
+    }
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -73,14 +85,15 @@ public sealed class GameObject
     {
         if (component.GameObject != null) throw new InvalidOperationException("Component already attached.");
         component.GameObject = this;
-        components.Add(component);
+        if (componentCount == components.Length) Array.Resize(ref components, Math.Max(4, componentCount * 2));
+        components[componentCount++] = component;
         Engine.OnComponentAdded(this, component);
         return component;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < componentCount; i++)
             if (Matches<T>(components[i]) && !components[i].Destroyed) return Unsafe.As<T>(components[i]);
         return null;
     }
@@ -112,7 +125,7 @@ public sealed class GameObject
 
     public void GetComponents<T>(List<T> result) where T : class
     {
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < componentCount; i++)
             if (Matches<T>(components[i]) && !components[i].Destroyed) result.Add(Unsafe.As<T>(components[i]));
     }
 
@@ -135,6 +148,7 @@ public sealed class GameObject
     {
         if (!includeInactive && !activeInHierarchy) return;
         GetComponents(result);
+        if (Transform.ChildCount == 0) return;
         var kids = Transform.ChildList;
         for (int i = 0; i < kids.Count; i++) kids[i].GameObject.GetComponentsInChildren(result, includeInactive);
     }

@@ -71,11 +71,14 @@ internal sealed class TemplatePool
             sameBirth = new Func<object, object, bool>[count];
             int c = 0;
             for (int k = 0; k < members.Length; k++)
-                foreach (var comp in members[k].Components)
+            {
+                var comps = members[k].Components;
+                for (int j = 0; j < comps.Count; j++)
                 {
-                    copiers[c] = Copying.CopierFor(comp.GetType());
-                    sameBirth[c++] = Copying.SameFor(comp.GetType());
+                    copiers[c] = Copying.CopierFor(comps[j].GetType());
+                    sameBirth[c++] = Copying.SameFor(comps[j].GetType());
                 }
+            }
         }
         var last = lastRecord;
         var births = new object[count];

@@ -13,12 +13,14 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
     private readonly List<Transform> children = new();
+    // kept beside the list, so a removal asks a leaf for its children without reaching into the list
+    private int childCount;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
     public Transform? Parent => parent;
-    public int ChildCount => children.Count;
+    public int ChildCount => childCount;
     public Transform GetChild(int index) => children[index];
 
     /// <summary>Bumped on every change, so adapters can tell a teleport from their own writes.</summary>
@@ -93,9 +95,17 @@ public sealed class Transform
             if (p == this) throw new System.InvalidOperationException("A transform cannot be its own ancestor.");
         Vector3 pos = Position;
         Quaternion rot = Rotation;
-        parent?.children.Remove(this);
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            parent.childCount = parent.children.Count;
+        }
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            newParent.childCount = newParent.children.Count;
+        }
         if (worldPositionStays)
         {
             Position = pos;
