@@ -535,7 +535,7 @@ public sealed class GameEngine : IDisposable
 
     private TemplatePool PoolOf(Template template)
     {
-        if (template.Pool is { } existing && existing.Engine == this && pools.Contains(existing)) return existing;
+        if (template.Pool is { } existing && existing.Engine == this && !existing.Dropped) return existing;
         var pool = new TemplatePool(this, template, BuildPristine(template));
         template.Pool = pool;
         pools.Add(pool);
@@ -655,7 +655,7 @@ public sealed class GameEngine : IDisposable
             var obj = destroyQueue[i];
             if (obj.IsDestroyed) continue;
             // a template's copy, whole and as built, is kept to be handed out again
-            var record = obj.Copy is { } r && ReferenceEquals(r.Root, obj) && r.Pool.Engine == this && pools.Contains(r.Pool) && r.Intact() ? r : null;
+            var record = obj.Copy is { } r && ReferenceEquals(r.Root, obj) && r.Pool.Engine == this && !r.Pool.Dropped && r.Intact() ? r : null;
             obj.SetActive(false);           // OnDisable down the hierarchy
             DestroyHierarchy(obj, record != null);   // then OnDestroy
             obj.Transform.SetParent(null, true);

@@ -19,10 +19,10 @@ internal sealed class TemplatePool
 {
     // roomy from the start: a level whose waves grow should not grow it mid-run
     private readonly Queue<CopyRecord> spare = new(64);
-    // One copier per component of a copy (every copy has the pristine copy's make-up), and the birth state of the
-    // last recorded copy: a new copy born the same shares it, so thousands of copies keep one set of birth states
-    // instead of one each (and a spawn reads state that is warm in the cache, not its own long-untouched clone).
-    private Action<object, object>[]? copiers;
+    // One copier for all the components of a copy (every copy has the pristine copy's make-up), and the birth state
+    // of the last recorded copy: a new copy born the same shares it, so thousands of copies keep one set of birth
+    // states instead of one each (and a spawn reads state that is warm in the cache, not its own long-untouched clone).
+    private Action<object[], Component[]>? copyAll;
     private Func<object, object, bool>[]? sameBirth;
     private CopyRecord? lastRecord;
 
@@ -43,16 +43,20 @@ internal sealed class TemplatePool
 
     public bool TryTake(out CopyRecord record) => spare.TryDequeue(out record!);
 
-    /// <summary>The copier of each component of a copy, in creation order.</summary>
-    public Action<object, object>[] Copiers => copiers!;
+    /// <summary>Copies birth states (in component creation order) onto a copy's components.</summary>
+    public Action<object[], Component[]> CopyAll => copyAll!;
 
     public void Give(CopyRecord record) => spare.Enqueue(record);
+
+    /// <summary>Set when its engine let it go (a scene load, the engine's end): its copies are no longer taken back.</summary>
+    public bool Dropped { get; private set; }
 
     public void Clear()
     {
         spare.Clear();
         Pristine = null;
         lastRecord = null;
+        Dropped = true;
     }
 
     /// <summary>
@@ -65,9 +69,9 @@ internal sealed class TemplatePool
         if (pristine == null || !SameShape(pristine, members)) return null;
         int count = 0;
         for (int k = 0; k < members.Length; k++) count += members[k].Components.Count;
-        if (copiers == null)
+        if (copyAll == null)
         {
-            copiers = new Action<object, object>[count];
+            var types = new Type[count];
             sameBirth = new Func<object, object, bool>[count];
             int c = 0;
             for (int k = 0; k < members.Length; k++)
@@ -75,10 +79,12 @@ internal sealed class TemplatePool
                 var comps = members[k].Components;
                 for (int j = 0; j < comps.Count; j++)
                 {
-                    copiers[c] = Copying.CopierFor(comps[j].GetType());
-                    sameBirth[c++] = Copying.SameFor(comps[j].GetType());
+                    types[c] = comps[j].GetType();
+                    sameBirth[c] = Copying.SameFor(types[c]);
+                    c++;
                 }
             }
+            copyAll = Copying.CopierForAll(types);
         }
         var last = lastRecord;
         var births = new object[count];
@@ -137,6 +143,8 @@ internal sealed class CopyRecord
     public readonly GameObject[] Members;
     /// <summary>The components' states at birth, in creation order (shared with other copies born the same).</summary>
     public readonly object[] Births;
+    // the components of all members in creation order (fixed while the copy is intact)
+    private readonly Component[] parts;
     private readonly OwnedState[] owned;
     private readonly int[] parents;
     private readonly string[] names;
@@ -150,6 +158,7 @@ internal sealed class CopyRecord
         Pool = pool;
         Members = members;
         Births = births;
+        parts = PartsOf(members, births.Length);
         this.owned = owned;
         this.parents = Same(parents, like?.parents);
         names = Same(NamesOf(members), like?.names);
@@ -186,8 +195,7 @@ internal sealed class CopyRecord
     /// <summary>Puts every object and component back into its birth state (the engine's bookkeeping aside).</summary>
     public void Restore()
     {
-        int n = 0;
-        var copiers = Pool.Copiers;
+        Pool.CopyAll(Births, parts);
         for (int k = 0; k < Members.Length; k++)
         {
             var m = Members[k];
@@ -198,8 +206,6 @@ internal sealed class CopyRecord
             for (int j = 0; j < comps.Count; j++)
             {
                 var c = comps[j];
-                copiers[n](Births[n], c);
-                n++;
                 c.Awoken = false;
                 c.Live = false;
                 c.Destroyed = false;
@@ -218,6 +224,18 @@ internal sealed class CopyRecord
         // bit for bit, so a sign of zero or a NaN is never mistaken for another copy's
         public bool Equals(TransformPose other) => Copying.SameBits(this, other);
         public override int GetHashCode() => Position.GetHashCode();
+    }
+
+    private static Component[] PartsOf(GameObject[] m, int count)
+    {
+        var r = new Component[count];
+        int n = 0;
+        for (int k = 0; k < m.Length; k++)
+        {
+            var comps = m[k].Components;
+            for (int j = 0; j < comps.Count; j++) r[n++] = comps[j];
+        }
+        return r;
     }
 
     private static string[] NamesOf(GameObject[] m)
@@ -400,13 +418,39 @@ internal static class Copying
         var src = Expression.Variable(type, "src");
         var dst = Expression.Variable(type, "dst");
         var body = new List<Expression> { Expression.Assign(src, Expression.Convert(from, type)), Expression.Assign(dst, Expression.Convert(to, type)) };
+        AddCopies(type, src, dst, body);
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object, object>>(Expression.Block([src, dst], body), from, to).Compile();
+    }
+
+    /// <summary>One copier for a whole list of types: item i of the first array onto item i of the second.</summary>
+    public static Action<object[], Component[]> CopierForAll(Type[] types)
+    {
+        var from = Expression.Parameter(typeof(object[]), "from");
+        var to = Expression.Parameter(typeof(Component[]), "to");
+        var locals = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        for (int i = 0; i < types.Length; i++)
+        {
+            var src = Expression.Variable(types[i], "src" + i);
+            var dst = Expression.Variable(types[i], "dst" + i);
+            locals.Add(src);
+            locals.Add(dst);
+            body.Add(Expression.Assign(src, Expression.Convert(Expression.ArrayIndex(from, Expression.Constant(i)), types[i])));
+            body.Add(Expression.Assign(dst, Expression.Convert(Expression.ArrayIndex(to, Expression.Constant(i)), types[i])));
+            AddCopies(types[i], src, dst, body);
+        }
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object[], Component[]>>(Expression.Block(locals, body), from, to).Compile();
+    }
+
+    private static void AddCopies(Type type, Expression src, Expression dst, List<Expression> body)
+    {
         foreach (var f in FieldsOf(type))
         {
             if (f.IsInitOnly || f.IsDefined(typeof(EngineStateAttribute), false)) continue;
             body.Add(Expression.Assign(Expression.Field(dst, f), Expression.Field(src, f)));
         }
-        body.Add(Expression.Empty());
-        return Expression.Lambda<Action<object, object>>(Expression.Block([src, dst], body), from, to).Compile();
     }
 
     private static IEnumerable<FieldInfo> FieldsOf(Type type)

@@ -109,18 +109,23 @@ internal sealed class Physics2DWorld
             state = parked;
             var body = state.Body;
             var kept = state.Colliders;
+            bool solid = false;
             for (int i = 0; i < kept.Count; i++)
             {
                 var cs = kept[i];
-                if (!cs.Removed || cs.Pending) continue;
-                cs.Pending = true;
-                pending.Add(cs);
+                if (!cs.Removed) solid |= cs.Fixture is { IsSensor: false };
+                else if (!cs.Pending)
+                {
+                    cs.Pending = true;
+                    pending.Add(cs);
+                }
             }
             var at = new AVec(pos.X, pos.Y);
             body.SetTransformIgnoreContacts(ref at, angle);   // placed while off, so its fixtures join the broad phase where it stands
             body.Enabled = true;
             body.ResetDynamics();
-            body.SetTransform(at, angle);   // and their new pairs are looked for now, as for any teleport
+            // the new pairs of its solid fixtures are looked for now, as for any teleport (sensors make none)
+            if (solid) body.SetTransform(at, angle);
             body.Awake = true;
         }
         else
@@ -829,6 +834,7 @@ internal sealed class Physics2DWorld
     /// <summary>The turn about z, in radians, of a rotation (read from where it takes the x axis).</summary>
     private static float AngleOf(Quaternion q)
     {
+        if (q.X == 0f && q.Y == 0f && q.Z == 0f) return 0f;   // no turn (what most spawns carry), without the arc tangent
         var x = Vector3.Transform(Vector3.UnitX, q);
         return MathF.Atan2(x.Y, x.X);
     }
