@@ -52,6 +52,7 @@ public sealed class GameObject
         public static int Get(GameObject o) => o.objectSlot;
         public static void Set(GameObject o, int slot) => o.objectSlot = slot;
     }
+
     internal ComponentView Components => new(this);
 
     /// <summary>
