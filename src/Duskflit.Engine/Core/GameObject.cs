@@ -14,7 +14,7 @@ public sealed class GameObject : ISlotted
 
     public GameObject(string name = "GameObject")
     {
-        Engine = GameEngine.Current ?? throw new InvalidOperationException("No engine is running.");
+        Engine = PreparedScene.OnThisThread?.Engine ?? GameEngine.Current ?? throw new InvalidOperationException("No engine is running.");
         Name = name;
         Transform = new Transform(this);
         Engine.Register(this);
@@ -41,6 +41,8 @@ public sealed class GameObject : ISlotted
     internal bool Inert;
     /// <summary>The template copy this object belongs to, when it can be recycled.</summary>
     internal CopyRecord? Copy;
+    /// <summary>The scene being built ahead that made this object, until its load takes it in.</summary>
+    internal PreparedScene? Stage;
     /// <summary>Bumped each time a recycled copy comes back, so what was asked of its earlier life (a delayed removal) is dropped.</summary>
     internal int Generation;
     private int objectSlot = -1;
@@ -67,6 +69,7 @@ public sealed class GameObject : ISlotted
     public T AddComponent<T>(T component) where T : Component
     {
         if (component.GameObject != null) throw new InvalidOperationException("Component already attached.");
+        PreparedScene.RefuseForeign(this);
         component.GameObject = this;
         components.Add(component);
         Engine.OnComponentAdded(this, component);
@@ -148,6 +151,7 @@ public sealed class GameObject : ISlotted
 
     public void SetActive(bool value)
     {
+        PreparedScene.RefuseForeign(this);
         if (activeSelf == value || IsDestroyed) return;
         activeSelf = value;
         Engine.RefreshActive(this);
