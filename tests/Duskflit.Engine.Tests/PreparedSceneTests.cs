@@ -96,6 +96,24 @@ public sealed class PreparedSceneTests
         Assert.Single(run.Engine.Objects);
     }
 
+    [Fact]
+    public void A_preparation_asked_for_during_a_load_starts_when_the_load_frame_ends()
+    {
+        int builtOn = Environment.CurrentManagedThreadId;
+        using var run = new EngineFixture(() => { }, () => builtOn = Environment.CurrentManagedThreadId);
+        System.Threading.Tasks.Task? building = null;
+        run.Engine.SceneLoaded += index => building ??= run.Engine.PrepareScene(1);
+        run.Engine.Frame(TestRun.Dt);
+        Assert.Equal(System.Threading.Tasks.TaskStatus.Created, building!.Status);
+        run.Engine.EndFrame();
+        Built(building);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, builtOn);
+
+        run.Engine.LoadScene(1);
+        run.Step();
+        Assert.True(run.Engine.ActiveSceneWasPrepared);
+    }
+
     public static TheoryData<string, Action> Refused => new()
     {
         { "the clock", () => _ = Time.GameTime },
@@ -186,5 +204,35 @@ public sealed class PreparedSceneTests
         var again = GameObject.Instantiate(spark);
         Assert.Same(made, again);
         Assert.Equal(0, run.Engine.SpareCopies(spark));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_template_readied_by_a_builder_makes_its_first_copy_as_cheaply_as_its_next(bool ahead)
+    {
+        int builds = 0;
+        var spark = new Template("Spark", () =>
+        {
+            builds++;
+            var go = new GameObject("Spark");
+            go.AddComponent<Spark>();
+            return go;
+        });
+        using var run = new EngineFixture(() => { }, () => GameObject.ReadyCopies(spark));
+        run.Step();
+        if (ahead) Built(run.Engine.PrepareScene(1));
+        run.Engine.LoadScene(1);
+        run.Step();
+        Assert.Equal(ahead, run.Engine.ActiveSceneWasPrepared);
+        int readied = builds;
+        Assert.True(readied > 0);
+
+        var first = GameObject.Instantiate(spark);
+        Assert.Equal(readied + 1, builds); // only the copy itself: the pristine copy was made with the scene
+        GameObject.Destroy(first);
+        run.Step();
+        Assert.Same(first, GameObject.Instantiate(spark));
+        Assert.Equal(readied + 1, builds);
     }
 }

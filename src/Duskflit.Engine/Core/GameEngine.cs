@@ -30,6 +30,10 @@ public sealed class GameEngine : IDisposable
     // scenes built ahead on workers, by build index; and those a load did not wait for, still finishing
     private readonly PreparedScene?[] prepared;
     private readonly List<PreparedScene> outrun = new();
+    // preparations asked for during a load, started once its frame is over (a worker's allocations must not bring a
+    // collection into the load's frame)
+    private readonly List<PreparedScene> startAfterLoad = new();
+    private bool loadFrame;
 
     // First uses that allocate once per process (the predicates above, the default comparers behind List.Remove)
     // happen as the first engine starts, not in the middle of a running level.
@@ -96,6 +100,9 @@ public sealed class GameEngine : IDisposable
     public int ActiveSceneIndex { get; private set; } = -1;
     public SceneDefinition? ActiveScene { get; private set; }
     public Vector2 ScreenSize => ActiveScene?.Resolution ?? new Vector2(1280, 720);
+
+    /// <summary>The screen of the scene the next frame shows: the one asked for when a load is pending.</summary>
+    public Vector2 NextScreenSize => pendingScene >= 0 ? scenes[pendingScene].Resolution : ScreenSize;
 
     /// <summary>
     /// The host's window in the scene's screen space (x, y of the bottom-left corner, width, height; the scene's own
@@ -183,13 +190,18 @@ public sealed class GameEngine : IDisposable
     /// Starts building a scene's objects on a worker thread, so that its load only has to take them in and wake them.
     /// A load that comes before the worker is done builds the scene itself, as does one whose builder asked for
     /// something of the running game (see <see cref="PreparedScene"/>). Once per scene until that scene loads: a
-    /// second call returns the first one's build. Call it from the game's thread.
+    /// second call returns the first one's build. Asked for during a load's frame, the worker starts when that frame
+    /// ends. Call it from the game's thread.
     /// </summary>
     /// <returns>The worker's build, done when the objects are made (or the preparation failed).</returns>
     public System.Threading.Tasks.Task PrepareScene(int buildIndex)
     {
         if (disposed || (uint)buildIndex >= (uint)scenes.Count) return System.Threading.Tasks.Task.CompletedTask;
-        return (prepared[buildIndex] ??= PreparedScene.Start(this, scenes[buildIndex])).Building;
+        if (prepared[buildIndex] is { } asked) return asked.Building;
+        var p = prepared[buildIndex] = new PreparedScene(this, scenes[buildIndex]);
+        if (loadFrame) startAfterLoad.Add(p);
+        else p.Start();
+        return p.Building;
     }
 
     /// <summary>The finished preparation of a scene about to load, or null when there is none to use.</summary>
@@ -199,6 +211,12 @@ public sealed class GameEngine : IDisposable
         if (p == null) return null;
         prepared[index] = null;
         outrun.RemoveAll(static o => o.IsDone);
+        if (!p.Started)
+        {
+            // never handed to a worker: the frame that asked for it did not end
+            startAfterLoad.Remove(p);
+            return null;
+        }
         if (!p.IsDone)
         {
             outrun.Add(p);
@@ -266,6 +284,10 @@ public sealed class GameEngine : IDisposable
         while (delayedDestroys.TryTakeDue(Clock.TimeAsDouble, out var obj, out int generation))
             if (!obj.IsDestroyed && obj.Generation == generation) QueueDestroy(obj);
         ProcessDestroys();
+        if (!loadFrame) return;
+        loadFrame = false;
+        for (int i = 0; i < startAfterLoad.Count; i++) startAfterLoad[i].Start();
+        startAfterLoad.Clear();
     }
 
     /// <summary>One whole frame without drawing (headless runs).</summary>
@@ -395,6 +417,7 @@ public sealed class GameEngine : IDisposable
     {
         int index = pendingScene;
         pendingScene = -1;
+        loadFrame = true;
         var ahead = TakePrepared(index);
         DestroyRoots(keepPersistent: true);
         delayedDestroys.DropGone();
@@ -636,6 +659,27 @@ public sealed class GameEngine : IDisposable
     }
 
     // ---------------- recycling of template copies ----------------
+
+    /// <summary>
+    /// Readies the recycling of a template before its first copy: the pool with its pristine copy, and what recycling
+    /// must learn of the copy's parts (compiled once per type), are made now rather than at the first copy. A scene
+    /// builder that names what its level will spawn takes that cost out of the level's first frames, and onto the
+    /// worker when the scene is built ahead.
+    /// </summary>
+    public void ReadyCopies(Template template)
+    {
+        var stage = PreparedScene.OnThisThread;
+        var lists = stage?.Lists ?? own;
+        if (lists.InertDepth > 0) return; // a template's own pristine build: its copies are not the scene's
+        var pool = stage != null ? stage.PoolOf(template) : PoolOf(template);
+        if (pool.Pristine == null) return;
+        // a second pristine build, recorded and dropped: recording and reviving a copy then find their types known
+        var probe = BuildPristine(template, lists);
+        if (probe == null) return;
+        _ = pool.Record(probe);
+        foreach (var m in probe)
+            foreach (var c in m.Components) Copying.CopierFor(c.GetType());
+    }
 
     private TemplatePool PoolOf(Template template)
     {
@@ -923,6 +967,7 @@ public sealed class GameEngine : IDisposable
             if (!p.Wait(limit)) Log.Error($"Building scene {p.Scene.BuildIndex} ahead did not finish.");
         Array.Clear(prepared);
         outrun.Clear();
+        startAfterLoad.Clear();
     }
 
     public void Dispose()

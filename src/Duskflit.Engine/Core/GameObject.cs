@@ -183,6 +183,9 @@ public sealed class GameObject : ISlotted
     public static GameObject Instantiate(Template template, Transform? parent = null) =>
         Current.Instantiate(template, null, null, parent);
 
+    /// <summary>Makes the template's recycling ready before its first copy (see <see cref="GameEngine.ReadyCopies"/>).</summary>
+    public static void ReadyCopies(Template template) => Current.ReadyCopies(template);
+
     /// <summary>Removes the object at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
     public static void Destroy(GameObject? obj, float delay = 0f)
     {

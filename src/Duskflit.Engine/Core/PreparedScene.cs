@@ -25,14 +25,22 @@ internal sealed class PreparedScene
     /// <summary>The worker's build: done when the objects are made or the preparation failed.</summary>
     public Task Building => task;
 
-    private PreparedScene(GameEngine engine, SceneDefinition scene)
+    /// <summary>A preparation of <paramref name="scene"/>, its worker not started yet (see <see cref="Start"/>).</summary>
+    public PreparedScene(GameEngine engine, SceneDefinition scene)
     {
         Engine = engine;
         Scene = scene;
-        task = Task.Run(Build);
+        task = new Task(Build);
     }
 
-    public static PreparedScene Start(GameEngine engine, SceneDefinition scene) => new(engine, scene);
+    public bool Started { get; private set; }
+
+    /// <summary>Hands the build to a worker thread.</summary>
+    public void Start()
+    {
+        Started = true;
+        task.Start(TaskScheduler.Default);
+    }
 
     /// <summary>The preparation this thread is running, or null (always null on the game's thread).</summary>
     public static PreparedScene? OnThisThread
@@ -57,8 +65,8 @@ internal sealed class PreparedScene
     /// <summary>Why the preparation cannot be used (a refused request or the builder's own exception), or null.</summary>
     public string? Failure { get; private set; }
 
-    /// <summary>Waits for the worker, at most <paramref name="timeout"/>; true when it finished.</summary>
-    public bool Wait(TimeSpan timeout) => task.Wait(timeout);
+    /// <summary>Waits for the worker, at most <paramref name="timeout"/>; true when it finished or never started.</summary>
+    public bool Wait(TimeSpan timeout) => !Started || task.Wait(timeout);
 
     private void Build()
     {
@@ -102,14 +110,7 @@ internal sealed class PreparedScene
     /// <summary>A copy of a template made during the build: recorded for recycling as a load's copy would be.</summary>
     public GameObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
-        TemplatePool? pool = null;
-        foreach (var p in Pools)
-            if (ReferenceEquals(p.Template, template)) pool = p;
-        if (pool == null)
-        {
-            pool = new TemplatePool(Engine, template, Engine.BuildPristine(template, Lists));
-            Pools.Add(pool);
-        }
+        var pool = PoolOf(template);
         int first = Lists.Pending.Count;
         var root = template.Build();
         GameEngine.RecordCopy(pool, root, Lists.Pending, first);
@@ -118,6 +119,16 @@ internal sealed class PreparedScene
         if (position is Vector3 at) root.Transform.Position = at;
         if (rotation is Quaternion turn) root.Transform.Rotation = turn;
         return root;
+    }
+
+    /// <summary>The scene's recycling pool of a template, made (with its pristine copy) on first need.</summary>
+    public TemplatePool PoolOf(Template template)
+    {
+        foreach (var p in Pools)
+            if (ReferenceEquals(p.Template, template)) return p;
+        var pool = new TemplatePool(Engine, template, Engine.BuildPristine(template, Lists));
+        Pools.Add(pool);
+        return pool;
     }
 }
 
