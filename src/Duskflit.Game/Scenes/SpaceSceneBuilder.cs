@@ -93,6 +93,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
             g.txtZorbits = hud.Zorbits;
             g.txtStatus = hud.Status;
         });
+        GameObject.ReadyCopies(ship.Ship); // spawned in the first frame
         SpaceHud.Bind(hud.BackButton, gm.onBackButtonPress);
         SpaceHud.Bind(hud.PauseButton, gm.pauseGame);
         SpaceHud.Bind(hud.Resume, gm.resumeGame);

@@ -35,6 +35,7 @@ public sealed class SpaceWarmUp : Behaviour
     private int rounds;
     private const int Rounds = 2;
 
+    /// <summary>For the scene's builder: <paramref name="count"/> more copies of a template, whose recycling is readied now, with the build.</summary>
     public void Add(Template? template, int count)
     {
         if (template == null || count <= 0) return;
@@ -45,6 +46,7 @@ public sealed class SpaceWarmUp : Behaviour
             return;
         }
         copies.Add((template, count));
+        GameObject.ReadyCopies(template);
     }
 
     public override void Awake()
