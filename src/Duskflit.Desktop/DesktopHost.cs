@@ -83,12 +83,20 @@ public static class DesktopHost
         var font = FontSet.PrepareAsync();
         using var audio = new RaylibAudio();
         var audioOpen = Task.Run(() => NativeOutput.Hushed("audio", audio.Open));
-        // The engine too (its physics worlds and statics are not free) once the record is open: none of it draws.
+        // The engine too (its physics worlds and statics are not free) once the record is open and the first scene's
+        // rehearsal is over (one engine at a time): none of it draws.
         using var services = new DesktopServices();
-        var making = Task.Run(() => MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, opening.Result, services), settings));
-        try { return RunWindow(options, making, font, audio, audioOpen, clock); }
+        using var windowReady = new CancellationTokenSource();
+        Task rehearsal = options.TestScene == null ? Rehearsal.Start(options, settings, windowReady.Token) : Task.CompletedTask;
+        var making = Task.Run(() =>
+        {
+            rehearsal.Wait();
+            return MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, opening.Result, services), settings);
+        });
+        try { return RunWindow(options, making, windowReady, font, audio, audioOpen, clock); }
         finally
         {
+            windowReady.Cancel();
             audioOpen.Wait();
             // a run that ended before taking the engine (no window) still lets it go
             try { making.Wait(); } catch (AggregateException) { }
@@ -110,8 +118,8 @@ public static class DesktopHost
         });
     }
 
-    private static int RunWindow(HostOptions options, Task<GameEngine> making, Task<FontSet.Prepared?> font,
-        RaylibAudio audio, Task audioOpen, Stopwatch clock)
+    private static int RunWindow(HostOptions options, Task<GameEngine> making, CancellationTokenSource windowReady,
+        Task<FontSet.Prepared?> font, RaylibAudio audio, Task audioOpen, Stopwatch clock)
     {
         long beforeWindow = clock.ElapsedMilliseconds;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -133,6 +141,7 @@ public static class DesktopHost
         long rendererReady = clock.ElapsedMilliseconds;
         audioOpen.Wait();
         long soundAndRecord = clock.ElapsedMilliseconds;
+        windowReady.Cancel(); // a rehearsal still under way ends after its frame
         using var engine = making.Result;
         var input = (RaylibInput)engine.Platform.Input;
         long engineReady = clock.ElapsedMilliseconds, firstBuilt = 0;
