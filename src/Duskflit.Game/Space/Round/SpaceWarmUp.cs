@@ -26,6 +26,8 @@ public sealed class SpaceWarmUp : Behaviour
     private const int Frames = 4;
     /// <summary>Copies made a frame: about 450 are made in eight frames, and taken out again in as many.</summary>
     private const int CopiesPerFrame = 60;
+    /// <summary>Copies made a frame: a benchmark's stress run (N times the crowd) makes N times as many, so its warm-up takes as many frames.</summary>
+    public int copiesPerFrame = CopiesPerFrame;
 
     private readonly List<GameObject> made = new();
     // where the making of a round stands: the kind, and the copies of it made so far
@@ -74,7 +76,7 @@ public sealed class SpaceWarmUp : Behaviour
     /// <summary>The next batch of the round's copies; once the last is made, the copies' stay begins.</summary>
     private void MakeSome()
     {
-        for (int batch = 0; batch < CopiesPerFrame && nextKind < copies.Count; batch++)
+        for (int batch = 0; batch < copiesPerFrame && nextKind < copies.Count; batch++)
         {
             var (template, count) = copies[nextKind];
             int n = made.Count;
