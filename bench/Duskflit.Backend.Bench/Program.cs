@@ -223,7 +223,9 @@ static async Task Seed(BackendOptions options, int players, string[] tickets)
             await cmd.ExecuteNonQueryAsync();
         }
         await tx.CommitAsync();
-        await Exec(c, null, options.Store == "postgres" ? "ANALYZE" : "ANALYZE", 0);
+        // As after any bulk load: fresh statistics for the planner and, on PostgreSQL, the visibility map set so
+        // index-only scans need not visit the rows (autovacuum would do the same a little later).
+        await Exec(c, null, options.Store == "postgres" ? "VACUUM ANALYZE" : "ANALYZE", 0);
     }
 
     static void Add(DbCommand cmd, string name, object value)

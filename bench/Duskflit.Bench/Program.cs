@@ -65,6 +65,7 @@ public static class Program
         var times = new List<double>(o.Frames);
         long bytes = 0;
         int maxLive = 0, traced = 0;
+        var live = new List<double>(o.Frames);
         for (int f = 0; f < o.Frames; f++)
         {
             var (us, allocated) = run.Step();
@@ -72,6 +73,7 @@ public static class Program
             if (run.SinceLoad > BenchOptions.WarmupFrames)
             {
                 times.Add(us);
+                if (f % 10 == 0) live.Add(MovingBodies(run.Engine));
                 bytes += allocated;
                 if (o.TraceAllocations && allocated > 0 && traced++ < 20)
                     lines.Add($"allocated: frame={f} bytes={allocated} scene={run.Engine.ActiveSceneIndex} game_time={run.Engine.Clock.Time:F2}");
@@ -83,19 +85,32 @@ public static class Program
         var store = run.Platform.Store;
         lines.Add($"record: Score={store.GetInt("Score")} Highest Score={store.GetInt("Highest Score")}; scene loads seen: {run.Loads}");
         lines.Add($"measured frames: {measured} (warm-up of {BenchOptions.WarmupFrames} frames after each scene load left out)");
-        if (o.Scene == SceneIds.Space || run.Engine.ActiveSceneIndex == SceneIds.Space) lines.Add(SpaceLine(maxLive));
+        if (o.Scene == SceneIds.Space || run.Engine.ActiveSceneIndex == SceneIds.Space) lines.Add(SpaceLine(maxLive, (int)Figures.MedianP99(live).Median));
         return FormattableString.Invariant(
             $"scene={o.Scene} frames={o.Frames} us_per_frame_median={median:F1} us_per_frame_p99={p99:F1} bytes_per_frame={perFrame} final_scene={run.Engine.ActiveSceneIndex}");
     }
 
-    /// <summary>The space round's tallies (the live objects counted over the whole run, inactive ones included).</summary>
-    private static string SpaceLine(int maxLive)
+    /// <summary>Objects in play with a 2D rigid body: the moving crowd (ships, enemies, shots) a frame's cost follows.</summary>
+    private static int MovingBodies(GameEngine engine)
+    {
+        int n = 0;
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].ActiveInHierarchy && objects[i].GetComponent<Rigidbody2D>() is { Enabled: true }) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// The space round's tallies (the live objects counted over the whole run, inactive ones included; the moving
+    /// bodies as a median of every tenth measured frame, so a stress run's cost can be set against its crowd).
+    /// </summary>
+    private static string SpaceLine(int maxLive, int medianBodies)
     {
         var round = Duskflit.Game.Space.GameManagerSpace._instance;
         int killed = round?.enemiesKilled ?? 0, bosses = round?.bossesDefeated ?? 0, deaths = round?.shipDeaths ?? 0,
             pickups = round?.pickupsCaught ?? 0;
         return FormattableString.Invariant(
-            $"space: enemies_killed={killed} bosses_defeated={bosses} ship_deaths={deaths} max_live_objects={maxLive} pickups_caught={pickups}");
+            $"space: enemies_killed={killed} bosses_defeated={bosses} ship_deaths={deaths} max_live_objects={maxLive} median_moving_bodies={medianBodies} pickups_caught={pickups}");
     }
 }
 

@@ -43,9 +43,9 @@ public static class DesktopHost
                 return 1;
             }
             Log.Summary($"Duskflit starting; data in {dataDir}");
-            // Side by side with the window: the first scene's pictures and sounds (then the other scenes'), and the record.
-            if (options.TestScene == null) ArtWarmup.PrepareAll(options.Scene);
-            GameAudio.Warm();
+            // Side by side with the window: the first scene's pictures and sounds (each next scene's once its
+            // predecessor is on screen), and the record.
+            if (options.TestScene == null) ArtWarmup.Prepare(options.Scene);
             var opening = Task.Run(() => new SqliteStore(Path.Combine(dataDir, "record.db")));
             OnlineHost? online = null;
             try
@@ -83,12 +83,20 @@ public static class DesktopHost
         var font = FontSet.PrepareAsync();
         using var audio = new RaylibAudio();
         var audioOpen = Task.Run(() => NativeOutput.Hushed("audio", audio.Open));
-        // The engine too (its physics worlds and statics are not free) once the record is open: none of it draws.
+        // The engine too (its physics worlds and statics are not free) once the record is open and the first scene's
+        // rehearsal is over (one engine at a time): none of it draws.
         using var services = new DesktopServices();
-        var making = Task.Run(() => MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, opening.Result, services), settings));
-        try { return RunWindow(options, making, font, audio, audioOpen, clock); }
+        using var windowReady = new CancellationTokenSource();
+        Task rehearsal = options.TestScene == null ? Rehearsal.Start(options, settings, windowReady.Token) : Task.CompletedTask;
+        var making = Task.Run(() =>
+        {
+            rehearsal.Wait();
+            return MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, opening.Result, services), settings);
+        });
+        try { return RunWindow(options, making, windowReady, font, audio, audioOpen, clock); }
         finally
         {
+            windowReady.Cancel();
             audioOpen.Wait();
             // a run that ended before taking the engine (no window) still lets it go
             try { making.Wait(); } catch (AggregateException) { }
@@ -110,8 +118,8 @@ public static class DesktopHost
         });
     }
 
-    private static int RunWindow(HostOptions options, Task<GameEngine> making, Task<FontSet.Prepared?> font,
-        RaylibAudio audio, Task audioOpen, Stopwatch clock)
+    private static int RunWindow(HostOptions options, Task<GameEngine> making, CancellationTokenSource windowReady,
+        Task<FontSet.Prepared?> font, RaylibAudio audio, Task audioOpen, Stopwatch clock)
     {
         long beforeWindow = clock.ElapsedMilliseconds;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -133,12 +141,16 @@ public static class DesktopHost
         long rendererReady = clock.ElapsedMilliseconds;
         audioOpen.Wait();
         long soundAndRecord = clock.ElapsedMilliseconds;
+        windowReady.Cancel(); // a rehearsal still under way ends after its frame
         using var engine = making.Result;
         var input = (RaylibInput)engine.Platform.Input;
         long engineReady = clock.ElapsedMilliseconds, firstBuilt = 0;
+        // the GPU driver's programs for what the game draws are made now, not in the first frame of the first scene
+        renderer.WarmUp(engine.NextScreenSize);
+        long warmedUp = clock.ElapsedMilliseconds;
         int frames = 0, code = 0;
         bool first = true, loaded = false;
-        // the first frame (the first scene's build) is timed from here and counted as a load
+        // the first frame (the first scene's load) is timed from here and counted as a load
         long lastPresent = Stopwatch.GetTimestamp();
         var stats = options.FrameStats ? new FrameStats() : null;
         var upload = options.TestScene == null ? new ArtUpload(options.Scene) : null;
@@ -176,9 +188,10 @@ public static class DesktopHost
                 engine.EndFrame();
                 long presented = Stopwatch.GetTimestamp();
                 upload?.Step(renderer);
+                if ((loaded || first) && options.TestScene == null) PaintAhead(engine.ActiveSceneIndex);
                 if (loaded && !first)
                     Log.Info(string.Create(CultureInfo.InvariantCulture,
-                        $"Scene {engine.ActiveSceneIndex} load frame: build and frame {Ms(frameStart, simulated):F1} ms, sound {Ms(simulated, sounded):F1} ms, draw and present {Ms(sounded, presented):F1} ms."));
+                        $"Scene {engine.ActiveSceneIndex} load frame ({(engine.ActiveSceneWasPrepared ? "built ahead" : "built in the frame")}): build and frame {Ms(frameStart, simulated):F1} ms, sound {Ms(simulated, sounded):F1} ms, draw and present {Ms(sounded, presented):F1} ms."));
                 stats?.Add(Stopwatch.GetElapsedTime(lastPresent, presented).TotalMilliseconds, loaded || first);
                 if (first)
                 {
@@ -186,7 +199,7 @@ public static class DesktopHost
                     long drawn = clock.ElapsedMilliseconds;
                     Log.Summary($"First frame drawn after {drawn} ms.");
                     Log.Info($"Start-up (ms from launch): window asked {beforeWindow}, open {windowOpen}, renderer {rendererReady}, " +
-                        $"sound and record {soundAndRecord}, engine {engineReady}, first scene built {firstBuilt}, drawn {drawn}.");
+                        $"sound and record {soundAndRecord}, engine {engineReady}, drawing warmed up {warmedUp}, first scene built {firstBuilt}, drawn {drawn}.");
                 }
                 lastPresent = presented;
                 loaded = false;
@@ -209,6 +222,18 @@ public static class DesktopHost
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>
+    /// Once a scene is on screen (its load's frame over), the pictures and sounds of the scene a run goes on to, and
+    /// of the menu its way home leads to, are made on workers. A music track allocates tens of megabytes as it renders:
+    /// started in a load's frame, the collections that brings would fall in that frame.
+    /// </summary>
+    private static void PaintAhead(int scene)
+    {
+        if ((uint)scene >= SceneIds.Count) return;
+        ArtWarmup.Prepare(DuskflitGame.NextInRun(scene));
+        ArtWarmup.Prepare(SceneIds.Menu);
     }
 
     private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;

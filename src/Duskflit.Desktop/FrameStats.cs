@@ -5,7 +5,7 @@ using System.Globalization;
 namespace Duskflit.Desktop;
 
 /// <summary>
-/// Times between presents, for <c>--frame-stats</c>: frames that built a scene are counted apart, so a level's
+/// Times between presents, for <c>--frame-stats</c>: frames that loaded a scene are counted apart, so a level's
 /// smoothness and its load stalls read separately.
 /// </summary>
 public sealed class FrameStats
@@ -16,7 +16,7 @@ public sealed class FrameStats
     private double loadMax;
     private int loads;
 
-    /// <summary>One frame's time from the previous present to its own; <paramref name="loaded"/> when it built a scene.</summary>
+    /// <summary>One frame's time from the previous present to its own; <paramref name="loaded"/> when it loaded a scene.</summary>
     public void Add(double ms, bool loaded)
     {
         if (loaded)

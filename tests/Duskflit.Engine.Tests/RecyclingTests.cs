@@ -300,6 +300,50 @@ public sealed class RecyclingTests
         public override void OnTriggerEnter2D(Collider2D other) { }
     }
 
+    private sealed class Toucher : Behaviour
+    {
+        public int touches;
+        public override void OnTriggerEnter2D(Collider2D other) => touches++;
+    }
+
+    [Fact]
+    public void Kept_copies_leave_the_physics_step_once_they_outnumber_the_live_ones_and_come_back_whole()
+    {
+        using var f = new EngineFixture(() => new GameObject("Rock").AddComponent<BoxCollider2D>());
+        f.Step();
+        var template = new Template("Mote", () =>
+        {
+            var go = new GameObject("Mote");
+            go.AddComponent<Rigidbody2D>(rb => rb.BodyType = RigidbodyType2D.Kinematic);
+            go.AddComponent<CircleCollider2D>(c => c.IsTrigger = true);
+            go.AddComponent<Toucher>();
+            return go;
+        });
+        var far = new List<GameObject>();
+        for (int i = 0; i < 600; i++) far.Add(GameObject.Instantiate(template, new Vector3(1000f + i * 2f, 0f, 0f), Quaternion.Identity));
+        f.Step();
+        foreach (var go in far) GameObject.Destroy(go);
+        f.Step();
+        f.Step();
+        // 600 kept copies, one rock: the step no longer walks the kept bodies
+        Assert.Equal(600, f.Engine.SpareCopies(template));
+        Assert.True(f.Engine.Physics2D.LibraryBodyCount < 10, $"{f.Engine.Physics2D.LibraryBodyCount} bodies left in the step");
+
+        // twice round: a copy taken out comes back with its body and shape, and finds what it overlaps
+        for (int round = 0; round < 2; round++)
+        {
+            var back = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            f.Step();
+            Assert.Equal(599, f.Engine.SpareCopies(template));
+            Assert.Equal(1, back.GetComponent<Toucher>()!.touches);
+            back.Transform.Position = new Vector3(50f, 0f, 0f);
+            f.Step();
+            Assert.Equal(new Vector3(50f, 0f, 0f), back.Transform.Position);
+            GameObject.Destroy(back);
+            f.Step();
+        }
+    }
+
     /// <summary>
     /// N copies with kinematic trigger bodies; each frame ten are removed and ten spawned. Returns the median cost of
     /// one removal and one spawn, and asserts that the frames allocate nothing.

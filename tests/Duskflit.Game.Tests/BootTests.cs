@@ -1,5 +1,10 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
 using Duskflit.Engine;
 using Duskflit.Game.Scenes;
+using Duskflit.TestKit;
 using Xunit;
 
 namespace Duskflit.Game.Tests;
@@ -29,4 +34,57 @@ public sealed class BootTests
         Assert.IsType<SpaceSceneBuilder>(scenes[SceneIds.Space]);
         for (int i = 0; i < scenes.Count; i++) Assert.Equal(i, scenes[i].BuildIndex);
     }
+
+    public static TheoryData<string, int, bool, bool, string?> Prepared => new()
+    {
+        { "menu", SceneIds.Menu, false, false, null },
+        { "menu, monetised", SceneIds.Menu, false, true, null },
+        { "cave flight", SceneIds.CaveFlight, false, false, null },
+        { "cave flight, autoplay", SceneIds.CaveFlight, true, false, null },
+        { "virus hunt, autoplay", SceneIds.VirusHunt, true, false, null },
+        { "virus hunt, monetised", SceneIds.VirusHunt, false, true, null },
+        { "space, autoplay", SceneIds.Space, true, false, null },
+        { "space, game-over stage", SceneIds.Space, false, false, "gameover" },
+    };
+
+    /// <summary>
+    /// Every scene built ahead on a worker is the scene its load would have built: the same objects in the same order
+    /// and state, and after three seconds of play (the pilots flying, the waves coming) still the same.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Prepared))]
+    public void A_scene_built_ahead_plays_as_the_one_built_at_its_load(string row, int scene, bool autoplay, bool monetised, string? stage)
+    {
+        var options = new GameOptions { StartScene = scene, Seed = 77, Autoplay = autoplay, AskConsent = monetised, Stage = stage };
+        List<string> Play(bool ahead)
+        {
+            using var run = new TestRun(p =>
+            {
+                if (ahead) return DuskflitGame.Create(p, options);
+                var e = new GameEngine(p, DuskflitGame.CreateScenes(options), options.Seed);
+                e.LoadScene(scene);
+                return e;
+            });
+            if (monetised) run.AllowedErrors.Add("VORLA"); // the house ad network's own request lines
+            if (ahead) Assert.True(run.Engine.PrepareScene(scene).Wait(TimeSpan.FromSeconds(20)), row);
+            run.Step();
+            Assert.Equal(ahead, run.Engine.ActiveSceneWasPrepared);
+            var seen = Snapshot(run.Engine);
+            run.Seconds(3f);
+            seen.AddRange(Snapshot(run.Engine));
+            return seen;
+        }
+        var atLoad = Play(ahead: false);
+        var builtAhead = Play(ahead: true);
+        Assert.Equal(atLoad, builtAhead);
+    }
+
+    private static List<string> Snapshot(GameEngine engine) => engine.Objects.Where(o => !o.IsDestroyed).Select(o =>
+    {
+        var t = o.Transform;
+        var parent = t.Parent?.GameObject.Name ?? "-";
+        var p = t.Position;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{o.Name} active={o.ActiveInHierarchy} parent={parent} at=({p.X:F3},{p.Y:F3},{p.Z:F3}) children={t.ChildCount}");
+    }).ToList();
 }

@@ -9,7 +9,8 @@ namespace Duskflit.Desktop.Rendering;
 
 /// <summary>
 /// Puts every scene's painted art on the GPU ahead of its load, a little each frame (the scene on screen first,
-/// then the others in order as their painting finishes), so a load's frame draws from copies already made.
+/// then the others in the order a run meets them, as their painting finishes), so a load's frame draws from copies
+/// already made.
 /// </summary>
 internal sealed class ArtUpload
 {
@@ -23,8 +24,7 @@ internal sealed class ArtUpload
     public ArtUpload(int firstScene)
     {
         order.Add(firstScene);
-        for (int s = 0; s < SceneIds.Count; s++)
-            if (s != firstScene) order.Add(s);
+        for (int s = DuskflitGame.NextInRun(firstScene); s != firstScene; s = DuskflitGame.NextInRun(s)) order.Add(s);
     }
 
     public bool Done { get; private set; }

@@ -40,6 +40,39 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Makes the GPU copy of a mesh now rather than at its first draw.</summary>
     public void Upload(Engine.Mesh mesh) => world.Upload(mesh);
 
+    /// <summary>
+    /// Draws once, at start-up, each kind of thing the game draws (sprites of every filter and wrap, glows, panels,
+    /// text, lit meshes, flat quads in 3D, the letterbox copy into the window) into the first scene's target and the
+    /// window's back buffer, which is not presented. A GPU driver that draws in software builds a program for each
+    /// such combination the first time it meets it, tens of milliseconds in all: met here, they are not paid in the
+    /// first frame of the first scene, nor in the first frames of later scenes that draw what it did not.
+    /// </summary>
+    public void WarmUp(Vector2 scene)
+    {
+        Layout(scene);
+        var area = Box.Area.Size;
+        EnsureTarget(Math.Max(1, (int)MathF.Round(area.X)), Math.Max(1, (int)MathF.Round(area.Y)));
+        var looks = new Engine.Texture2D[4];
+        for (int i = 0; i < looks.Length; i++)
+        {
+            looks[i] = new Engine.Texture2D("warm-up", 2, 2) { Smooth = (i & 1) != 0, Repeat = (i & 2) != 0 };
+            Array.Fill(looks[i].Pixels, new Color32(255, 255, 255, 255));
+        }
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        world.WarmUp(looks);
+        Raylib.BeginMode2D(new Camera2D { Zoom = 1f });
+        ui.WarmUp(looks);
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetW, -targetH), new Rectangle(0, 0, 8, 8), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        ui.WarmUp(looks);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>Fits the scene's screen into the window; call once a frame before input is read.</summary>
     public void Layout(Vector2 scene)
     {

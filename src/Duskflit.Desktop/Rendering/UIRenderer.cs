@@ -88,6 +88,23 @@ public sealed unsafe class UIRenderer
 
     private Rectangle ToRaylib(Vector4 r) => new(r.X, screenH - r.Y - r.W, r.Z, r.W);
 
+    /// <summary>Panels, a pie, text with shadow and rim, and pictures in each look, small (see <see cref="SceneRenderer.WarmUp"/>).</summary>
+    internal void WarmUp(Engine.Texture2D[] looks)
+    {
+        var r = new Rectangle(4, 4, 24, 24);
+        var tint = new Raylib_cs.Color((byte)200, (byte)120, (byte)60, (byte)200);
+        FillRounded(r, 6f, tint);
+        FillRounded(r, 0f, tint);
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.5f, 4, 2f, tint);
+        Raylib.DrawRectangleLinesEx(r, 2f, tint);
+        DrawRadial(r, 0.6f, tint, Rlgl.GetTextureIdDefault(), new Vector4(0, 0, 1, 1));
+        foreach (var look in looks) Raylib.DrawTexturePro(textures.Get(look), new Rectangle(0, 0, 2, 2), r, Vector2.Zero, 0f, tint);
+        var text = new TextLayout();
+        text.Build("Ag", 20f, 200f, advance);
+        DrawLayout(text, r, TextAlign.Center, Color.White, shadow: true, outline: 1f, outlineColor: Color.Black);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     // ---------------- images ----------------
 
     private void DrawImage(Image image, Rectangle r, Button? button)

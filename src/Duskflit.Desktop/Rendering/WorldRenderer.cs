@@ -35,6 +35,57 @@ public sealed unsafe class WorldRenderer : IDisposable
         material.Shader = shader.Shader;
     }
 
+    /// <summary>A lit mesh, flat quads with and without glow in 3D, and sprites in 2D, small, in each look (see <see cref="SceneRenderer.WarmUp"/>).</summary>
+    internal void WarmUp(Engine.Texture2D[] looks)
+    {
+        var mesh = new Duskflit.Engine.Mesh("warm-up", [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            [0, 1, 2], [Color.White, Color.White, Color.White]);
+        var gpu = meshes.Get(mesh);
+        var camera = new Camera3D { Position = new Vector3(0, 0, 5), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45f, Projection = CameraProjection.Perspective };
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginMode3D(camera);
+        Rlgl.DisableBackfaceCulling();
+        shader.SetLight(DefaultLightDir, new Vector3(0.75f), new Vector3(0.4f));
+        shader.SetSurface(0f, false);
+        if (gpu != null) Raylib.DrawMesh(gpu.Value, material, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var look in looks)
+        {
+            var tex = textures.Get(look);
+            for (int pass = 0; pass < 2; pass++)
+            {
+                if (pass == 1) Raylib.BeginBlendMode(BlendMode.Additive);
+                Rlgl.SetTexture(tex.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(255, 255, 255, 255);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(0, 1, 0);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(0, 0, 0);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 0, 0);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, 1, 0);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                Rlgl.DrawRenderBatchActive();
+                if (pass == 1) Raylib.EndBlendMode();
+            }
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Raylib.BeginMode2D(new Camera2D { Zoom = 1f });
+        foreach (var look in looks)
+        {
+            var tex = textures.Get(look);
+            var dst = new Rectangle(4, 4, 16, 16);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 2, 2), dst, Vector2.Zero, 30f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 2, 2), dst, Vector2.Zero, 30f, Raylib_cs.Color.White);
+            Raylib.EndBlendMode();
+        }
+        Raylib.EndMode2D();
+    }
+
     // ---------------- 3D ----------------
 
     public void DrawMeshes(RenderLists lists, Camera cam)

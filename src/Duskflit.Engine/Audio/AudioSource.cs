@@ -52,7 +52,14 @@ public sealed class AudioSource : Component
 
     private static float MathAbs(float v) => v < 0 ? -v : v;
 
-    private AudioMixer? Output => GameEngine.Current?.Mixer;
+    private AudioMixer? Output
+    {
+        get
+        {
+            PreparedScene.RefuseHere("sound");
+            return GameEngine.Current?.Mixer;
+        }
+    }
 
     /// <summary>Starts the clip from its beginning.</summary>
     public void Play()

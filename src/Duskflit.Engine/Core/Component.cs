@@ -35,6 +35,7 @@ public abstract class Component
         set
         {
             if (enabled == value) return;
+            PreparedScene.RefuseForeign(GameObject);
             enabled = value;
             // set in an AddComponent initialiser the component is not attached yet: attaching settles it
             GameObject?.Engine.RefreshLive(this);

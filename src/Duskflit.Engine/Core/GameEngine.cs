@@ -17,7 +17,8 @@ public sealed class GameEngine : IDisposable
     private readonly SlotList<Behaviour, Behaviour.ListSlot> behaviours = new(2048);
     private readonly List<Behaviour> startQueue = new();
     private readonly List<Behaviour> startBatch = new();
-    private readonly List<GameObject> pendingBuild = new();
+    // what the load (or a spawn) is making: objects waiting for their Awake, a template's pristine copy
+    private readonly BuildLists own = new();
     // the objects an EndBuild wakes, one list per nesting level (an Awake may spawn, and that spawn wakes its own)
     private readonly List<List<GameObject>> wakeBatches = new();
     // sized up front: a running level's removals (a delayed one on every hit, say) should not grow them
@@ -26,8 +27,13 @@ public sealed class GameEngine : IDisposable
     private readonly List<Component> componentDestroyQueue = new();
     // templates whose copies this engine recycles (dropped with the scene)
     private readonly List<TemplatePool> pools = new();
-    private readonly List<GameObject> inertMade = new();
-    private int inertDepth;
+    // scenes built ahead on workers, by build index; and those a load did not wait for, still finishing
+    private readonly PreparedScene?[] prepared;
+    private readonly List<PreparedScene> outrun = new();
+    // preparations asked for during a load, started once its frame is over (a worker's allocations must not bring a
+    // collection into the load's frame)
+    private readonly List<PreparedScene> startAfterLoad = new();
+    private bool loadFrame;
 
     // First uses that allocate once per process (the predicates above, the default comparers behind List.Remove)
     // happen as the first engine starts, not in the middle of a running level.
@@ -61,11 +67,12 @@ public sealed class GameEngine : IDisposable
         Random = seed is int s ? new Random(s) : new Random();
         Clock = new GameClock();
         Mixer = new AudioMixer(platform.Audio);
-        Coroutines = new CoroutineScheduler(this);
-        Invokes = new InvokeScheduler(this);
+        coroutines = new CoroutineScheduler(this);
+        invokes = new InvokeScheduler(this);
         UI = new UIInput(this);
         Physics2D = new Physics2DWorld(this);
         Physics3D = new Physics3DWorld(this);
+        prepared = new PreparedScene?[scenes.Count];
         Current = this;
     }
 
@@ -94,6 +101,9 @@ public sealed class GameEngine : IDisposable
     public SceneDefinition? ActiveScene { get; private set; }
     public Vector2 ScreenSize => ActiveScene?.Resolution ?? new Vector2(1280, 720);
 
+    /// <summary>The screen of the scene the next frame shows: the one asked for when a load is pending.</summary>
+    public Vector2 NextScreenSize => pendingScene >= 0 ? scenes[pendingScene].Resolution : ScreenSize;
+
     /// <summary>
     /// The host's window in the scene's screen space (x, y of the bottom-left corner, width, height; the scene's own
     /// rectangle is (0, 0, ScreenSize)). A letterboxed window reaches past the scene on two sides. Until the host says
@@ -116,14 +126,40 @@ public sealed class GameEngine : IDisposable
     /// <summary>Raised after a scene has been built and awoken.</summary>
     public event Action<int>? SceneLoaded;
 
-    internal CoroutineScheduler Coroutines { get; }
+    /// <summary>Whether the active scene's objects were built ahead (see <see cref="PrepareScene"/>) rather than in its load.</summary>
+    public bool ActiveSceneWasPrepared { get; private set; }
+
+    private readonly CoroutineScheduler coroutines;
+    internal CoroutineScheduler Coroutines
+    {
+        get
+        {
+            PreparedScene.RefuseHere("a coroutine");
+            return coroutines;
+        }
+    }
 
     /// <summary>
     /// For a scene that knows it will be crowded: records for this many coroutines at once are made now, so the
     /// level's peak (hundreds of enemies dying together) allocates nothing when it comes.
     /// </summary>
-    public void ReserveCoroutines(int runs) => Coroutines.Reserve(runs);
-    internal InvokeScheduler Invokes { get; }
+    public void ReserveCoroutines(int runs)
+    {
+        if (PreparedScene.OnThisThread != null) DeferReserve(runs);
+        else coroutines.Reserve(runs);
+    }
+
+    private void DeferReserve(int runs) => PreparedScene.Defer(() => coroutines.Reserve(runs));
+
+    private readonly InvokeScheduler invokes;
+    internal InvokeScheduler Invokes
+    {
+        get
+        {
+            PreparedScene.RefuseHere("an invoke");
+            return invokes;
+        }
+    }
     internal InputState InputState { get; } = new();
     internal UIInput UI { get; }
     internal Physics2DWorld Physics2D { get; private set; }
@@ -141,12 +177,77 @@ public sealed class GameEngine : IDisposable
     /// <summary>Asks for a scene; it is built at the start of the next frame.</summary>
     public void LoadScene(int buildIndex)
     {
+        PreparedScene.RefuseHere("a scene load");
         if (buildIndex < 0 || buildIndex >= scenes.Count)
         {
             Log.Error($"Scene {buildIndex} is not in the build list.");
             return;
         }
         pendingScene = buildIndex;
+    }
+
+    /// <summary>
+    /// Starts building a scene's objects on a worker thread, so that its load only has to take them in and wake them.
+    /// A load that comes before the worker is done builds the scene itself, as does one whose builder asked for
+    /// something of the running game (see <see cref="PreparedScene"/>). Once per scene until that scene loads: a
+    /// second call returns the first one's build. Asked for during a load's frame, the worker starts when that frame
+    /// ends. Call it from the game's thread.
+    /// </summary>
+    /// <returns>The worker's build, done when the objects are made (or the preparation failed).</returns>
+    public System.Threading.Tasks.Task PrepareScene(int buildIndex)
+    {
+        if (disposed || (uint)buildIndex >= (uint)scenes.Count) return System.Threading.Tasks.Task.CompletedTask;
+        if (prepared[buildIndex] is { } asked) return asked.Building;
+        var p = prepared[buildIndex] = new PreparedScene(this, scenes[buildIndex]);
+        if (loadFrame) startAfterLoad.Add(p);
+        else p.Start();
+        return p.Building;
+    }
+
+    /// <summary>The finished preparation of a scene about to load, or null when there is none to use.</summary>
+    private PreparedScene? TakePrepared(int index)
+    {
+        var p = prepared[index];
+        if (p == null) return null;
+        prepared[index] = null;
+        outrun.RemoveAll(static o => o.IsDone);
+        if (!p.Started)
+        {
+            // never handed to a worker: the frame that asked for it did not end
+            startAfterLoad.Remove(p);
+            return null;
+        }
+        if (!p.IsDone)
+        {
+            outrun.Add(p);
+            Log.Info($"Scene {index} was not ready ahead; it is built as it loads.");
+            return null;
+        }
+        if (p.Failure == null) return p;
+        Log.Info($"Scene {index} could not be built ahead ({p.Failure}); it is built as it loads.");
+        return null;
+    }
+
+    /// <summary>A prepared scene's objects join the engine, in creation order, to be woken when the build ends.</summary>
+    private void Adopt(PreparedScene p)
+    {
+        for (int i = 0; i < p.Pools.Count; i++)
+        {
+            var pool = p.Pools[i];
+            pool.Template.Pool = pool;
+            pools.Add(pool);
+        }
+        var made = p.Lists.Pending;
+        for (int i = 0; i < made.Count; i++)
+        {
+            var obj = made[i];
+            obj.Stage = null;
+            obj.SceneId = sceneId;
+            objects.Add(obj);
+            own.Pending.Add(obj);
+        }
+        for (int i = 0; i < p.Behaviours.Count; i++) behaviours.Add(p.Behaviours[i]);
+        for (int i = 0; i < p.Deferred.Count; i++) p.Deferred[i]();
     }
 
     /// <summary>Steps 1 to 7 of a frame; the host draws after it and then calls <see cref="EndFrame"/>.</summary>
@@ -162,8 +263,8 @@ public sealed class GameEngine : IDisposable
         UI.Process(InputState);
         DispatchPointerTap();
         RunUpdate();
-        Coroutines.ResumeFrame();
-        Invokes.Run();
+        coroutines.ResumeFrame();
+        invokes.Run();
         AdvanceAnimators();
         RunLateUpdate();
     }
@@ -183,6 +284,10 @@ public sealed class GameEngine : IDisposable
         while (delayedDestroys.TryTakeDue(Clock.TimeAsDouble, out var obj, out int generation))
             if (!obj.IsDestroyed && obj.Generation == generation) QueueDestroy(obj);
         ProcessDestroys();
+        if (!loadFrame) return;
+        loadFrame = false;
+        for (int i = 0; i < startAfterLoad.Count; i++) startAfterLoad[i].Start();
+        startAfterLoad.Clear();
     }
 
     /// <summary>One whole frame without drawing (headless runs).</summary>
@@ -232,7 +337,7 @@ public sealed class GameEngine : IDisposable
                 Physics3D.Step(GameClock.FixedStep);
                 Physics2D.DispatchContacts();
                 Physics3D.DispatchContacts();
-                Coroutines.ResumeFixed();
+                coroutines.ResumeFixed();
             }
             finally { Clock.InFixedStep = false; }
         }
@@ -312,6 +417,8 @@ public sealed class GameEngine : IDisposable
     {
         int index = pendingScene;
         pendingScene = -1;
+        loadFrame = true;
+        var ahead = TakePrepared(index);
         DestroyRoots(keepPersistent: true);
         delayedDestroys.DropGone();
         DropPools();
@@ -322,8 +429,13 @@ public sealed class GameEngine : IDisposable
         sceneId++;
         ActiveSceneIndex = index;
         ActiveScene = scenes[index];
+        ActiveSceneWasPrepared = ahead != null;
         BeginBuild();
-        try { ActiveScene.Build(); }
+        try
+        {
+            if (ahead != null) Adopt(ahead);
+            else ActiveScene.Build();
+        }
         catch (Exception e) { Log.Error($"Building scene {index} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         finally { EndBuild(); }
         // the load is a frame of its own: what removed itself while waking (a duplicate service) goes before any Start
@@ -336,16 +448,25 @@ public sealed class GameEngine : IDisposable
 
     internal void Register(GameObject obj)
     {
-        if (inertDepth > 0)
+        var stage = PreparedScene.OnThisThread;
+        var lists = stage?.Lists ?? own;
+        obj.Stage = stage;
+        if (lists.InertDepth > 0)
         {
             // a template's pristine copy: kept out of the scene, and never woken (AwakePending stays set)
             obj.Inert = true;
-            inertMade.Add(obj);
+            lists.InertMade.Add(obj);
+            return;
+        }
+        if (stage != null)
+        {
+            // a scene built ahead: the object waits, unregistered, for the load that takes it in
+            lists.Pending.Add(obj);
             return;
         }
         obj.SceneId = sceneId;
         objects.Add(obj);
-        if (buildDepth > 0) pendingBuild.Add(obj);
+        if (buildDepth > 0) own.Pending.Add(obj);
         else obj.AwakePending = false;
     }
 
@@ -355,6 +476,7 @@ public sealed class GameEngine : IDisposable
     {
         if (--buildDepth > 0) return;
         // Awake and OnEnable for everything built, in creation order.
+        var pendingBuild = own.Pending;
         int i = 0;
         while (i < pendingBuild.Count)
         {
@@ -412,7 +534,11 @@ public sealed class GameEngine : IDisposable
     {
         if (obj.Inert) return;
         if (obj.Copy != null) obj.Copy.Altered = true; // no longer the template's make-up: not recycled
-        if (c is Behaviour b) behaviours.Add(b);
+        if (c is Behaviour b)
+        {
+            if (obj.Stage is { } stage) stage.Behaviours.Add(b);
+            else behaviours.Add(b);
+        }
         if (obj.AwakePending || !obj.ActiveInHierarchy) return;
         Awaken(c);
         RefreshLive(c);
@@ -486,7 +612,7 @@ public sealed class GameEngine : IDisposable
             for (int c = 0; c < comps.Count; c++)
             {
                 RefreshLive(comps[c]);
-                if (comps[c] is Behaviour b) Coroutines.StopAll(b);
+                if (comps[c] is Behaviour b) coroutines.StopAll(b);
             }
         }
         if (obj.Transform.ChildCount == 0) return;
@@ -496,7 +622,8 @@ public sealed class GameEngine : IDisposable
 
     public GameObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
-        if (inertDepth > 0)
+        var stage = PreparedScene.OnThisThread;
+        if ((stage?.Lists ?? own).InertDepth > 0)
         {
             // inside a pristine copy's build: a plain, inert copy
             var inert = template.Build();
@@ -506,6 +633,7 @@ public sealed class GameEngine : IDisposable
             if (rotation is Quaternion ir) inert.Transform.Rotation = ir;
             return inert;
         }
+        if (stage != null) return stage.Instantiate(template, position, rotation, parent);
         var pool = PoolOf(template);
         BeginBuild();
         GameObject root;
@@ -518,9 +646,9 @@ public sealed class GameEngine : IDisposable
             }
             else
             {
-                int first = pendingBuild.Count;
+                int first = own.Pending.Count;
                 root = template.Build();
-                RecordCopy(pool, root, first);
+                RecordCopy(pool, root, own.Pending, first);
             }
             root.Name = template.CloneName;
             if (parent != null) root.Transform.SetParent(parent, false);
@@ -533,19 +661,41 @@ public sealed class GameEngine : IDisposable
 
     // ---------------- recycling of template copies ----------------
 
+    /// <summary>
+    /// Readies the recycling of a template before its first copy: the pool with its pristine copy, and what recycling
+    /// must learn of the copy's parts (compiled once per type), are made now rather than at the first copy. A scene
+    /// builder that names what its level will spawn takes that cost out of the level's first frames, and onto the
+    /// worker when the scene is built ahead.
+    /// </summary>
+    public void ReadyCopies(Template template)
+    {
+        var stage = PreparedScene.OnThisThread;
+        var lists = stage?.Lists ?? own;
+        if (lists.InertDepth > 0) return; // a template's own pristine build: its copies are not the scene's
+        var pool = stage != null ? stage.PoolOf(template) : PoolOf(template);
+        if (pool.Pristine == null) return;
+        // a second pristine build, recorded and dropped: recording and reviving a copy then find their types known
+        var probe = BuildPristine(template, lists);
+        if (probe == null) return;
+        _ = pool.Record(probe);
+        foreach (var m in probe)
+            foreach (var c in m.Components) Copying.CopierFor(c.GetType());
+    }
+
     private TemplatePool PoolOf(Template template)
     {
         if (template.Pool is { } existing && existing.Engine == this && !existing.Dropped) return existing;
-        var pool = new TemplatePool(this, template, BuildPristine(template));
+        var pool = new TemplatePool(this, template, BuildPristine(template, own));
         template.Pool = pool;
         pools.Add(pool);
         return pool;
     }
 
     /// <summary>The builder's copy that never joins the scene, in creation order; null when it cannot be made.</summary>
-    private GameObject[]? BuildPristine(Template template)
+    internal GameObject[]? BuildPristine(Template template, BuildLists lists)
     {
-        inertDepth++;
+        var inertMade = lists.InertMade;
+        lists.InertDepth++;
         int first = inertMade.Count;
         try
         {
@@ -564,11 +714,11 @@ public sealed class GameEngine : IDisposable
         finally
         {
             inertMade.RemoveRange(first, inertMade.Count - first);
-            inertDepth--;
+            lists.InertDepth--;
         }
     }
 
-    private void RecordCopy(TemplatePool pool, GameObject root, int first)
+    internal static void RecordCopy(TemplatePool pool, GameObject root, List<GameObject> pendingBuild, int first)
     {
         if (pool.Pristine == null || pendingBuild.Count <= first || pendingBuild[first] != root) return;
         var members = pendingBuild.GetRange(first, pendingBuild.Count - first).ToArray();
@@ -590,7 +740,7 @@ public sealed class GameEngine : IDisposable
             var comps = m.Components;
             for (int j = 0; j < comps.Count; j++)
                 if (comps[j] is Behaviour b) behaviours.Add(b);
-            pendingBuild.Add(m);
+            own.Pending.Add(m);
         }
     }
 
@@ -621,6 +771,7 @@ public sealed class GameEngine : IDisposable
 
     internal void Destroy(GameObject obj, float delay)
     {
+        PreparedScene.RefuseHere("a removal");
         if (obj.IsDestroyed || obj.Inert) return;
         if (delay > 0f) delayedDestroys.Add(Clock.TimeAsDouble + delay, obj);
         else QueueDestroy(obj);
@@ -635,6 +786,7 @@ public sealed class GameEngine : IDisposable
 
     internal void DestroyComponent(Component c)
     {
+        PreparedScene.RefuseHere("a removal");
         if (c.Destroyed || c.GameObject.Inert) return;
         if (c.GameObject.Copy != null) c.GameObject.Copy.Altered = true;
         componentDestroyQueue.Add(c);
@@ -736,8 +888,8 @@ public sealed class GameEngine : IDisposable
         if (c is Behaviour b)
         {
             behaviours.Remove(b);
-            Coroutines.StopAll(b);
-            Invokes.Cancel(b, null);
+            coroutines.StopAll(b);
+            invokes.Cancel(b, null);
             if (c.Awoken)
             {
                 try { b.OnDestroy(); }
@@ -760,6 +912,7 @@ public sealed class GameEngine : IDisposable
 
     internal GameObject? Find(string name)
     {
+        PreparedScene.RefuseHere("a lookup of the running scene");
         for (int i = 0; i < objects.RawCount; i++)
             if (objects.RawAt(i) is { } o && !o.IsDestroyed && o.ActiveInHierarchy && o.Name == name) return o;
         return null;
@@ -767,6 +920,7 @@ public sealed class GameEngine : IDisposable
 
     internal GameObject? FindWithTag(string tag)
     {
+        PreparedScene.RefuseHere("a lookup of the running scene");
         for (int i = 0; i < objects.RawCount; i++)
             if (objects.RawAt(i) is { } o && !o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
         return null;
@@ -774,6 +928,7 @@ public sealed class GameEngine : IDisposable
 
     internal T? FindObjectOfType<T>() where T : class
     {
+        PreparedScene.RefuseHere("a lookup of the running scene");
         for (int i = 0; i < objects.RawCount; i++)
         {
             var o = objects.RawAt(i);
@@ -806,18 +961,32 @@ public sealed class GameEngine : IDisposable
         }
     }
 
+    /// <summary>The workers still building scenes ahead are let finish: their objects belong to this engine.</summary>
+    private void WaitForPreparations()
+    {
+        var limit = TimeSpan.FromSeconds(10);
+        foreach (var p in prepared)
+            if (p != null && !p.Wait(limit)) Log.Error($"Building scene {p.Scene.BuildIndex} ahead did not finish.");
+        foreach (var p in outrun)
+            if (!p.Wait(limit)) Log.Error($"Building scene {p.Scene.BuildIndex} ahead did not finish.");
+        Array.Clear(prepared);
+        outrun.Clear();
+        startAfterLoad.Clear();
+    }
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        WaitForPreparations();
         try
         {
             DestroyRoots(keepPersistent: false);
             DropPools();
             Physics2D.Dispose();
             Physics3D.Dispose();
-            Coroutines.Clear();
-            Invokes.Clear();
+            coroutines.Clear();
+            invokes.Clear();
             Render.Clear();
             Animators.Clear();
             MainThread.Clear();

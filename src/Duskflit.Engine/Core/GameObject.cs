@@ -16,7 +16,7 @@ public sealed class GameObject
 
     public GameObject(string name = "GameObject")
     {
-        Engine = GameEngine.Current ?? throw new InvalidOperationException("No engine is running.");
+        Engine = PreparedScene.OnThisThread?.Engine ?? GameEngine.Current ?? throw new InvalidOperationException("No engine is running.");
         Name = name;
         Transform = new Transform(this);
         Engine.Register(this);
@@ -43,6 +43,8 @@ public sealed class GameObject
     internal bool Inert;
     /// <summary>The template copy this object belongs to, when it can be recycled.</summary>
     internal CopyRecord? Copy;
+    /// <summary>The scene being built ahead that made this object, until its load takes it in.</summary>
+    internal PreparedScene? Stage;
     /// <summary>Bumped each time a recycled copy comes back, so what was asked of its earlier life (a delayed removal) is dropped.</summary>
     internal int Generation;
     private int objectSlot = -1;
@@ -63,6 +65,15 @@ public sealed class GameObject
     {
         public int Count => owner.componentCount;
         public Component this[int index] => owner.components[index];
+
+        public Enumerator GetEnumerator() => new(owner);
+
+        public struct Enumerator(GameObject owner)
+        {
+            private int index = -1;
+            public readonly Component Current => owner.components[index];
+            public bool MoveNext() => ++index < owner.componentCount;
+        }
     }
 
     public bool CompareTag(string tag) => Tag == tag;
@@ -85,6 +96,7 @@ public sealed class GameObject
     public T AddComponent<T>(T component) where T : Component
     {
         if (component.GameObject != null) throw new InvalidOperationException("Component already attached.");
+        PreparedScene.RefuseForeign(this);
         component.GameObject = this;
         if (componentCount == components.Length) Array.Resize(ref components, Math.Max(4, componentCount * 2));
         components[componentCount++] = component;
@@ -166,6 +178,7 @@ public sealed class GameObject
 
     public void SetActive(bool value)
     {
+        PreparedScene.RefuseForeign(this);
         if (activeSelf == value || IsDestroyed) return;
         activeSelf = value;
         Engine.RefreshActive(this);
@@ -196,6 +209,9 @@ public sealed class GameObject
 
     public static GameObject Instantiate(Template template, Transform? parent = null) =>
         Current.Instantiate(template, null, null, parent);
+
+    /// <summary>Makes the template's recycling ready before its first copy (see <see cref="GameEngine.ReadyCopies"/>).</summary>
+    public static void ReadyCopies(Template template) => Current.ReadyCopies(template);
 
     /// <summary>Removes the object at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
     public static void Destroy(GameObject? obj, float delay = 0f)

@@ -21,6 +21,20 @@ public static class Log
 {
     private static readonly List<ILogSink> sinks = new();
     private static readonly object gate = new();
+    // set on a thread whose lines are not the game's (a host's throw-away rehearsal of a scene)
+    [ThreadStatic] private static bool muted;
+
+    /// <summary>Drops every line written on this thread until the result is disposed.</summary>
+    internal static Silence Mute()
+    {
+        muted = true;
+        return default;
+    }
+
+    internal readonly struct Silence : IDisposable
+    {
+        public void Dispose() => muted = false;
+    }
 
     public static void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
     public static void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
@@ -31,6 +45,7 @@ public static class Log
     /// <summary>An information line of the start-up summary: the desktop also shows it on the console.</summary>
     public static void Summary(string message)
     {
+        if (muted) return;
         lock (gate)
         {
             for (int i = 0; i < sinks.Count; i++)
@@ -43,6 +58,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        if (muted) return;
         lock (gate)
         {
             for (int i = 0; i < sinks.Count; i++)

@@ -7,7 +7,15 @@ public static class Rng
 {
     [ThreadStatic] private static Random? fallback;
 
-    private static Random Source => GameEngine.Current?.Random ?? (fallback ??= new Random());
+    private static Random Source
+    {
+        get
+        {
+            // a scene built ahead would draw from the running scene's sequence
+            PreparedScene.RefuseHere("the random source");
+            return GameEngine.Current?.Random ?? (fallback ??= new Random());
+        }
+    }
 
     /// <summary>Uniform float in [min, max].</summary>
     public static float Range(float min, float max) => min + (float)Source.NextDouble() * (max - min);

@@ -91,6 +91,8 @@ public sealed class Transform
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == parent) return;
+        PreparedScene.RefuseForeign(GameObject);
+        PreparedScene.RefuseForeign(newParent?.GameObject);
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new System.InvalidOperationException("A transform cannot be its own ancestor.");
         Vector3 pos = Position;

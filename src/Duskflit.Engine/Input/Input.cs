@@ -9,7 +9,14 @@ namespace Duskflit.Engine;
 /// </summary>
 public static class Input
 {
-    private static InputState State => GameEngine.Current!.InputState;
+    private static InputState State
+    {
+        get
+        {
+            PreparedScene.RefuseHere("input");
+            return GameEngine.Current!.InputState;
+        }
+    }
 
     /// <summary>Pointer position in the scene's screen space (pixels, origin bottom left).</summary>
     public static Vector3 MousePosition => new(State.PointerPosition, 0f);

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using AAabb = nkast.Aether.Physics2D.Collision.AABB;
+using ABodies = nkast.Aether.Physics2D.Dynamics.BodyCollection;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using ACategory = nkast.Aether.Physics2D.Dynamics.Category;
@@ -54,6 +55,10 @@ internal sealed class Physics2DWorld
     private readonly List<Collider2D> colliderScratch = new();
     private readonly AQuery collectHit;
     private int nextId;
+    // Bodies switched off and kept (a recycled copy's, a switched-off rigid body's) that are still in the library's
+    // body list, which every step walks several times over.
+    private int parkedInWorld;
+    private const int ParkedSlack = 256;
     private int stepId;
     private bool disposed;
     private bool dispatchingContacts;
@@ -121,8 +126,7 @@ internal sealed class Physics2DWorld
                 }
             }
             var at = new AVec(pos.X, pos.Y);
-            body.SetTransformIgnoreContacts(ref at, angle);   // placed while off, so its fixtures join the broad phase where it stands
-            body.Enabled = true;
+            Unpark(body, at, angle);
             body.ResetDynamics();
             // the new pairs of its solid fixtures are looked for now, as for any teleport (sensors make none)
             if (solid) body.SetTransform(at, angle);
@@ -165,9 +169,9 @@ internal sealed class Physics2DWorld
             cs.Kept = true;
             MarkPending(cs);
         }
-        // switched off, not taken out (the library's removal searches its whole body list); this also takes its
-        // fixtures out of the broad phase and ends their contacts
-        state.Body.Enabled = false;
+        // switched off, not taken out: the library's removal searches its whole body list (see EvictParked);
+        // switching off also takes its fixtures out of the broad phase and ends their contacts
+        Park(state.Body);
         rb.ParkedBody = state;
     }
 
@@ -299,7 +303,7 @@ internal sealed class Physics2DWorld
             if (cs.SpareStatic is BodyState spare && spare.World == this && spare.Colliders.Count == 0)
             {
                 host = spare;
-                host.Body.Enabled = true;
+                Unpark(host.Body);
                 host.Body.SetTransform(new AVec(p.X, p.Y), AngleOf(t.Rotation));
             }
             else
@@ -342,7 +346,7 @@ internal sealed class Physics2DWorld
         if (host == null) return;
         if (cs.Fixture != null)
         {
-            host.Body.Remove(cs.Fixture);
+            RemoveFixture(host.Body, cs.Fixture);
             cs.SpareFixture = cs.Fixture;
             cs.SpareBody = host.Body;
             cs.Fixture = null;
@@ -353,7 +357,7 @@ internal sealed class Physics2DWorld
         if (host.Rigidbody == null)
         {
             statics.Remove(host);
-            host.Body.Enabled = false;
+            Park(host.Body);
             cs.SpareStatic = host;
         }
         else
@@ -484,6 +488,107 @@ internal sealed class Physics2DWorld
         }
     }
 
+    // ---------------- kept bodies ----------------
+
+    private void Park(ABody body)
+    {
+        if (!body.Enabled || body.World != world) return;
+        body.Enabled = false;
+        parkedInWorld++;
+    }
+
+    /// <summary>
+    /// Switches a kept rigid body on again where it stands now: placed while still off, so the fixtures it kept join
+    /// the broad phase there (rather than where it was switched off, to be moved at once).
+    /// </summary>
+    private void Unpark(ABody body, AVec at, float angle)
+    {
+        if (body.World == world)
+        {
+            if (!body.Enabled)
+            {
+                body.SetTransformIgnoreContacts(ref at, angle);
+                body.Enabled = true;
+                parkedInWorld--;
+            }
+            return;
+        }
+        // taken out of the library's world: placed by its own fields, then put back, which gives its fixtures proxies
+        body.Position = at;
+        body.Rotation = angle;
+        body.Enabled = true;
+        world.Add(body);
+    }
+
+    /// <summary>
+    /// Takes a fixture off its body. A switched-off body taken out of the library's world (see EvictParked) still
+    /// holds the fixtures it kept, and the library's removal needs the body in a world: it is lent this one for the
+    /// call (it has no proxies and no contacts, so nothing else is touched).
+    /// </summary>
+    private void RemoveFixture(ABody body, AFixture fixture)
+    {
+        if (body.World == world)
+        {
+            body.Remove(fixture);
+            return;
+        }
+        WorldOf(body) = world;
+        try { body.Remove(fixture); }
+        finally { WorldOf(body) = null!; }
+    }
+
+    /// <summary>Switches a kept body on again, putting it back into the library's world if it was taken out.</summary>
+    private void Unpark(ABody body)
+    {
+        if (body.World == world)
+        {
+            if (body.Enabled) return;
+            body.Enabled = true;
+            parkedInWorld--;
+            return;
+        }
+        body.Enabled = true;
+        world.Add(body);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
+    private static extern ref List<ABody> BodiesOf(ABodies bodies);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_generationStamp")]
+    private static extern ref int StampOf(ABodies bodies);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_world")]
+    private static extern ref AWorld WorldOf(ABody body);
+
+    /// <summary>
+    /// Takes every switched-off body out of the library's body list in one pass, once they outnumber the bodies in
+    /// use: a level that keeps thousands of copies to recycle would otherwise pay for all of them at every step. The
+    /// library's own removal searches and shifts the whole list for each body, so the pass works on the list itself;
+    /// a switched-off body has no broad-phase proxies and no contacts left, so nothing else refers to it.
+    /// </summary>
+    private void EvictParked()
+    {
+        var list = BodiesOf(world.BodyList);
+        if (parkedInWorld <= ParkedSlack || parkedInWorld * 2 <= list.Count) return;
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var b = list[r];
+            if (!b.Enabled)
+            {
+                WorldOf(b) = null!;
+                continue;
+            }
+            list[w++] = b;
+        }
+        list.RemoveRange(w, list.Count - w);
+        StampOf(world.BodyList)++;
+        parkedInWorld = 0;
+    }
+
+    /// <summary>Bodies in the library's world, switched-off ones included (for tests).</summary>
+    internal int LibraryBodyCount => world.BodyList.Count;
+
     // ---------------- stepping ----------------
 
     public void Step(float dt)
@@ -492,6 +597,7 @@ internal sealed class Physics2DWorld
         RefilterTriggers(movers);
         RefilterTriggers(statics);
         Settle();
+        EvictParked();
         stepId++;
         ReadChangedShapes(movers);
         ReadChangedShapes(statics);
@@ -809,7 +915,8 @@ internal sealed class Physics2DWorld
         pending.Clear();
         pairs.Clear();
         events.Clear();
-        world.Clear();
+        // The world is dropped whole: the library's clear removes its bodies one by one, each a search of the whole
+        // list, which with a level's thousands of kept copies stalls the frame that unloads it.
     }
 
     private static void ReleaseColliders(BodyState s)

@@ -18,7 +18,14 @@ public sealed class Camera : Component
     public int Depth { get; set; }
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera? Main => GameEngine.Current?.Render.MainCamera;
+    public static Camera? Main
+    {
+        get
+        {
+            PreparedScene.RefuseHere("the main camera");
+            return GameEngine.Current?.Render.MainCamera;
+        }
+    }
 
     public static Vector2 ScreenSize => GameEngine.Current?.ScreenSize ?? new Vector2(1280, 720);
 

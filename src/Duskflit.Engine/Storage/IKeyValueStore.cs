@@ -49,7 +49,14 @@ public sealed class MemoryStore : IKeyValueStore
 /// <summary>The player record as the behaviours see it.</summary>
 public static class PlayerRecord
 {
-    private static IKeyValueStore Store => GameEngine.Current!.Platform.Store;
+    private static IKeyValueStore Store
+    {
+        get
+        {
+            PreparedScene.RefuseHere("the player record");
+            return GameEngine.Current!.Platform.Store;
+        }
+    }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);

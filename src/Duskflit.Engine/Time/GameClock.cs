@@ -64,7 +64,14 @@ public sealed class GameClock
 /// <summary>Static view of the running engine's clock, for behaviours.</summary>
 public static class Time
 {
-    private static GameClock Clock => GameEngine.Current!.Clock;
+    private static GameClock Clock
+    {
+        get
+        {
+            PreparedScene.RefuseHere("the clock");
+            return GameEngine.Current!.Clock;
+        }
+    }
 
     /// <summary>Game time of this frame, in seconds.</summary>
     public static float GameTime => Clock.InFixedStep ? Clock.FixedTime : Clock.Time;

@@ -8,31 +8,34 @@ namespace Duskflit.Game.Art;
 
 /// <summary>
 /// Paints each scene's pictures and renders its sounds ahead, on worker threads, so a scene load finds them made:
-/// the first scene's while the window opens, the others' while the menu or the level before them runs. Everything
-/// is painted once per process and shared; a scene that asks before its warm-up is done waits for that piece only.
+/// the first scene's while the window opens, each next one's while the menu or the level before it runs (the host
+/// asks as each scene comes on screen). Everything is painted once per process and shared; a scene that asks before
+/// its warm-up is done waits for that piece only.
 /// </summary>
 public static class ArtWarmup
 {
     private static readonly object gate = new();
     private static readonly Task?[] started = new Task?[SceneIds.Count];
 
-    /// <summary>Starts the warm-up of <paramref name="first"/> now and of every other scene after it.</summary>
-    public static void PrepareAll(int first)
-    {
-        var head = Prepare(first);
-        // the rest one after another on one worker: they must not crowd the cores the running scene needs
-        head.ContinueWith(_ =>
-        {
-            for (int s = 0; s < SceneIds.Count; s++)
-                if (s != first) Prepare(s).Wait();
-        }, TaskScheduler.Default);
-    }
-
-    /// <summary>Starts (once) the warm-up of one scene.</summary>
+    /// <summary>Starts (once) the warm-up of one scene: its pictures and its music side by side, on worker threads.</summary>
     public static Task Prepare(int scene)
     {
         if ((uint)scene >= SceneIds.Count) throw new ArgumentOutOfRangeException(nameof(scene));
-        lock (gate) return started[scene] ??= Task.Run(() => Paint(scene));
+        lock (gate) return started[scene] ??= Task.WhenAll(Task.Run(() => Paint(scene)), Task.Run(() => Render(TrackOf(scene))));
+    }
+
+    private static AudioClip TrackOf(int scene) => scene switch
+    {
+        SceneIds.CaveFlight => GameAudio.Level1Track,
+        SceneIds.VirusHunt => GameAudio.Level2Track,
+        SceneIds.Space => GameAudio.Level3Track,
+        _ => GameAudio.MenuTrack,
+    };
+
+    private static void Render(AudioClip track)
+    {
+        try { _ = track.Samples; }
+        catch (Exception e) { Engine.Log.Error($"Rendering {track.Name} ahead failed: {e.GetType().Name}: {e.Message}"); }
     }
 
     /// <summary>True once the scene's pictures and sounds are made.</summary>
@@ -94,24 +97,21 @@ public static class ArtWarmup
             {
                 case SceneIds.Menu:
                     _ = MenuArt.Sky; _ = MenuArt.Ridge; _ = MenuArt.Bat; _ = MenuArt.Mote; _ = MenuArt.Star;
-                    _ = GameAudio.MenuTrack.Samples; _ = GameAudio.ButtonClick;
+                    _ = GameAudio.ButtonClick;
                     break;
                 case SceneIds.CaveFlight:
                     _ = CaveArt.Get();
                     _ = GameAudio.Flap; _ = GameAudio.Point; _ = GameAudio.BatDeath; _ = GameAudio.DeathSting; _ = GameAudio.VirusPop;
-                    _ = GameAudio.Level1Track.Samples;
                     break;
                 case SceneIds.VirusHunt:
                     _ = HuntArt.Hunter; _ = HuntArt.VirusCore(false); _ = HuntArt.VirusCore(true);
                     _ = HuntArt.VirusSpikes(false); _ = HuntArt.VirusSpikes(true); _ = HuntArt.Doctor; _ = HuntArt.DoctorSign;
                     _ = HuntArt.Floor; _ = HuntArt.BurstRing; _ = HuntArt.Orb; _ = HuntArt.Shard; _ = HuntArt.Star; _ = HuntArt.Shadow;
                     _ = GameAudio.Attack; _ = GameAudio.HunterDeath;
-                    _ = GameAudio.Level2Track.Samples;
                     break;
                 case SceneIds.Space:
                     _ = SpaceArt.Get();
                     _ = GameAudio.Shot; _ = GameAudio.Explosion;
-                    _ = GameAudio.Level3Track.Samples;
                     break;
             }
         }

@@ -5,8 +5,8 @@ using Duskflit.Game.Art.Audio;
 namespace Duskflit.Game.Art;
 
 /// <summary>
-/// Every sound of the game, generated once on first use. The music tracks are the slow part,
-/// so <see cref="Warm"/> starts them on worker threads at boot.
+/// Every sound of the game, generated once on first use. The music tracks are the slow part, so
+/// <see cref="ArtWarmup"/> renders them on worker threads ahead of their scenes.
 /// </summary>
 public static class GameAudio
 {
@@ -41,23 +41,6 @@ public static class GameAudio
     public static AudioClip DeathSting => deathSting.Value;
     public static AudioClip Shot => shot.Value;
     public static AudioClip Explosion => explosion.Value;
-
-    /// <summary>
-    /// The tracks are clips at once (the scenes hold them from their first frame) whose samples are rendered on
-    /// first need. Starts rendering them in the background so that need finds them made;
-    /// the menu's goes first, it is the one heard first.
-    /// </summary>
-    public static void Warm()
-    {
-        // the menu's alone first, so it has the cores to itself while the window opens; the levels' after it
-        System.Threading.Tasks.Task.Run(() =>
-        {
-            _ = MenuTrack.Samples;
-            System.Threading.Tasks.Task.Run(() => _ = Level1Track.Samples);
-            System.Threading.Tasks.Task.Run(() => _ = Level2Track.Samples);
-            System.Threading.Tasks.Task.Run(() => _ = Level3Track.Samples);
-        });
-    }
 
     private static AudioClip Clip(string name, float[] samples) => new(name, samples, SampleRate);
 }

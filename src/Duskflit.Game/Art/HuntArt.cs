@@ -35,6 +35,7 @@ public static class HuntArt
     private static readonly Lazy<Mesh> shard = new(BuildShard);
     private static readonly Lazy<Mesh> star = new(BuildStar);
     private static readonly Lazy<Mesh> shadow = new(BuildShadow);
+    // asked for by the arena's builder, which may run ahead on a worker while a load builds the arena itself: locked
     private static readonly Dictionary<(float, float, float, int), Mesh> walls = new();
     private static readonly Dictionary<(float, float, float), Mesh> crates = new();
     private static readonly Dictionary<(float, float), Mesh> pillars = new();
@@ -60,16 +61,23 @@ public static class HuntArt
     public static Mesh Wall(Vector3 size, bool trim = true)
     {
         var key = (size.X, size.Y, size.Z, trim ? 1 : 0);
-        if (walls.TryGetValue(key, out var m)) return m;
-        var b = new MeshBuilder().Box(Vector3.Zero, size, Palette.Purple);
-        if (trim) b.Box(new Vector3(0, size.Y / 2f + 0.05f, 0), new Vector3(size.X + 0.1f, 0.1f, size.Z + 0.1f), Palette.Orange);
-        return walls[key] = b.Build("wall");
+        lock (walls)
+        {
+            if (walls.TryGetValue(key, out var m)) return m;
+            var b = new MeshBuilder().Box(Vector3.Zero, size, Palette.Purple);
+            if (trim) b.Box(new Vector3(0, size.Y / 2f + 0.05f, 0), new Vector3(size.X + 0.1f, 0.1f, size.Z + 0.1f), Palette.Orange);
+            return walls[key] = b.Build("wall");
+        }
     }
 
     public static Mesh Crate(Vector3 size)
     {
         var key = (size.X, size.Y, size.Z);
-        if (crates.TryGetValue(key, out var m)) return m;
+        lock (crates) return crates.TryGetValue(key, out var m) ? m : crates[key] = BuildCrate(size);
+    }
+
+    private static Mesh BuildCrate(Vector3 size)
+    {
         var b = new MeshBuilder().Box(Vector3.Zero, size * 0.94f, Palette.Mauve);
         // a frame along the edges so the crate reads as a crate
         float t = 0.12f;
@@ -83,18 +91,22 @@ public static class HuntArt
             foreach (var sz in Signs) b.Box(new Vector3(0, sy * (h.Y - t / 2), sz * (h.Z - t / 2)), new Vector3(size.X, t, t), frame);
             foreach (var sx in Signs) b.Box(new Vector3(sx * (h.X - t / 2), sy * (h.Y - t / 2), 0), new Vector3(t, t, size.Z), frame);
         }
-        return crates[key] = b.Build("crate");
+        return b.Build("crate");
     }
 
     public static Mesh Pillar(float radius, float height)
     {
         var key = (radius, height);
-        if (pillars.TryGetValue(key, out var m)) return m;
+        lock (pillars) return pillars.TryGetValue(key, out var m) ? m : pillars[key] = BuildPillar(radius, height);
+    }
+
+    private static Mesh BuildPillar(float radius, float height)
+    {
         var b = new MeshBuilder()
             .Frustum(new Vector3(0, -height / 2, 0), new Vector3(0, height / 2 - 0.3f, 0), radius, radius * 0.85f, 6, Palette.Mauve)
             .Frustum(new Vector3(0, height / 2 - 0.3f, 0), new Vector3(0, height / 2, 0), radius * 1.1f, radius * 1.1f, 6, Palette.Orange)
             .Frustum(new Vector3(0, -height / 2, 0), new Vector3(0, -height / 2 + 0.25f, 0), radius * 1.15f, radius * 1.15f, 6, Palette.Indigo);
-        return pillars[key] = b.Build("pillar");
+        return b.Build("pillar");
     }
 
     private static readonly float[] Signs = { -1f, 1f };

@@ -120,6 +120,10 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
             v.virusPrefab = CaveFlightTemplates.VirusTemplate(art);
             v.virusPoolSize = VirusPoolSize;
         });
+        // the pools make their copies in the first frame: their recycling is readied with the build
+        GameObject.ReadyCopies(columns.columnPrefab!);
+        GameObject.ReadyCopies(columns.birdPylonPrefab!);
+        GameObject.ReadyCopies(viruses.virusPrefab!);
         round.AddComponent<TapToFlap>(t => t.bird = bird);
         if (options.Autoplay)
         {

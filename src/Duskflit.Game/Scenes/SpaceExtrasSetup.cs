@@ -53,11 +53,12 @@ internal static class SpaceExtrasSetup
         // a few of each ready from the load: at most two of a kind are ever on the field, the side guns keep about
         // a dozen darts each in the air
         var spares = new GameObject("ExtrasSpares");
-        spares.AddComponent<SpareCopies>(s =>
+        var copies = spares.AddComponent<SpareCopies>(s =>
         {
             s.templates = [health, shield, guns, token, sparkle, sideDart];
             s.counts = [2, 2, 2, 2, 2, 30];
         });
+        foreach (var t in copies.templates) GameObject.ReadyCopies(t);
     }
 
     private static void Dropper(string name, Template what, (float Min, float Max) pause)

@@ -93,6 +93,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
             g.txtZorbits = hud.Zorbits;
             g.txtStatus = hud.Status;
         });
+        GameObject.ReadyCopies(ship.Ship); // spawned in the first frame
         SpaceHud.Bind(hud.BackButton, gm.onBackButtonPress);
         SpaceHud.Bind(hud.PauseButton, gm.pauseGame);
         SpaceHud.Bind(hud.Resume, gm.resumeGame);
@@ -114,7 +115,11 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
     private static void WarmUp(EnemySpawner spawner, SpaceTemplates.ShipParts ship, Template shot, int stress)
     {
         var go = new GameObject("SpaceWarmUp");
-        var warm = go.AddComponent<SpaceWarmUp>(w => w.spawner = spawner);
+        var warm = go.AddComponent<SpaceWarmUp>(w =>
+        {
+            w.spawner = spawner;
+            w.copiesPerFrame *= stress;
+        });
         foreach (var wave in spawner.waveConfigsPassingTrough) warm.Add(wave.enemyPrefab, wave.numberOfEnemies);
         foreach (var wave in spawner.waveConfigsFormation) warm.Add(wave.enemyPrefab, FormationCopies * stress);
         // each wave's shared path list, made now rather than at its first spawn

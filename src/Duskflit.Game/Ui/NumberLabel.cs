@@ -6,19 +6,24 @@ namespace Duskflit.Game.Ui;
 
 /// <summary>
 /// A number shown on a label, with a fixed text before it ("Score: 12"). The texts of a range of values are made
-/// when the label is created, and a label is written only when its value changes, so a running level that shows
-/// a new count every frame allocates nothing. A range can climb in steps (a score where every enemy is worth a
-/// multiple of fifty). A value outside the range, or off its steps, is formatted when it comes.
+/// ahead, and a label is written only when its value changes, so a running level that shows a new count every
+/// frame allocates nothing. A range can climb in steps (a score where every enemy is worth a multiple of fifty). A
+/// value outside the range, or off its steps, is formatted when it comes. A long range (a score to two million) is
+/// made a chunk at a time, the first when the label is created and one more each time it is shown, so the frame that
+/// creates it (a level's first) does not make forty thousand texts.
 /// </summary>
 public sealed class NumberLabel
 {
     public const int DefaultLast = 999;
+    /// <summary>Texts made at a time.</summary>
+    public const int Chunk = 1024;
 
     private readonly string prefix;
     private readonly Func<int, string>? format;
     private readonly int first;
     private readonly int step;
     private readonly string[] texts;
+    private int made;
     private string? shownText;
     private int shown;
 
@@ -36,7 +41,17 @@ public sealed class NumberLabel
         this.first = first;
         this.step = step;
         texts = new string[(int)(((long)last - first) / step) + 1];
-        for (int i = 0; i < texts.Length; i++) texts[i] = Build((int)(first + (long)i * step));
+        MakeMore();
+    }
+
+    /// <summary>True once every text of the range is made.</summary>
+    public bool AllMade => made == texts.Length;
+
+    private void MakeMore()
+    {
+        int end = Math.Min(texts.Length, made + Chunk);
+        for (int i = made; i < end; i++) texts[i] = Build((int)(first + (long)i * step));
+        made = end;
     }
 
     /// <summary>The text for a value: the one made up front when the value is in the range.</summary>
@@ -45,13 +60,14 @@ public sealed class NumberLabel
         long offset = (long)value - first;
         if (offset < 0 || offset % step != 0) return Build(value);
         long slot = offset / step;
-        return slot < texts.Length ? texts[slot] : Build(value);
+        return slot < made ? texts[slot] : Build(value);
     }
 
     /// <summary>Puts the value's text on the label, unless the label already shows exactly that text.</summary>
     public void Show(Text? label, int value)
     {
         if (label == null) return;
+        if (made < texts.Length) MakeMore();
         // The last text is kept, so a value outside the range is formatted once, not on every call.
         if (shownText == null || value != shown)
         {

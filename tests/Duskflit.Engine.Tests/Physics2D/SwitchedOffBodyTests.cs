@@ -97,4 +97,34 @@ public sealed class SwitchedOffBodyTests
                 break;
         }
     }
+
+    [Fact]
+    public void Bodies_taken_out_of_the_library_world_while_off_bring_their_fixtures_back_or_give_them_up()
+    {
+        using var f = new EngineFixture(() => { });
+        f.Fixed();
+        var motes = new GameObject[300];
+        for (int i = 0; i < motes.Length; i++)
+        {
+            motes[i] = Kit.Object("Mote" + i, 1000f + i * 3f, 0f);
+            motes[i].Body(RigidbodyType2D.Kinematic, 0f);
+            motes[i].Circle(0.5f);
+        }
+        f.Fixed();
+        foreach (var m in motes) m.SetActive(false);
+        f.Fixed(2);
+        Assert.True(f.Engine.Physics2D.LibraryBodyCount < 10, $"{f.Engine.Physics2D.LibraryBodyCount} bodies left in the step");
+
+        // one comes back where it was moved while off, with its fixture
+        motes[0].Transform.Position = new Vector3(5f, 0f, 0f);
+        motes[0].SetActive(true);
+        // another comes back without its body: its collider stays, on a static body of its own
+        motes[1].GetComponent<Rigidbody2D>()!.Enabled = false;
+        motes[1].Transform.Position = new Vector3(-5f, 0f, 0f);
+        motes[1].SetActive(true);
+        f.Fixed(2);
+        Assert.Same(motes[0], Physics.OverlapPoint(new Vector2(5f, 0f))?.GameObject);
+        Assert.Same(motes[1], Physics.OverlapPoint(new Vector2(-5f, 0f))?.GameObject);
+        Assert.Null(Physics.OverlapPoint(new Vector2(1003f, 0f)));
+    }
 }

@@ -47,6 +47,28 @@ public sealed class NumberLabelTests
     }
 
     [Fact]
+    public void A_long_range_is_made_a_chunk_per_showing_and_then_allocates_nothing()
+    {
+        var (run, text) = WithLabel();
+        using (run)
+        {
+            const int steps = NumberLabel.Chunk * 3;
+            var label = new NumberLabel("Score : ", 7, 7 + 50 * steps, step: 50);
+            Assert.False(label.AllMade);
+            int far = 7 + 50 * (steps - 1);
+            Assert.Equal("Score : " + far, label.TextOf(far)); // right before it is made ahead, too
+            int showings = 0;
+            while (!label.AllMade && showings < 10) label.Show(text, 7 + 50 * showings++);
+            Assert.Equal(3, showings);
+            Assert.Same(label.TextOf(far), label.TextOf(far));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i <= steps; i++) label.Show(text, 7 + 50 * i);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal("Score : " + (7 + 50 * steps), text.Value);
+        }
+    }
+
+    [Fact]
     public void An_empty_range_is_refused()
     {
         Assert.Throws<ArgumentException>(() => new NumberLabel("x", 5, 4));

@@ -129,7 +129,7 @@ public sealed class Enemy : Behaviour
         PlayDeathAnimation();
         // every death starts the removal again; the first one decides when the body goes
         if (!linger.Running) RunCoroutine(waitDestroyVirus());
-        if (pathing != null && pathing.UseFormation) EnemySpawner.Instance?.EnemiesInFormation.Remove(GameObject);
+        if (pathing != null && pathing.UseFormation) EnemySpawner.Instance?.LeaveFormation(GameObject);
         AudioSource.PlayClipAtPoint(deathSound, CameraPosition(), deathSoundVolume);
     }
 

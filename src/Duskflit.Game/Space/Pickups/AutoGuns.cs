@@ -31,12 +31,15 @@ public sealed class AutoGuns : Behaviour
     // made with the gun (the ship's template builds it at load), so the first pickup of a round allocates nothing
     private readonly PrepearRun prepear;
     private ShootRun shoot;
+    // what a shot asked for during the cool-down runs: nothing (made with the gun, not at the first such ask mid-round)
+    private readonly ShootRun noShot;
     private WaitForSeconds? firerateWait;
 
     public AutoGuns()
     {
         prepear = new PrepearRun(this);
         shoot = new ShootRun(this);
+        noShot = new ShootRun(this);
         firerateWait = new WaitForSeconds(Firerate);
     }
 
@@ -54,7 +57,7 @@ public sealed class AutoGuns : Behaviour
     /// <summary>One bullet, unless the last one is less than <see cref="Firerate"/> ago.</summary>
     public IEnumerator Shoot()
     {
-        if (fired) return ShootRun.Nothing;
+        if (fired) return noShot;
         if (shoot.Busy) shoot = new ShootRun(this);
         return shoot.Begin();
     }
@@ -149,8 +152,6 @@ public sealed class AutoGuns : Behaviour
 
     private sealed class ShootRun(AutoGuns gun) : IEnumerator
     {
-        public static readonly IEnumerator Nothing = new ShootRun(null!);
-
         private int step = -1;
 
         public bool Busy => step >= 0;

@@ -169,7 +169,7 @@ public sealed class EnemyPathing : Behaviour
         // a spawner that is switched off (copies made and put away as the scene opens) or going counts nothing
         if (spawner != null && spawner.IsActiveAndEnabled)
         {
-            if (UsedFormationBefore) spawner.EnemiesInFormation.Remove(GameObject);
+            if (UsedFormationBefore) spawner.LeaveFormation(GameObject);
             if (!spawner.IsBossFight || IsBoss) spawner.CountDeadEnemies();
         }
         // after the count: a boss's own removal raises the escape order while it is still subscribed

@@ -55,6 +55,20 @@ public sealed partial class EnemySpawner : Behaviour
 
     public override void Awake() => Instance = this;
 
+    /// <summary>
+    /// Takes a dead enemy out of <see cref="EnemiesInFormation"/>. Compared by reference: the list's own removal
+    /// makes the runtime's shared comparer at its first use, an allocation at the first formation kill of a round.
+    /// </summary>
+    public void LeaveFormation(GameObject enemy)
+    {
+        for (int i = 0; i < EnemiesInFormation.Count; i++)
+        {
+            if (!ReferenceEquals(EnemiesInFormation[i], enemy)) continue;
+            EnemiesInFormation.RemoveAt(i);
+            return;
+        }
+    }
+
     public override void OnDestroy()
     {
         if (Instance == this) Instance = null;
