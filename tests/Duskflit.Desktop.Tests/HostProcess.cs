@@ -10,20 +10,10 @@ namespace Duskflit.Desktop.Tests;
 internal static class HostProcess
 {
     /// <summary>
-    /// True when an X display is named and, for a local one (":N"), its socket is there: a window test without one
-    /// reports itself skipped.
+    /// True when an X display is named: a window test without one reports itself skipped. (A named display that is
+    /// gone makes the host fail with its "no display" line, which the test then reports.)
     /// </summary>
-    public static bool HasDisplay
-    {
-        get
-        {
-            var display = Environment.GetEnvironmentVariable("DISPLAY");
-            if (string.IsNullOrEmpty(display)) return false;
-            if (!display.StartsWith(':')) return true; // a remote display: let the window say whether it opens
-            var number = display[1..].Split('.')[0];
-            return File.Exists("/tmp/.X11-unix/X" + number) || !Directory.Exists("/tmp/.X11-unix");
-        }
-    }
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static string DllPath => Path.Combine(AppContext.BaseDirectory, "Duskflit.Desktop.dll");
 
