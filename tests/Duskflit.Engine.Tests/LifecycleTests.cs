@@ -61,6 +61,27 @@ public sealed class LifecycleTests
         Assert.Empty(f.Frame());
     }
 
+    // the engine skips the moments a type leaves to Behaviour's empty methods: one that takes them from a base class
+    // of its own must still hear all of them
+    private sealed class InheritedProbe : Probe { }
+
+    [Fact]
+    public void Moments_overridden_in_a_base_class_are_called()
+    {
+        InheritedProbe? p = null;
+        using var f = new EngineFixture(() => p = new GameObject("a").AddComponent<InheritedProbe>(x => x.Id = "a"));
+        f.Step();
+        Assert.Equal(1, p!.Awakes);
+        Assert.Equal(1, p.Enables);
+        p.GameObject.SetActive(false);
+        p.GameObject.SetActive(true);
+        Assert.Equal(1, p.Disables);
+        Assert.Equal(2, p.Enables);
+        GameObject.Destroy(p.GameObject);
+        var frame = f.Frame();
+        Assert.Equal(new[] { "a.OnDisable", "a.OnDestroy" }, frame.GetRange(frame.Count - 2, 2));
+    }
+
     [Theory]
     [InlineData("normal", 1f, 31)]
     [InlineData("half speed", 0.5f, 62)]

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Reflection;
 
 namespace Duskflit.Engine;
 
@@ -14,7 +15,12 @@ public abstract class Component
     /// <summary>This component's type and its base types up to <see cref="Component"/>, shared by every instance of the type.</summary>
     [EngineState] internal readonly Type[] Lineage;
 
-    protected Component() => Lineage = Lineages.Of(GetType());
+    /// <summary>Whether this is a behaviour, and which of the engine's moments its type does anything at.</summary>
+    [EngineState] internal readonly ComponentHooks Hooks;
+
+    protected Component() => Lineage = Lineages.Of(GetType(), out Hooks);
+
+    internal bool IsBehaviour => (Hooks & ComponentHooks.Behaviour) != 0;
 
     [field: EngineState] public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -57,22 +63,72 @@ public abstract class Component
 }
 
 /// <summary>
+/// What the engine calls on a component when it wakes, is switched on or off and is removed. A call its type leaves
+/// to the empty base method is skipped: a removal or a spawn among thousands of objects otherwise fetches each
+/// empty method's code (out of the cache after a long frame) just to return from it.
+/// </summary>
+[Flags]
+internal enum ComponentHooks : ushort
+{
+    None = 0,
+    Behaviour = 1,
+    CoreAwake = 1 << 1,
+    CoreEnable = 1 << 2,
+    CoreDisable = 1 << 3,
+    CoreDestroy = 1 << 4,
+    Awake = 1 << 5,
+    OnEnable = 1 << 6,
+    OnDisable = 1 << 7,
+    OnDestroy = 1 << 8,
+}
+
+/// <summary>
 /// The lineage of each component type, made once per type. Lookups by base type walk it instead of asking the
 /// runtime for base types, which is slow, or using a generic type test, whose cast cache can grow (allocate) at
-/// an unforeseeable frame.
+/// an unforeseeable frame. Found with it: which engine moments the type does anything at.
 /// </summary>
 internal static class Lineages
 {
-    private static readonly Dictionary<Type, Type[]> known = new();
+    private static readonly Dictionary<Type, (Type[] Lineage, ComponentHooks Hooks)> known = new();
 
-    public static Type[] Of(Type type)
+    public static Type[] Of(Type type, out ComponentHooks hooks)
     {
         lock (known)
         {
-            if (known.TryGetValue(type, out var lineage)) return lineage;
-            var list = new List<Type>();
-            for (var t = type; t != null && t != typeof(object); t = t.BaseType) list.Add(t);
-            return known[type] = list.ToArray();
+            if (!known.TryGetValue(type, out var entry))
+            {
+                var list = new List<Type>();
+                for (var t = type; t != null && t != typeof(object); t = t.BaseType) list.Add(t);
+                known[type] = entry = (list.ToArray(), HooksOf(type));
+            }
+            hooks = entry.Hooks;
+            return entry.Lineage;
         }
+    }
+
+    private static ComponentHooks HooksOf(Type type)
+    {
+        var hooks = ComponentHooks.None;
+        if (Declared(type, nameof(Component.CoreAwake), typeof(Component))) hooks |= ComponentHooks.CoreAwake;
+        if (Declared(type, nameof(Component.CoreEnable), typeof(Component))) hooks |= ComponentHooks.CoreEnable;
+        if (Declared(type, nameof(Component.CoreDisable), typeof(Component))) hooks |= ComponentHooks.CoreDisable;
+        if (Declared(type, nameof(Component.CoreDestroy), typeof(Component))) hooks |= ComponentHooks.CoreDestroy;
+        if (!typeof(Behaviour).IsAssignableFrom(type)) return hooks;
+        hooks |= ComponentHooks.Behaviour;
+        if (Declared(type, nameof(Behaviour.Awake), typeof(Behaviour))) hooks |= ComponentHooks.Awake;
+        if (Declared(type, nameof(Behaviour.OnEnable), typeof(Behaviour))) hooks |= ComponentHooks.OnEnable;
+        if (Declared(type, nameof(Behaviour.OnDisable), typeof(Behaviour))) hooks |= ComponentHooks.OnDisable;
+        if (Declared(type, nameof(Behaviour.OnDestroy), typeof(Behaviour))) hooks |= ComponentHooks.OnDestroy;
+        return hooks;
+    }
+
+    // True unless the type (or a class between it and the base) leaves the method to the base's empty body. A
+    // method hiding the base's counts as declared: the call is then made, as it would be without this check.
+    private static bool Declared(Type type, string name, Type emptyIn)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = type; t != null && t != emptyIn; t = t.BaseType)
+            if (t.GetMethod(name, flags | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null) != null) return true;
+        return false;
     }
 }

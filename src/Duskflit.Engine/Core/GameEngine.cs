@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Duskflit.Engine;
 
@@ -548,10 +549,15 @@ public sealed class GameEngine : IDisposable
     {
         if (c.Awoken || c.Destroyed) return;
         c.Awoken = true;
-        try { c.CoreAwake(); }
-        catch (Exception e) { Log.Error($"{c} failed to wake: {e.Message}"); }
-        if (c is Behaviour b)
+        var hooks = c.Hooks;
+        if ((hooks & ComponentHooks.CoreAwake) != 0)
         {
+            try { c.CoreAwake(); }
+            catch (Exception e) { Log.Error($"{c} failed to wake: {e.Message}"); }
+        }
+        if ((hooks & ComponentHooks.Awake) != 0)
+        {
+            var b = Unsafe.As<Behaviour>(c);
             try { b.Awake(); }
             catch (Exception e) { Report(b, "Awake", e); }
         }
@@ -563,14 +569,22 @@ public sealed class GameEngine : IDisposable
         bool live = c.Awoken && !c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed;
         if (live == c.Live) return;
         c.Live = live;
+        var hooks = c.Hooks;
         if (live)
         {
-            try { c.CoreEnable(); }
-            catch (Exception e) { Log.Error($"{c} failed to enable: {e.Message}"); }
-            if (c is Behaviour b)
+            if ((hooks & ComponentHooks.CoreEnable) != 0)
             {
-                try { b.OnEnable(); }
-                catch (Exception e) { Report(b, "OnEnable", e); }
+                try { c.CoreEnable(); }
+                catch (Exception e) { Log.Error($"{c} failed to enable: {e.Message}"); }
+            }
+            if ((hooks & ComponentHooks.Behaviour) != 0)
+            {
+                var b = Unsafe.As<Behaviour>(c);
+                if ((hooks & ComponentHooks.OnEnable) != 0)
+                {
+                    try { b.OnEnable(); }
+                    catch (Exception e) { Report(b, "OnEnable", e); }
+                }
                 if (!b.Started && !b.StartQueued && b.Live)
                 {
                     b.StartQueued = true;
@@ -580,13 +594,17 @@ public sealed class GameEngine : IDisposable
         }
         else
         {
-            if (c is Behaviour b)
+            if ((hooks & ComponentHooks.OnDisable) != 0)
             {
+                var b = Unsafe.As<Behaviour>(c);
                 try { b.OnDisable(); }
                 catch (Exception e) { Report(b, "OnDisable", e); }
             }
-            try { c.CoreDisable(); }
-            catch (Exception e) { Log.Error($"{c} failed to disable: {e.Message}"); }
+            if ((hooks & ComponentHooks.CoreDisable) != 0)
+            {
+                try { c.CoreDisable(); }
+                catch (Exception e) { Log.Error($"{c} failed to disable: {e.Message}"); }
+            }
         }
     }
 
@@ -612,7 +630,7 @@ public sealed class GameEngine : IDisposable
             for (int c = 0; c < comps.Count; c++)
             {
                 RefreshLive(comps[c]);
-                if (comps[c] is Behaviour b) coroutines.StopAll(b);
+                if (comps[c].IsBehaviour) coroutines.StopAll(Unsafe.As<Behaviour>(comps[c]));
             }
         }
         if (obj.Transform.ChildCount == 0) return;
@@ -739,7 +757,7 @@ public sealed class GameEngine : IDisposable
             objects.Add(m);
             var comps = m.Components;
             for (int j = 0; j < comps.Count; j++)
-                if (comps[j] is Behaviour b) behaviours.Add(b);
+                if (comps[j].IsBehaviour) behaviours.Add(Unsafe.As<Behaviour>(comps[j]));
             own.Pending.Add(m);
         }
     }
@@ -781,7 +799,28 @@ public sealed class GameEngine : IDisposable
     {
         if (obj.PendingDestroy || obj.IsDestroyed) return;
         obj.PendingDestroy = true;
+        if (destroyQueue.Count == 0) WarmShared();
         destroyQueue.Add(obj);
+    }
+
+    // Read by nothing: the sum of what the warming read, kept so the reads are not optimised away.
+    private static int warmSink;
+
+    /// <summary>
+    /// At the frame's first removal, reads the shared lists that applying the removals and the spawns after them
+    /// will write (their ends, the world's lists, the pools' queues). After a frame that walked thousands of
+    /// objects these are out of the cache, and the removals and spawns would each fetch them one after another; read
+    /// here, side by side, their misses overlap. Only reads.
+    /// </summary>
+    private void WarmShared()
+    {
+        int sink = objects.TouchEnd() + behaviours.TouchEnd() + Animators.TouchEnd();
+        sink += startQueue.Count + own.Pending.Count + componentDestroyQueue.Count + delayedDestroys.Count + wakeBatches.Count;
+        var sprites = Render.Sprites;
+        if (sprites.Count > 0 && sprites[^1] != null) sink++;
+        for (int i = 0; i < pools.Count; i++) sink += pools[i].SpareCount;
+        sink += Physics2D.WarmShared();
+        warmSink = sink;
     }
 
     internal void DestroyComponent(Component c)
@@ -872,31 +911,38 @@ public sealed class GameEngine : IDisposable
     private void RemoveComponent(Component c, bool keepState)
     {
         if (c.Destroyed) return;
+        var hooks = c.Hooks;
         if (c.Live)
         {
             // a removed component is switched off first, as a deactivation would
             c.Live = false;
-            if (c is Behaviour bd)
+            if ((hooks & ComponentHooks.OnDisable) != 0)
             {
+                var bd = Unsafe.As<Behaviour>(c);
                 try { bd.OnDisable(); }
                 catch (Exception e) { Report(bd, "OnDisable", e); }
             }
-            try { c.CoreDisable(); }
-            catch (Exception e) { Log.Error($"{c} failed to disable: {e.Message}"); }
+            if ((hooks & ComponentHooks.CoreDisable) != 0)
+            {
+                try { c.CoreDisable(); }
+                catch (Exception e) { Log.Error($"{c} failed to disable: {e.Message}"); }
+            }
         }
         c.Destroyed = true;
-        if (c is Behaviour b)
+        if ((hooks & ComponentHooks.Behaviour) != 0)
         {
+            var b = Unsafe.As<Behaviour>(c);
             behaviours.Remove(b);
             coroutines.StopAll(b);
             invokes.Cancel(b, null);
-            if (c.Awoken)
+            if (c.Awoken && (hooks & ComponentHooks.OnDestroy) != 0)
             {
                 try { b.OnDestroy(); }
                 catch (Exception e) { Report(b, "OnDestroy", e); }
             }
         }
         if (keepState) return; // a recycled copy keeps its bodies and fixtures for its next life
+        if ((hooks & ComponentHooks.CoreDestroy) == 0) return;
         try { c.CoreDestroy(); }
         catch (Exception e) { Log.Error($"{c} failed to clean up: {e.Message}"); }
     }

@@ -209,8 +209,9 @@ internal sealed class CopyRecord
                 c.Awoken = false;
                 c.Live = false;
                 c.Destroyed = false;
-                if (c is Behaviour b)
+                if (c.IsBehaviour)
                 {
+                    var b = Unsafe.As<Behaviour>(c);
                     b.Started = false;
                     b.StartQueued = false;
                 }

@@ -39,6 +39,7 @@ internal sealed class Physics2DWorld
 
     private readonly GameEngine engine;
     private readonly AWorld world;
+    private readonly SplitBroadPhase broadPhase = new();
     // removals in constant time with the order kept (triggers report their contacts in this order)
     private readonly SlotList<BodyState, BodyState.ListSlot> movers = new(64);        // rigid bodies
     private readonly SlotList<BodyState, BodyState.ListSlot> statics = new(64);       // private bodies of colliders without a rigid body
@@ -67,7 +68,7 @@ internal sealed class Physics2DWorld
     {
         this.engine = engine;
         // Gravity is applied per body (scaled), so the library's own stays at zero.
-        world = new AWorld(new SplitBroadPhase()) { Gravity = AVec.Zero };
+        world = new AWorld(broadPhase) { Gravity = AVec.Zero };
         world.ContactManager.BeginContact = OnBeginContact;
         collectHit = CollectHit;
         PrimeContactPool();
@@ -588,6 +589,10 @@ internal sealed class Physics2DWorld
 
     /// <summary>Bodies in the library's world, switched-off ones included (for tests).</summary>
     internal int LibraryBodyCount => world.BodyList.Count;
+
+    /// <summary>Reads the lists that switching bodies off and on writes (see GameEngine.WarmShared).</summary>
+    public int WarmShared() =>
+        movers.TouchEnd() + statics.TouchEnd() + triggers.TouchEnd() + pending.Count + parkedInWorld + broadPhase.WarmShared();
 
     // ---------------- stepping ----------------
 
