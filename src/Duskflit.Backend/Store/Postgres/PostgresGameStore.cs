@@ -46,7 +46,8 @@ public sealed class PostgresGameStore : SqlGameStore
         CREATE OR REPLACE FUNCTION board_statistics_written() RETURNS trigger LANGUAGE plpgsql AS $$
         BEGIN
             IF NOT EXISTS (SELECT 1 FROM written) THEN RETURN NULL; END IF;
-            INSERT INTO board_epochs (name, epoch, floor) SELECT DISTINCT name, 0, -2147483648 FROM written ON CONFLICT (name) DO NOTHING;
+            INSERT INTO board_epochs (name, epoch, floor) SELECT DISTINCT w.name, 0, -2147483648 FROM written w
+                WHERE NOT EXISTS (SELECT 1 FROM board_epochs b WHERE b.name = w.name) ON CONFLICT (name) DO NOTHING;
             UPDATE board_epochs b SET epoch = b.epoch + 1
             FROM (SELECT name, max(value) AS top FROM written GROUP BY name) w
             WHERE w.name = b.name AND w.top >= b.floor;
