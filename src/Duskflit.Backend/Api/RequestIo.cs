@@ -67,6 +67,10 @@ public static class RequestIo
     {
         ctx.Response.StatusCode = error.HttpStatus;
         ctx.Response.ContentType = "application/json; charset=utf-8";
+        // A body refused for its size is left unread, and the server closes the connection after answering: saying
+        // so keeps the client from sending its next request down it.
+        if (error.HttpStatus == StatusCodes.Status413PayloadTooLarge && HttpProtocol.IsHttp11(ctx.Request.Protocol))
+            ctx.Response.Headers.Connection = "close";
         if (error.RetryAfter is TimeSpan retry)
         {
             int seconds = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds));
