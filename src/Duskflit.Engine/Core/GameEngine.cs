@@ -806,31 +806,6 @@ public sealed class GameEngine : IDisposable
     // Read by nothing: the sum of what the warming read, kept so the reads are not optimised away.
     private static int warmSink;
 
-    /// <summary>Reads an object's component array and its components (see ProcessDestroys).</summary>
-    private static int TouchParts(GameObject obj)
-    {
-        var comps = obj.Components;
-        int sink = 0;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i].Live) sink++;
-        return sink;
-    }
-
-    /// <summary>Reads an object's places in the lists its removal takes it out of (see ProcessDestroys).</summary>
-    private int TouchStates(GameObject obj)
-    {
-        int sink = objects.Touch(obj);
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.IsBehaviour) sink += behaviours.Touch(Unsafe.As<Behaviour>(c));
-            else if (c is Rigidbody2D rb) sink += Physics2D.Touch(rb);
-            else if (c is SpriteRenderer s) sink += Render.Touch(s);
-        }
-        return sink;
-    }
-
     /// <summary>
     /// At the frame's first removal, reads the shared lists that applying the removals and the spawns after them
     /// will write (their ends, the world's lists, the pools' queues). After a frame that walked thousands of
@@ -866,17 +841,8 @@ public sealed class GameEngine : IDisposable
             if (removed) CompactLists();
             return;
         }
-        if (destroyQueue.Count > 1)
-        {
-            warmSink += TouchParts(destroyQueue[0]) + TouchParts(destroyQueue[1]);
-            warmSink += TouchStates(destroyQueue[0]);
-        }
         for (int i = 0; i < destroyQueue.Count; i++)
         {
-            // Read ahead while this one is removed: the next object's places in the lists, the one after's
-            // components (what each removal reads first, each a miss of its own after a long frame).
-            if (i + 2 < destroyQueue.Count) warmSink += TouchParts(destroyQueue[i + 2]);
-            if (i + 1 < destroyQueue.Count) warmSink += TouchStates(destroyQueue[i + 1]);
             var obj = destroyQueue[i];
             if (obj.IsDestroyed) continue;
             // a template's copy, whole and as built, is kept to be handed out again

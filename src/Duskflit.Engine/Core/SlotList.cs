@@ -50,13 +50,6 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
         return (uint)slot < (uint)items.Count && ReferenceEquals(items[slot], item);
     }
 
-    /// <summary>Reads the item's slot (one in the list when it is there): brings that part of the list into the cache.</summary>
-    public int Touch(T item)
-    {
-        int slot = TSlot.Get(item);
-        return (uint)slot < (uint)items.Count && items[slot] != null ? 1 : 0;
-    }
-
     /// <summary>Reads the list's end, where the next item joins (see GameEngine.WarmShared).</summary>
     public int TouchEnd() => items.Count > 0 && items[^1] != null ? 1 : 0;
 

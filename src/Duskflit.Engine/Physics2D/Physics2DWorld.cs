@@ -590,9 +590,6 @@ internal sealed class Physics2DWorld
     /// <summary>Bodies in the library's world, switched-off ones included (for tests).</summary>
     internal int LibraryBodyCount => world.BodyList.Count;
 
-    /// <summary>Reads a rigid body's state and its place in the list of bodies (see GameEngine.TouchStates).</summary>
-    public int Touch(Rigidbody2D rb) => rb.Body is BodyState s ? movers.Touch(s) : 0;
-
     /// <summary>Reads the lists that switching bodies off and on writes (see GameEngine.WarmShared).</summary>
     public int WarmShared() =>
         movers.TouchEnd() + statics.TouchEnd() + triggers.TouchEnd() + pending.Count + parkedInWorld + broadPhase.WarmShared();

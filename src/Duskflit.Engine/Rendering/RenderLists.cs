@@ -41,13 +41,6 @@ public sealed class RenderLists
         else if (r is MeshRenderer m) Leave(Meshes, m);
     }
 
-    /// <summary>Reads a sprite's place in its draw list (see GameEngine.TouchStates).</summary>
-    internal int Touch(SpriteRenderer s)
-    {
-        int slot = s.RenderSlot;
-        return (uint)slot < (uint)Sprites.Count && Sprites[slot] != null ? 1 : 0;
-    }
-
     private void Join<T>(List<T> list, T r) where T : Renderer
     {
         if (r.RenderSlot >= 0 && r.RenderSlot < list.Count && ReferenceEquals(list[r.RenderSlot], r)) return;
