@@ -538,6 +538,7 @@ public sealed class GameEngine : IDisposable
         {
             if (obj.Stage is { } stage) stage.Behaviours.Add(b);
             else behaviours.Add(b);
+            if (b.HearsTriggers2D) TriggerHearing.Changed();
         }
         if (obj.AwakePending || !obj.ActiveInHierarchy) return;
         Awaken(c);

@@ -54,6 +54,9 @@ internal sealed class Physics2DWorld
     private readonly List<ColliderState> scratch = new();
     private readonly List<Collider2D> colliderScratch = new();
     private readonly AQuery collectHit;
+    private readonly AQuery collectCandidate;
+    private ColliderState? seeking;   // the trigger whose candidates are being collected
+    private bool seekerHears;
     private int nextId;
     // Bodies switched off and kept (a recycled copy's, a switched-off rigid body's) that are still in the library's
     // body list, which every step walks several times over.
@@ -70,6 +73,7 @@ internal sealed class Physics2DWorld
         world = new AWorld(new SplitBroadPhase()) { Gravity = AVec.Zero };
         world.ContactManager.BeginContact = OnBeginContact;
         collectHit = CollectHit;
+        collectCandidate = CollectCandidate;
         PrimeContactPool();
         // Gravity is a game-wide setting: a scene load keeps what the game set.
         if (engine.Physics2D is Physics2DWorld previous) Gravity = previous.Gravity;
@@ -586,6 +590,9 @@ internal sealed class Physics2DWorld
         parkedInWorld = 0;
     }
 
+    /// <summary>Trigger pairs being tracked as touching (for tests).</summary>
+    internal int TrackedPairCount => pairs.Count;
+
     /// <summary>Bodies in the library's world, switched-off ones included (for tests).</summary>
     internal int LibraryBodyCount => world.BodyList.Count;
 
@@ -706,9 +713,23 @@ internal sealed class Physics2DWorld
         return true;
     }
 
+    /// <summary>A collider the trigger being looked at may pair with (see <see cref="FindTriggerContacts"/>).</summary>
+    private bool CollectCandidate(AFixture f)
+    {
+        var t = seeking!;
+        var hostA = t.Host!;
+        if (f.Tag is not ColliderState o || o == t || o.Host == hostA || o.Host == null) return true;
+        if (o.IsTrigger && o.Id < t.Id) return true;   // a trigger pair is handled once
+        if (!hostA.IsMover && !o.Host.IsMover) return true;
+        if (!seekerHears && !TriggerHearing.Of(o)) return true;   // nobody would hear of it
+        hits.Add(f);
+        return true;
+    }
+
     /// <summary>
     /// Every pair of one trigger and another collider where at least one side moves (a dynamic or kinematic rigid
-    /// body) and the shapes overlap; begins and ends become enter and exit events.
+    /// body), at least one side has a listener (see <see cref="TriggerHearing"/>), and the shapes overlap; begins and
+    /// ends become enter and exit events.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerContacts()
@@ -721,14 +742,14 @@ internal sealed class Physics2DWorld
             hostA.Body.GetTransform(out AXf xfA);
             fa.Shape.ComputeAABB(out AAabb box, ref xfA, 0);
             hits.Clear();
-            world.QueryAABB(collectHit, ref box);
+            seeking = t;
+            seekerHears = TriggerHearing.Of(t);
+            world.QueryAABB(collectCandidate, ref box);
             SortById(hits);
             for (int h = 0; h < hits.Count; h++)
             {
-                if (hits[h].Tag is not ColliderState o || o == t || o.Host == hostA || o.Host == null) continue;
-                if (o.IsTrigger && o.Id < t.Id) continue;   // a trigger pair is handled once
-                if (!hostA.IsMover && !o.Host.IsMover) continue;
-                o.Host.Body.GetTransform(out AXf xfB);
+                var o = (ColliderState)hits[h].Tag;
+                o.Host!.Body.GetTransform(out AXf xfB);
                 if (!ShapeOverlap.Test(fa.Shape, ref xfA, hits[h].Shape, ref xfB)) continue;
                 long key = t.Id < o.Id ? ((long)t.Id << 32) | (uint)o.Id : ((long)o.Id << 32) | (uint)t.Id;
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool known);
@@ -745,6 +766,7 @@ internal sealed class Physics2DWorld
             }
         }
         hits.Clear();
+        seeking = null;
 
         staleKeys.Clear();
         foreach (var kv in pairs)
