@@ -62,6 +62,7 @@ public sealed class GameEngine : IDisposable
     {
         if (Current != null) throw new InvalidOperationException("Another engine is still running; dispose it first.");
         CheckBuildIndices(scenes);
+        CastCacheFill.Start();
         Platform = platform;
         this.scenes = scenes;
         Random = seed is int s ? new Random(s) : new Random();
