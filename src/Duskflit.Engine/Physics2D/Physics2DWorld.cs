@@ -55,8 +55,8 @@ internal sealed class Physics2DWorld
     private readonly List<Collider2D> colliderScratch = new();
     private readonly AQuery collectHit;
     private readonly AQuery collectCandidate;
-    private ColliderState? seeking;   // the trigger whose candidates are being collected
-    private bool seekerHears;
+    private ColliderState? seeking;   // the listener whose candidates are being collected
+    private readonly List<Candidate> candidates = new(1024);   // the pairs one step tests, sized up front
     private int nextId;
     // Bodies switched off and kept (a recycled copy's, a switched-off rigid body's) that are still in the library's
     // body list, which every step walks several times over.
@@ -713,60 +713,83 @@ internal sealed class Physics2DWorld
         return true;
     }
 
-    /// <summary>A collider the trigger being looked at may pair with (see <see cref="FindTriggerContacts"/>).</summary>
+    /// <summary>A collider the listening one being looked at may pair with (see <see cref="FindTriggerContacts"/>).</summary>
     private bool CollectCandidate(AFixture f)
     {
-        var t = seeking!;
-        var hostA = t.Host!;
-        if (f.Tag is not ColliderState o || o == t || o.Host == hostA || o.Host == null) return true;
-        if (o.IsTrigger && o.Id < t.Id) return true;   // a trigger pair is handled once
+        var s = seeking!;
+        var hostA = s.Host!;
+        if (f.Tag is not ColliderState o || o == s || o.Host == hostA || o.Host == null) return true;
         if (!hostA.IsMover && !o.Host.IsMover) return true;
-        if (!seekerHears && !TriggerHearing.Of(o)) return true;   // nobody would hear of it
+        if (s.IsTrigger)
+        {
+            // a pair of two listening triggers is handled once, by the older one; a trigger nobody hears is
+            // handled by the listener that finds it
+            if (o.IsTrigger && o.Id < s.Id && (TriggerHearing.Of(o) || o.Slot < 0)) return true;
+        }
+        // a listening solid collider looks only for the triggers nobody hears: a listening trigger finds it itself
+        else if (!o.IsTrigger || TriggerHearing.Of(o) || o.Slot < 0) return true;
         hits.Add(f);
         return true;
+    }
+
+    /// <summary>A pair to test, with the trigger whose contacts it counts among (A) and the place it is reported in.</summary>
+    private readonly struct Candidate(ColliderState a, ColliderState b)
+    {
+        public readonly ColliderState A = a;
+        public readonly ColliderState B = b;
+        // in the triggers' order, then in the order the other sides joined the world
+        public readonly long Order = ((long)a.Slot << 32) | (uint)b.Id;
     }
 
     /// <summary>
     /// Every pair of one trigger and another collider where at least one side moves (a dynamic or kinematic rigid
     /// body), at least one side has a listener (see <see cref="TriggerHearing"/>), and the shapes overlap; begins and
     /// ends become enter and exit events.
+    /// <para>
+    /// Only listeners look: each listening trigger for everything near it, each listening solid collider for the
+    /// triggers nobody hears. A trigger nobody hears (a bullet in a stream of them) makes no query at all. The pairs
+    /// found are then taken in the order they always were (by trigger, then by the other side's age), so the
+    /// contacts of a step are reported in an order that depends neither on who found them nor on how the broad
+    /// phase stores them.
+    /// </para>
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerContacts()
     {
+        candidates.Clear();
         for (int i = 0; i < triggers.Count; i++)
         {
-            var t = triggers[i];
-            var fa = t.Fixture!;
-            var hostA = t.Host!;
-            hostA.Body.GetTransform(out AXf xfA);
-            fa.Shape.ComputeAABB(out AAabb box, ref xfA, 0);
-            hits.Clear();
-            seeking = t;
-            seekerHears = TriggerHearing.Of(t);
-            world.QueryAABB(collectCandidate, ref box);
-            SortById(hits);
-            for (int h = 0; h < hits.Count; h++)
-            {
-                var o = (ColliderState)hits[h].Tag;
-                o.Host!.Body.GetTransform(out AXf xfB);
-                if (!ShapeOverlap.Test(fa.Shape, ref xfA, hits[h].Shape, ref xfB)) continue;
-                long key = t.Id < o.Id ? ((long)t.Id << 32) | (uint)o.Id : ((long)o.Id << 32) | (uint)t.Id;
-                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool known);
-                // a pair from before one side left the world (and came back) is a new pair
-                if (!known || pair.EpochA != pair.A.Epoch || pair.EpochB != pair.B.Epoch)
-                {
-                    pair.A = t;
-                    pair.B = o;
-                    pair.EpochA = t.Epoch;
-                    pair.EpochB = o.Epoch;
-                    events.Add(new ContactEvent(ContactKind.TriggerEnter, t, o));
-                }
-                pair.SeenStep = stepId;
-            }
+            var t = triggers[i];   // (reading the list closes its holes: slots are places in it from here on)
+            if (TriggerHearing.Of(t)) Seek(t);
         }
-        hits.Clear();
-        seeking = null;
+        if (triggers.Count > 0)
+        {
+            for (int b = 0; b < movers.Count; b++) SeekFromSolids(movers[b]);
+            for (int b = 0; b < statics.Count; b++) SeekFromSolids(statics[b]);
+        }
+        var found = CollectionsMarshal.AsSpan(candidates);
+        found.Sort(static (x, y) => x.Order.CompareTo(y.Order));
+        for (int c = 0; c < found.Length; c++)
+        {
+            var t = found[c].A;
+            var o = found[c].B;
+            t.Host!.Body.GetTransform(out AXf xfA);
+            o.Host!.Body.GetTransform(out AXf xfB);
+            if (!ShapeOverlap.Test(t.Fixture!.Shape, ref xfA, o.Fixture!.Shape, ref xfB)) continue;
+            long key = t.Id < o.Id ? ((long)t.Id << 32) | (uint)o.Id : ((long)o.Id << 32) | (uint)t.Id;
+            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool known);
+            // a pair from before one side left the world (and came back) is a new pair
+            if (!known || pair.EpochA != pair.A.Epoch || pair.EpochB != pair.B.Epoch)
+            {
+                pair.A = t;
+                pair.B = o;
+                pair.EpochA = t.Epoch;
+                pair.EpochB = o.Epoch;
+                events.Add(new ContactEvent(ContactKind.TriggerEnter, t, o));
+            }
+            pair.SeenStep = stepId;
+        }
+        candidates.Clear();
 
         staleKeys.Clear();
         foreach (var kv in pairs)
@@ -782,32 +805,36 @@ internal sealed class Physics2DWorld
     }
 
 
-    /// <summary>
-    /// A trigger's candidates in the order their colliders joined the world, so the contacts it begins in one step
-    /// are reported in an order that does not depend on how the broad phase happens to store them.
-    /// </summary>
-    private static void SortById(List<AFixture> list)
+    private void SeekFromSolids(BodyState host)
     {
-        var span = CollectionsMarshal.AsSpan(list);
-        for (int i = 1; i < span.Length; i++)
-        {
-            var f = span[i];
-            int id = IdOf(f);
-            int j = i - 1;
-            while (j >= 0 && IdOf(span[j]) > id)
-            {
-                span[j + 1] = span[j];
-                j--;
-            }
-            span[j + 1] = f;
-        }
+        var list = host.Colliders;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsTrigger && list[i].Fixture != null && TriggerHearing.Of(list[i])) Seek(list[i]);
     }
 
-    private static int IdOf(AFixture f) => f.Tag is ColliderState cs ? cs.Id : int.MaxValue;
+    /// <summary>Collects the pairs a listening collider may be in (see <see cref="CollectCandidate"/>).</summary>
+    private void Seek(ColliderState s)
+    {
+        s.Host!.Body.GetTransform(out AXf xf);
+        s.Fixture!.Shape.ComputeAABB(out AAabb box, ref xf, 0);
+        hits.Clear();
+        seeking = s;
+        world.QueryAABB(collectCandidate, ref box);
+        seeking = null;
+        for (int h = 0; h < hits.Count; h++)
+        {
+            var o = (ColliderState)hits[h].Tag;
+            // the pair counts among the contacts of its trigger, the older one of two
+            bool otherLeads = !s.IsTrigger || (o.IsTrigger && o.Id < s.Id);
+            candidates.Add(otherLeads ? new Candidate(o, s) : new Candidate(s, o));
+        }
+        hits.Clear();
+    }
 
     public void Reserve(int touchingPairs, int contactsPerStep)
     {
         pairs.EnsureCapacity(touchingPairs);
+        candidates.EnsureCapacity(touchingPairs);
         staleKeys.EnsureCapacity(contactsPerStep);
         events.EnsureCapacity(contactsPerStep);
         dispatching.EnsureCapacity(contactsPerStep);

@@ -92,4 +92,60 @@ public sealed class TriggerHearingTests
         Assert.Equal(["enter:Spark", "exit:Spark"], probe.Heard);
         Assert.Equal(1, spark.GetComponent<ExitOnly>()!.Exits);   // the other side hears the pair it joined late too
     }
+
+    public enum Side { Trigger, Solid }
+
+    /// <summary>One side listens; the other has nothing that hears. Made in either order (the older trigger leads a pair).</summary>
+    [Theory]
+    [InlineData(Side.Trigger, false, "listening trigger made first, silent trigger")]
+    [InlineData(Side.Trigger, true, "silent trigger made first, listening trigger")]
+    [InlineData(Side.Solid, false, "listening solid made first, silent trigger")]
+    [InlineData(Side.Solid, true, "silent trigger made first, listening solid")]
+    public void A_contact_with_one_listening_side_begins_and_ends_for_it(Side listener, bool silentFirst, string name)
+    {
+        _ = name;
+        using var fx = Load(() =>
+        {
+            void Silent() => Kit.Object("Bullet", -2f, 0).Body(RigidbodyType2D.Dynamic, gravityScale: 0f).GameObject.Circle(0.2f, trigger: true);
+            if (silentFirst) Silent();
+            var ear = Kit.Object("Ear", 0, 0);
+            ear.Body(RigidbodyType2D.Kinematic);
+            ear.Box(1, 1, trigger: listener == Side.Trigger);
+            ear.Probe();
+            if (!silentFirst) Silent();
+        });
+        var bullet = Kit.Find("Bullet").Transform;
+        var heard = Kit.Find("Ear").GetComponent<ContactProbe>()!.Heard;
+        fx.Fixed();
+        Assert.Empty(heard);
+        bullet.Position = Vector3.Zero;
+        fx.Fixed();
+        Assert.Equal(["enter:Bullet"], heard);
+        fx.Fixed(3);
+        bullet.Position = new Vector3(2f, 0f, 0f);
+        fx.Fixed();
+        Assert.Equal(["enter:Bullet", "exit:Bullet"], heard);
+    }
+
+    [Fact]
+    public void Contacts_begun_in_one_step_come_in_the_triggers_order_whoever_found_them()
+    {
+        using var fx = Load(() =>
+        {
+            // a silent, a listening and a silent trigger, made in that order; a listening solid zone over all three
+            Kit.Object("First", 0, 0).Body(RigidbodyType2D.Dynamic, gravityScale: 0f).GameObject.Circle(0.2f, trigger: true);
+            var second = Kit.Object("Second", 0.1f, 0);
+            second.Body(RigidbodyType2D.Dynamic, gravityScale: 0f);
+            second.Circle(0.2f, trigger: true);
+            second.AddComponent<EnterCounter>();
+            Kit.Object("Third", 0.2f, 0).Body(RigidbodyType2D.Dynamic, gravityScale: 0f).GameObject.Circle(0.2f, trigger: true);
+            var zone = Kit.Object("Zone", 0, 0);
+            zone.Body(RigidbodyType2D.Kinematic);
+            zone.Box(2, 2);
+            zone.Probe();
+        });
+        fx.Fixed();
+        Assert.Equal(["enter:First", "enter:Second", "enter:Third"], Kit.Find("Zone").GetComponent<ContactProbe>()!.Heard);
+        Assert.Equal(3, Kit.Find("Second").GetComponent<EnterCounter>()!.Enters);   // the zone and both silent triggers
+    }
 }
