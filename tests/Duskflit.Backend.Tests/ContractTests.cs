@@ -299,6 +299,23 @@ public abstract class ContractTests<TFixture>(TFixture f) where TFixture : Backe
     }
 
     [SkippableFact]
+    public async Task A_refused_oversized_body_leaves_the_next_request_on_the_client_unharmed()
+    {
+        f.SkipIfUnavailable();
+        var (ticket, _) = await f.Session("Cleo");
+        // The service answers 413 without reading the body and then closes the connection: it must say so, or the
+        // client sends its next request down a connection that is going away.
+        string big = "{\"Data\":{\"k\":\"" + new string('x', 200_000) + "\"}}";
+        for (int i = 0; i < 5; i++)
+        {
+            var refused = await f.Post("/Client/UpdateUserData", null, ticket, raw: big);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, refused.Status);
+            var next = await f.Post("/Client/GetUserData", new { }, ticket);
+            Assert.Equal(HttpStatusCode.OK, next.Status);
+        }
+    }
+
+    [SkippableFact]
     public async Task A_second_service_process_on_the_same_store_serves_the_same_leaderboard()
     {
         f.SkipIfUnavailable();

@@ -59,19 +59,29 @@ public static class RequestIo
     public static Task WriteOkAsync<T>(HttpContext ctx, T data)
     {
         ctx.Response.StatusCode = 200;
+        return WriteJsonAsync(ctx, JsonSerializer.SerializeToUtf8Bytes(new Envelope<T> { Data = data }, Json));
+    }
+
+    // Answers are small: written whole with their length, they leave in one send instead of as chunks.
+    private static Task WriteJsonAsync(HttpContext ctx, byte[] body)
+    {
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        return JsonSerializer.SerializeAsync(ctx.Response.Body, new Envelope<T> { Data = data }, Json, ctx.RequestAborted);
+        ctx.Response.ContentLength = body.Length;
+        return ctx.Response.Body.WriteAsync(body, 0, body.Length, ctx.RequestAborted);
     }
 
     public static Task WriteErrorAsync(HttpContext ctx, ApiError error)
     {
         ctx.Response.StatusCode = error.HttpStatus;
-        ctx.Response.ContentType = "application/json; charset=utf-8";
+        // A body refused for its size is left unread, and the server closes the connection after answering: saying
+        // so keeps the client from sending its next request down it.
+        if (error.HttpStatus == StatusCodes.Status413PayloadTooLarge && HttpProtocol.IsHttp11(ctx.Request.Protocol))
+            ctx.Response.Headers.Connection = "close";
         if (error.RetryAfter is TimeSpan retry)
         {
             int seconds = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds));
             ctx.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         }
-        return JsonSerializer.SerializeAsync(ctx.Response.Body, error.ToEnvelope(), Json, ctx.RequestAborted);
+        return WriteJsonAsync(ctx, JsonSerializer.SerializeToUtf8Bytes(error.ToEnvelope(), Json));
     }
 }

@@ -297,7 +297,7 @@ public abstract class SqlGameStore : IGameStore
         return await cmd.ExecuteScalarAsync(ct) != null;
     }
 
-    public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string statistic, int start, int count, CancellationToken ct)
+    public virtual async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string statistic, int start, int count, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null,

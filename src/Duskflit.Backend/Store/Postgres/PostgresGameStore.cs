@@ -1,3 +1,5 @@
+using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Data.Common;
 using System.Threading;
@@ -35,7 +37,53 @@ public sealed class PostgresGameStore : SqlGameStore
         // The leaderboard's names and pictures come from this index alone, without a visit to each player's row.
         "CREATE INDEX IF NOT EXISTS players_card ON players (id) INCLUDE (display_name, avatar_url)",
         "CREATE TABLE IF NOT EXISTS user_data (player_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, permission TEXT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (player_id, key))",
+        // Each board's first page is remembered by every service process together with the board's epoch; any
+        // write that can change that page moves the epoch on, in the writing transaction, whichever process or
+        // tool wrote it. A value below the floor (the page's last value when it was last read) cannot reach the
+        // page: scores only rise and rows are never removed one by one, so at least a page of rows stays above it.
+        "CREATE TABLE IF NOT EXISTS board_epochs (name TEXT PRIMARY KEY, epoch BIGINT NOT NULL, floor INTEGER NOT NULL)",
+        """
+        CREATE OR REPLACE FUNCTION board_statistics_written() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            IF NOT EXISTS (SELECT 1 FROM written) THEN RETURN NULL; END IF;
+            INSERT INTO board_epochs (name, epoch, floor) SELECT DISTINCT w.name, 0, -2147483648 FROM written w
+                WHERE NOT EXISTS (SELECT 1 FROM board_epochs b WHERE b.name = w.name) ON CONFLICT (name) DO NOTHING;
+            UPDATE board_epochs b SET epoch = b.epoch + 1
+            FROM (SELECT name, max(value) AS top FROM written GROUP BY name) w
+            WHERE w.name = b.name AND w.top >= b.floor;
+            RETURN NULL;
+        END $$
+        """,
+        "CREATE OR REPLACE TRIGGER statistics_inserted AFTER INSERT ON statistics REFERENCING NEW TABLE AS written FOR EACH STATEMENT EXECUTE FUNCTION board_statistics_written()",
+        "CREATE OR REPLACE TRIGGER statistics_updated AFTER UPDATE ON statistics REFERENCING NEW TABLE AS written FOR EACH STATEMENT EXECUTE FUNCTION board_statistics_written()",
+        // A name or picture shown on a page, changed.
+        """
+        CREATE OR REPLACE FUNCTION board_players_renamed() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            UPDATE board_epochs b SET epoch = b.epoch + 1
+            WHERE EXISTS (SELECT 1 FROM renamed p JOIN statistics s ON s.player_id = p.id WHERE s.name = b.name AND s.value >= b.floor);
+            RETURN NULL;
+        END $$
+        """,
+        "CREATE OR REPLACE TRIGGER players_renamed AFTER UPDATE ON players REFERENCING NEW TABLE AS renamed FOR EACH STATEMENT EXECUTE FUNCTION board_players_renamed()",
+        // Rows taken away (by hand or by a maintenance job): every page is read afresh and floors start again.
+        """
+        CREATE OR REPLACE FUNCTION board_rows_removed() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            UPDATE board_epochs SET epoch = epoch + 1, floor = -2147483648;
+            RETURN NULL;
+        END $$
+        """,
+        "CREATE OR REPLACE TRIGGER statistics_removed AFTER DELETE OR TRUNCATE ON statistics FOR EACH STATEMENT EXECUTE FUNCTION board_rows_removed()",
+        "CREATE OR REPLACE TRIGGER players_removed AFTER DELETE OR TRUNCATE ON players FOR EACH STATEMENT EXECUTE FUNCTION board_rows_removed()",
     ];
+
+    private sealed record Page(long Epoch, LeaderboardRow[] Rows);
+
+    // The first page of each board as last read, with the epoch it was read at. Never trusted on its own: every
+    // read asks the database for the epoch first.
+    private readonly ConcurrentDictionary<string, Page> pages = new(StringComparer.Ordinal);
+    private const int MaxRememberedBoards = 64;
 
     public override async Task InitialiseAsync(CancellationToken ct)
     {
@@ -77,6 +125,62 @@ public sealed class PostgresGameStore : SqlGameStore
         cmd.Parameters.AddWithValue("v", values);
         cmd.Parameters.AddWithValue("t", times);
         await cmd.ExecuteNonQueryAsync();
+    }
+
+    public override async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string statistic, int start, int count, CancellationToken ct)
+    {
+        const int PageRows = Api.Validation.MaxLeaderboardRows;
+        if (start < 0 || count < 1 || start + count > PageRows) return await base.GetLeaderboardAsync(statistic, start, count, ct);
+        long epoch;
+        await using (var c = await source.OpenConnectionAsync(ct))
+        {
+            await using (var ask = new NpgsqlCommand("SELECT epoch FROM board_epochs WHERE name = @n", c))
+            {
+                ask.Parameters.AddWithValue("n", statistic);
+                if (await ask.ExecuteScalarAsync(ct) is not long e) return await base.GetLeaderboardAsync(statistic, start, count, ct);
+                epoch = e;
+            }
+            if (!pages.TryGetValue(statistic, out var page) || page.Epoch != epoch)
+            {
+                page = await ReadPageAsync(c, statistic, PageRows, ct);
+                if (page == null) return await base.GetLeaderboardAsync(statistic, start, count, ct);
+                if (pages.Count >= MaxRememberedBoards && !pages.ContainsKey(statistic)) pages.Clear();
+                pages.AddOrUpdate(statistic, page, (_, old) => old.Epoch > page.Epoch ? old : page);
+                if (page.Rows.Length == PageRows)
+                {
+                    // Later writes below this page's last value need not move the epoch on. Only while the epoch
+                    // is still the one the page was read at: a write since may have changed the page.
+                    await using var floor = new NpgsqlCommand("UPDATE board_epochs SET floor = @f WHERE name = @n AND epoch = @e AND floor < @f", c);
+                    floor.Parameters.AddWithValue("f", page.Rows[^1].Value);
+                    floor.Parameters.AddWithValue("n", statistic);
+                    floor.Parameters.AddWithValue("e", page.Epoch);
+                    await floor.ExecuteNonQueryAsync(ct);
+                }
+            }
+            if (start >= page.Rows.Length) return [];
+            return new ArraySegment<LeaderboardRow>(page.Rows, start, Math.Min(count, page.Rows.Length - start));
+        }
+    }
+
+    // The page and its epoch in one statement, so both come from one snapshot.
+    private static async Task<Page?> ReadPageAsync(NpgsqlConnection c, string statistic, int rows, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand(
+            "SELECT b.epoch, t.player_id, t.value, t.display_name, t.avatar_url FROM board_epochs b LEFT JOIN LATERAL (" +
+            "SELECT s.player_id, s.value, p.display_name, p.avatar_url FROM statistics s JOIN players p ON p.id = s.player_id " +
+            "WHERE s.name = @n ORDER BY s.value DESC, s.achieved_at, s.player_id LIMIT @c) t ON true WHERE b.name = @n", c);
+        cmd.Parameters.AddWithValue("n", statistic);
+        cmd.Parameters.AddWithValue("c", rows);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        long epoch = -1;
+        var list = new List<LeaderboardRow>(rows);
+        while (await r.ReadAsync(ct))
+        {
+            epoch = r.GetInt64(0);
+            if (r.IsDBNull(1)) continue; // a board with no rows left
+            list.Add(new LeaderboardRow(r.GetString(1), r.GetInt32(2), r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4)));
+        }
+        return epoch < 0 ? null : new Page(epoch, list.ToArray());
     }
 
     public override async ValueTask DisposeAsync()
