@@ -26,19 +26,27 @@ internal static class CastCacheFill
 
     private static void Fill()
     {
-        // the engine's public types and arrays of them: about 35,000 distinct pairs, several times what the largest
-        // cache holds, each asked once
-        var types = new List<Type>();
-        foreach (var t in typeof(CastCacheFill).Assembly.GetExportedTypes())
+        try
         {
-            if (t.ContainsGenericParameters || t.IsByRefLike) continue;
-            types.Add(t);
-            types.Add(t.MakeArrayType());
+            // the engine's public types and arrays of them: about 35,000 distinct pairs, several times what the
+            // largest cache holds, each asked once
+            var types = new List<Type>();
+            foreach (var t in typeof(CastCacheFill).Assembly.GetExportedTypes())
+            {
+                if (t.ContainsGenericParameters || t.IsByRefLike) continue;
+                types.Add(t);
+                types.Add(t.MakeArrayType());
+            }
+            int assignable = 0;
+            foreach (var a in types)
+                foreach (var b in types)
+                    if (a.IsAssignableFrom(b)) assignable++;
+            GC.KeepAlive(assignable);
         }
-        int assignable = 0;
-        foreach (var a in types)
-            foreach (var b in types)
-                if (a.IsAssignableFrom(b)) assignable++;
-        GC.KeepAlive(assignable);
+        catch (Exception e)
+        {
+            // only a rare block in some frame is at stake: the game goes on
+            Log.Info($"The type-cast cache was not filled ahead: {e.GetType().Name}: {e.Message}");
+        }
     }
 }
