@@ -57,6 +57,7 @@ internal sealed class Physics2DWorld
     private readonly AQuery collectCandidate;
     private ColliderState? seeking;   // the listener whose candidates are being collected
     private readonly List<Candidate> candidates = new(1024);   // the pairs one step tests, sized up front
+    private readonly List<long> candidateOrder = new(1024);    // and the place each is reported in
     private int nextId;
     // Bodies switched off and kept (a recycled copy's, a switched-off rigid body's) that are still in the library's
     // body list, which every step walks several times over.
@@ -732,13 +733,11 @@ internal sealed class Physics2DWorld
         return true;
     }
 
-    /// <summary>A pair to test, with the trigger whose contacts it counts among (A) and the place it is reported in.</summary>
+    /// <summary>A pair to test, with the trigger whose contacts it counts among (A).</summary>
     private readonly struct Candidate(ColliderState a, ColliderState b)
     {
         public readonly ColliderState A = a;
         public readonly ColliderState B = b;
-        // in the triggers' order, then in the order the other sides joined the world
-        public readonly long Order = ((long)a.Slot << 32) | (uint)b.Id;
     }
 
     /// <summary>
@@ -757,6 +756,7 @@ internal sealed class Physics2DWorld
     private void FindTriggerContacts()
     {
         candidates.Clear();
+        candidateOrder.Clear();
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];   // (reading the list closes its holes: slots are places in it from here on)
@@ -768,7 +768,7 @@ internal sealed class Physics2DWorld
             for (int b = 0; b < statics.Count; b++) SeekFromSolids(statics[b]);
         }
         var found = CollectionsMarshal.AsSpan(candidates);
-        found.Sort(static (x, y) => x.Order.CompareTo(y.Order));
+        CollectionsMarshal.AsSpan(candidateOrder).Sort(found);
         for (int c = 0; c < found.Length; c++)
         {
             var t = found[c].A;
@@ -790,6 +790,7 @@ internal sealed class Physics2DWorld
             pair.SeenStep = stepId;
         }
         candidates.Clear();
+        candidateOrder.Clear();
 
         staleKeys.Clear();
         foreach (var kv in pairs)
@@ -826,7 +827,11 @@ internal sealed class Physics2DWorld
             var o = (ColliderState)hits[h].Tag;
             // the pair counts among the contacts of its trigger, the older one of two
             bool otherLeads = !s.IsTrigger || (o.IsTrigger && o.Id < s.Id);
-            candidates.Add(otherLeads ? new Candidate(o, s) : new Candidate(s, o));
+            var a = otherLeads ? o : s;
+            var b = otherLeads ? s : o;
+            candidates.Add(new Candidate(a, b));
+            // reported in the triggers' order, then in the order the other sides joined the world
+            candidateOrder.Add(((long)a.Slot << 32) | (uint)b.Id);
         }
         hits.Clear();
     }
@@ -835,6 +840,7 @@ internal sealed class Physics2DWorld
     {
         pairs.EnsureCapacity(touchingPairs);
         candidates.EnsureCapacity(touchingPairs);
+        candidateOrder.EnsureCapacity(touchingPairs);
         staleKeys.EnsureCapacity(contactsPerStep);
         events.EnsureCapacity(contactsPerStep);
         dispatching.EnsureCapacity(contactsPerStep);
