@@ -66,6 +66,7 @@ public static class Program
         long bytes = 0;
         int maxLive = 0, traced = 0;
         var live = new List<double>(o.Frames);
+        var objects = new List<double>(o.Frames);
         for (int f = 0; f < o.Frames; f++)
         {
             var (us, allocated) = run.Step();
@@ -73,7 +74,11 @@ public static class Program
             if (run.SinceLoad > BenchOptions.WarmupFrames)
             {
                 times.Add(us);
-                if (f % 10 == 0) live.Add(MovingBodies(run.Engine));
+                if (f % 10 == 0)
+                {
+                    live.Add(MovingBodies(run.Engine));
+                    objects.Add(run.Engine.Objects.Count);
+                }
                 bytes += allocated;
                 if (o.TraceAllocations && allocated > 0 && traced++ < 20)
                     lines.Add($"allocated: frame={f} bytes={allocated} scene={run.Engine.ActiveSceneIndex} game_time={run.Engine.Clock.Time:F2}");
@@ -85,7 +90,7 @@ public static class Program
         var store = run.Platform.Store;
         lines.Add($"record: Score={store.GetInt("Score")} Highest Score={store.GetInt("Highest Score")}; scene loads seen: {run.Loads}");
         lines.Add($"measured frames: {measured} (warm-up of {BenchOptions.WarmupFrames} frames after each scene load left out)");
-        if (o.Scene == SceneIds.Space || run.Engine.ActiveSceneIndex == SceneIds.Space) lines.Add(SpaceLine(maxLive, (int)Figures.MedianP99(live).Median));
+        if (o.Scene == SceneIds.Space || run.Engine.ActiveSceneIndex == SceneIds.Space) lines.Add(SpaceLine(maxLive, (int)Figures.MedianP99(live).Median, (int)Figures.MedianP99(objects).Median));
         return FormattableString.Invariant(
             $"scene={o.Scene} frames={o.Frames} us_per_frame_median={median:F1} us_per_frame_p99={p99:F1} bytes_per_frame={perFrame} final_scene={run.Engine.ActiveSceneIndex}");
     }
@@ -101,16 +106,17 @@ public static class Program
     }
 
     /// <summary>
-    /// The space round's tallies (the live objects counted over the whole run, inactive ones included; the moving
-    /// bodies as a median of every tenth measured frame, so a stress run's cost can be set against its crowd).
+    /// The space round's tallies (the live objects counted over the whole run, inactive ones included, as their most
+    /// and as a median; the live objects' median and the moving bodies' are taken of every tenth measured frame, so a
+    /// stress run's cost can be set against its crowd).
     /// </summary>
-    private static string SpaceLine(int maxLive, int medianBodies)
+    private static string SpaceLine(int maxLive, int medianBodies, int medianLive)
     {
         var round = Duskflit.Game.Space.GameManagerSpace._instance;
         int killed = round?.enemiesKilled ?? 0, bosses = round?.bossesDefeated ?? 0, deaths = round?.shipDeaths ?? 0,
             pickups = round?.pickupsCaught ?? 0;
         return FormattableString.Invariant(
-            $"space: enemies_killed={killed} bosses_defeated={bosses} ship_deaths={deaths} max_live_objects={maxLive} median_moving_bodies={medianBodies} pickups_caught={pickups}");
+            $"space: enemies_killed={killed} bosses_defeated={bosses} ship_deaths={deaths} max_live_objects={maxLive} median_moving_bodies={medianBodies} pickups_caught={pickups} median_live_objects={medianLive}");
     }
 }
 

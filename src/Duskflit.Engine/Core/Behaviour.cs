@@ -22,6 +22,10 @@ public abstract class Behaviour : Component
     // this behaviour's own coroutines and invokes, so stopping or cancelling them walks only these
     [EngineState] internal Coroutine? FirstCoroutine;
     [EngineState] internal InvokeScheduler.Entry? FirstInvoke;
+    /// <summary>Its type overrides a 2D trigger callback (see <see cref="TriggerHearing"/>).</summary>
+    [EngineState] internal readonly bool HearsTriggers2D;
+
+    protected Behaviour() => HearsTriggers2D = TriggerHearing.Of(GetType());
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }

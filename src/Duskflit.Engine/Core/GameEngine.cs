@@ -63,6 +63,7 @@ public sealed class GameEngine : IDisposable
     {
         if (Current != null) throw new InvalidOperationException("Another engine is still running; dispose it first.");
         CheckBuildIndices(scenes);
+        CastCacheFill.Start();
         Platform = platform;
         this.scenes = scenes;
         Random = seed is int s ? new Random(s) : new Random();
@@ -539,6 +540,7 @@ public sealed class GameEngine : IDisposable
         {
             if (obj.Stage is { } stage) stage.Behaviours.Add(b);
             else behaviours.Add(b);
+            if (b.HearsTriggers2D) TriggerHearing.Changed();
         }
         if (obj.AwakePending || !obj.ActiveInHierarchy) return;
         Awaken(c);

@@ -69,6 +69,11 @@ internal sealed class ColliderState(Physics2DWorld world, Collider2D collider, i
     public ShapeKey SpareKey;
     // The private static body of a collider without a rigid body, kept the same way.
     public BodyState? SpareStatic;
+
+    // Whether a behaviour hears its trigger contacts, as last read (see TriggerHearing), and what it was read for.
+    public bool Hears;
+    public int HearsVersion = -1;
+    public BodyState? HearsHost;
 }
 
 /// <summary>What a collider's shape is built from, in its host body's frame.</summary>

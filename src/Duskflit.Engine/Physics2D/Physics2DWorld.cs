@@ -55,6 +55,10 @@ internal sealed class Physics2DWorld
     private readonly List<ColliderState> scratch = new();
     private readonly List<Collider2D> colliderScratch = new();
     private readonly AQuery collectHit;
+    private readonly AQuery collectCandidate;
+    private ColliderState? seeking;   // the listener whose candidates are being collected
+    private readonly List<Candidate> candidates = new(1024);   // the pairs one step tests, sized up front
+    private readonly List<long> candidateOrder = new(1024);    // and the place each is reported in
     private int nextId;
     // Bodies switched off and kept (a recycled copy's, a switched-off rigid body's) that are still in the library's
     // body list, which every step walks several times over.
@@ -71,6 +75,7 @@ internal sealed class Physics2DWorld
         world = new AWorld(broadPhase) { Gravity = AVec.Zero };
         world.ContactManager.BeginContact = OnBeginContact;
         collectHit = CollectHit;
+        collectCandidate = CollectCandidate;
         PrimeContactPool();
         // Gravity is a game-wide setting: a scene load keeps what the game set.
         if (engine.Physics2D is Physics2DWorld previous) Gravity = previous.Gravity;
@@ -587,6 +592,9 @@ internal sealed class Physics2DWorld
         parkedInWorld = 0;
     }
 
+    /// <summary>Trigger pairs being tracked as touching (for tests).</summary>
+    internal int TrackedPairCount => pairs.Count;
+
     /// <summary>Bodies in the library's world, switched-off ones included (for tests).</summary>
     internal int LibraryBodyCount => world.BodyList.Count;
 
@@ -711,45 +719,83 @@ internal sealed class Physics2DWorld
         return true;
     }
 
+    /// <summary>A collider the listening one being looked at may pair with (see <see cref="FindTriggerContacts"/>).</summary>
+    private bool CollectCandidate(AFixture f)
+    {
+        var s = seeking!;
+        var hostA = s.Host!;
+        if (f.Tag is not ColliderState o || o == s || o.Host == hostA || o.Host == null) return true;
+        if (!hostA.IsMover && !o.Host.IsMover) return true;
+        if (s.IsTrigger)
+        {
+            // a pair of two listening triggers is handled once, by the older one; a trigger nobody hears is
+            // handled by the listener that finds it
+            if (o.IsTrigger && o.Id < s.Id && (TriggerHearing.Of(o) || o.Slot < 0)) return true;
+        }
+        // a listening solid collider looks only for the triggers nobody hears: a listening trigger finds it itself
+        else if (!o.IsTrigger || TriggerHearing.Of(o) || o.Slot < 0) return true;
+        hits.Add(f);
+        return true;
+    }
+
+    /// <summary>A pair to test, with the trigger whose contacts it counts among (A).</summary>
+    private readonly struct Candidate(ColliderState a, ColliderState b)
+    {
+        public readonly ColliderState A = a;
+        public readonly ColliderState B = b;
+    }
+
     /// <summary>
     /// Every pair of one trigger and another collider where at least one side moves (a dynamic or kinematic rigid
-    /// body) and the shapes overlap; begins and ends become enter and exit events.
+    /// body), at least one side has a listener (see <see cref="TriggerHearing"/>), and the shapes overlap; begins and
+    /// ends become enter and exit events.
+    /// <para>
+    /// Only listeners look: each listening trigger for everything near it, each listening solid collider for the
+    /// triggers nobody hears. A trigger nobody hears (a bullet in a stream of them) makes no query at all. The pairs
+    /// found are then taken in the order they always were (by trigger, then by the other side's age), so the
+    /// contacts of a step are reported in an order that depends neither on who found them nor on how the broad
+    /// phase stores them.
+    /// </para>
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerContacts()
     {
+        candidates.Clear();
+        candidateOrder.Clear();
         for (int i = 0; i < triggers.Count; i++)
         {
-            var t = triggers[i];
-            var fa = t.Fixture!;
-            var hostA = t.Host!;
-            hostA.Body.GetTransform(out AXf xfA);
-            fa.Shape.ComputeAABB(out AAabb box, ref xfA, 0);
-            hits.Clear();
-            world.QueryAABB(collectHit, ref box);
-            SortById(hits);
-            for (int h = 0; h < hits.Count; h++)
-            {
-                if (hits[h].Tag is not ColliderState o || o == t || o.Host == hostA || o.Host == null) continue;
-                if (o.IsTrigger && o.Id < t.Id) continue;   // a trigger pair is handled once
-                if (!hostA.IsMover && !o.Host.IsMover) continue;
-                o.Host.Body.GetTransform(out AXf xfB);
-                if (!ShapeOverlap.Test(fa.Shape, ref xfA, hits[h].Shape, ref xfB)) continue;
-                long key = t.Id < o.Id ? ((long)t.Id << 32) | (uint)o.Id : ((long)o.Id << 32) | (uint)t.Id;
-                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool known);
-                // a pair from before one side left the world (and came back) is a new pair
-                if (!known || pair.EpochA != pair.A.Epoch || pair.EpochB != pair.B.Epoch)
-                {
-                    pair.A = t;
-                    pair.B = o;
-                    pair.EpochA = t.Epoch;
-                    pair.EpochB = o.Epoch;
-                    events.Add(new ContactEvent(ContactKind.TriggerEnter, t, o));
-                }
-                pair.SeenStep = stepId;
-            }
+            var t = triggers[i];   // (reading the list closes its holes: slots are places in it from here on)
+            if (TriggerHearing.Of(t)) Seek(t);
         }
-        hits.Clear();
+        if (triggers.Count > 0)
+        {
+            for (int b = 0; b < movers.Count; b++) SeekFromSolids(movers[b]);
+            for (int b = 0; b < statics.Count; b++) SeekFromSolids(statics[b]);
+        }
+        var found = CollectionsMarshal.AsSpan(candidates);
+        CollectionsMarshal.AsSpan(candidateOrder).Sort(found);
+        for (int c = 0; c < found.Length; c++)
+        {
+            var t = found[c].A;
+            var o = found[c].B;
+            t.Host!.Body.GetTransform(out AXf xfA);
+            o.Host!.Body.GetTransform(out AXf xfB);
+            if (!ShapeOverlap.Test(t.Fixture!.Shape, ref xfA, o.Fixture!.Shape, ref xfB)) continue;
+            long key = t.Id < o.Id ? ((long)t.Id << 32) | (uint)o.Id : ((long)o.Id << 32) | (uint)t.Id;
+            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool known);
+            // a pair from before one side left the world (and came back) is a new pair
+            if (!known || pair.EpochA != pair.A.Epoch || pair.EpochB != pair.B.Epoch)
+            {
+                pair.A = t;
+                pair.B = o;
+                pair.EpochA = t.Epoch;
+                pair.EpochB = o.Epoch;
+                events.Add(new ContactEvent(ContactKind.TriggerEnter, t, o));
+            }
+            pair.SeenStep = stepId;
+        }
+        candidates.Clear();
+        candidateOrder.Clear();
 
         staleKeys.Clear();
         foreach (var kv in pairs)
@@ -765,32 +811,41 @@ internal sealed class Physics2DWorld
     }
 
 
-    /// <summary>
-    /// A trigger's candidates in the order their colliders joined the world, so the contacts it begins in one step
-    /// are reported in an order that does not depend on how the broad phase happens to store them.
-    /// </summary>
-    private static void SortById(List<AFixture> list)
+    private void SeekFromSolids(BodyState host)
     {
-        var span = CollectionsMarshal.AsSpan(list);
-        for (int i = 1; i < span.Length; i++)
-        {
-            var f = span[i];
-            int id = IdOf(f);
-            int j = i - 1;
-            while (j >= 0 && IdOf(span[j]) > id)
-            {
-                span[j + 1] = span[j];
-                j--;
-            }
-            span[j + 1] = f;
-        }
+        var list = host.Colliders;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsTrigger && list[i].Fixture != null && TriggerHearing.Of(list[i])) Seek(list[i]);
     }
 
-    private static int IdOf(AFixture f) => f.Tag is ColliderState cs ? cs.Id : int.MaxValue;
+    /// <summary>Collects the pairs a listening collider may be in (see <see cref="CollectCandidate"/>).</summary>
+    private void Seek(ColliderState s)
+    {
+        s.Host!.Body.GetTransform(out AXf xf);
+        s.Fixture!.Shape.ComputeAABB(out AAabb box, ref xf, 0);
+        hits.Clear();
+        seeking = s;
+        world.QueryAABB(collectCandidate, ref box);
+        seeking = null;
+        for (int h = 0; h < hits.Count; h++)
+        {
+            var o = (ColliderState)hits[h].Tag;
+            // the pair counts among the contacts of its trigger, the older one of two
+            bool otherLeads = !s.IsTrigger || (o.IsTrigger && o.Id < s.Id);
+            var a = otherLeads ? o : s;
+            var b = otherLeads ? s : o;
+            candidates.Add(new Candidate(a, b));
+            // reported in the triggers' order, then in the order the other sides joined the world
+            candidateOrder.Add(((long)a.Slot << 32) | (uint)b.Id);
+        }
+        hits.Clear();
+    }
 
     public void Reserve(int touchingPairs, int contactsPerStep)
     {
         pairs.EnsureCapacity(touchingPairs);
+        candidates.EnsureCapacity(touchingPairs);
+        candidateOrder.EnsureCapacity(touchingPairs);
         staleKeys.EnsureCapacity(contactsPerStep);
         events.EnsureCapacity(contactsPerStep);
         dispatching.EnsureCapacity(contactsPerStep);
