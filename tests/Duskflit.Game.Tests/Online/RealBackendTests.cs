@@ -30,8 +30,11 @@ public sealed class RealBackendTests : IAsyncLifetime
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    /// <summary>Steps frames while the network answers in real time.</summary>
-    private static void Await(GameHarness h, Func<bool> done, string what, double seconds = 20)
+    /// <summary>
+    /// Steps frames while the network answers in real time. The bound is generous: a login is done in about a second,
+    /// but the password hash is slow on purpose and the test run keeps every core busy with other tests.
+    /// </summary>
+    private static void Await(GameHarness h, Func<bool> done, string what, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
