@@ -70,7 +70,7 @@ public static class Program
         for (int f = 0; f < o.Frames; f++)
         {
             var (us, allocated) = run.Step();
-            if (run.Engine.Objects.Count > maxLive) maxLive = run.Engine.Objects.Count;
+            if (run.SinceLoad > BenchOptions.WarmupFrames && run.Engine.Objects.Count > maxLive) maxLive = run.Engine.Objects.Count;
             if (run.SinceLoad > BenchOptions.WarmupFrames)
             {
                 times.Add(us);
