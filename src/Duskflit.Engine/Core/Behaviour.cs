@@ -23,9 +23,7 @@ public abstract class Behaviour : Component
     [EngineState] internal Coroutine? FirstCoroutine;
     [EngineState] internal InvokeScheduler.Entry? FirstInvoke;
     /// <summary>Its type overrides a 2D trigger callback (see <see cref="TriggerHearing"/>).</summary>
-    [EngineState] internal readonly bool HearsTriggers2D;
-
-    protected Behaviour() => HearsTriggers2D = TriggerHearing.Of(GetType());
+    internal bool HearsTriggers2D => (Hooks & ComponentHooks.HearsTriggers2D) != 0;
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }

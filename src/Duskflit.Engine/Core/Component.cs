@@ -80,6 +80,8 @@ internal enum ComponentHooks : ushort
     OnEnable = 1 << 6,
     OnDisable = 1 << 7,
     OnDestroy = 1 << 8,
+    /// <summary>Overrides a 2D trigger enter or exit callback (see <see cref="TriggerHearing"/>).</summary>
+    HearsTriggers2D = 1 << 9,
 }
 
 /// <summary>
@@ -119,7 +121,21 @@ internal static class Lineages
         if (Declared(type, nameof(Behaviour.OnEnable), typeof(Behaviour))) hooks |= ComponentHooks.OnEnable;
         if (Declared(type, nameof(Behaviour.OnDisable), typeof(Behaviour))) hooks |= ComponentHooks.OnDisable;
         if (Declared(type, nameof(Behaviour.OnDestroy), typeof(Behaviour))) hooks |= ComponentHooks.OnDestroy;
+        if (Overrides(type, nameof(Behaviour.OnTriggerEnter2D)) || Overrides(type, nameof(Behaviour.OnTriggerExit2D)))
+            hooks |= ComponentHooks.HearsTriggers2D;
         return hooks;
+    }
+
+    // A contact callback is called through the base's virtual method, so only a true override counts; one that
+    // hides the base's is never called.
+    private static bool Overrides(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly, null, [typeof(Collider2D)], null);
+            if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        }
+        return false;
     }
 
     // True unless the type (or a class between it and the base) leaves the method to the base's empty body. A

@@ -1,6 +1,4 @@
 using System;
-using System.Collections.Generic;
-using System.Reflection;
 using System.Threading;
 
 namespace Duskflit.Engine;
@@ -14,30 +12,16 @@ namespace Duskflit.Engine;
 /// </summary>
 internal static class TriggerHearing
 {
-    private static readonly Dictionary<Type, bool> known = new();
     // bumped whenever a listening behaviour joins an object: every collider reads its hearing again when next asked
     private static int version;
 
     public static void Changed() => Interlocked.Increment(ref version);
 
-    /// <summary>Whether behaviours of this type hear 2D trigger contacts (read once per type).</summary>
+    /// <summary>Whether behaviours of this type hear 2D trigger contacts (found once per type with its other hooks).</summary>
     public static bool Of(Type type)
     {
-        lock (known)
-        {
-            if (known.TryGetValue(type, out bool hears)) return hears;
-            return known[type] = Overrides(type, nameof(Behaviour.OnTriggerEnter2D)) || Overrides(type, nameof(Behaviour.OnTriggerExit2D));
-        }
-    }
-
-    private static bool Overrides(Type type, string name)
-    {
-        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
-        {
-            var m = t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly, null, [typeof(Collider2D)], null);
-            if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
-        }
-        return false;
+        Lineages.Of(type, out var hooks);
+        return (hooks & ComponentHooks.HearsTriggers2D) != 0;
     }
 
     /// <summary>Whether a contact of this collider has anyone to hear it; read again only after a listener joined somewhere or the collider changed body.</summary>
@@ -57,7 +41,7 @@ internal static class TriggerHearing
     {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour { HearsTriggers2D: true }) return true;
+            if ((comps[i].Hooks & ComponentHooks.HearsTriggers2D) != 0) return true;
         return false;
     }
 }
