@@ -801,28 +801,7 @@ public sealed class GameEngine : IDisposable
     {
         if (obj.PendingDestroy || obj.IsDestroyed) return;
         obj.PendingDestroy = true;
-        if (destroyQueue.Count == 0) WarmShared();
         destroyQueue.Add(obj);
-    }
-
-    // Read by nothing: the sum of what the warming read, kept so the reads are not optimised away.
-    private static int warmSink;
-
-    /// <summary>
-    /// At the frame's first removal, reads the shared lists that applying the removals and the spawns after them
-    /// will write (their ends, the world's lists, the pools' queues). After a frame that walked thousands of
-    /// objects these are out of the cache, and the removals and spawns would each fetch them one after another; read
-    /// here, side by side, their misses overlap. Only reads.
-    /// </summary>
-    private void WarmShared()
-    {
-        int sink = objects.TouchEnd() + behaviours.TouchEnd() + Animators.TouchEnd();
-        sink += startQueue.Count + own.Pending.Count + componentDestroyQueue.Count + delayedDestroys.Count + wakeBatches.Count;
-        var sprites = Render.Sprites;
-        if (sprites.Count > 0 && sprites[^1] != null) sink++;
-        for (int i = 0; i < pools.Count; i++) sink += pools[i].SpareCount;
-        sink += Physics2D.WarmShared();
-        warmSink = sink;
     }
 
     internal void DestroyComponent(Component c)

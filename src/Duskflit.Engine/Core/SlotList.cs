@@ -50,9 +50,6 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
         return (uint)slot < (uint)items.Count && ReferenceEquals(items[slot], item);
     }
 
-    /// <summary>Reads the list's end, where the next item joins (see GameEngine.WarmShared).</summary>
-    public int TouchEnd() => items.Count > 0 && items[^1] != null ? 1 : 0;
-
     public void Remove(T item)
     {
         int slot = TSlot.Get(item);

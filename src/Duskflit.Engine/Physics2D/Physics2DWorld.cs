@@ -598,10 +598,6 @@ internal sealed class Physics2DWorld
     /// <summary>Bodies in the library's world, switched-off ones included (for tests).</summary>
     internal int LibraryBodyCount => world.BodyList.Count;
 
-    /// <summary>Reads the lists that switching bodies off and on writes (see GameEngine.WarmShared).</summary>
-    public int WarmShared() =>
-        movers.TouchEnd() + statics.TouchEnd() + triggers.TouchEnd() + pending.Count + parkedInWorld + broadPhase.WarmShared();
-
     // ---------------- stepping ----------------
 
     public void Step(float dt)

@@ -126,15 +126,6 @@ internal sealed class SplitBroadPhase : ABroadPhase
         count--;
     }
 
-    /// <summary>Reads what adding and removing an entry writes: the free list's head, the dense list's end.</summary>
-    internal int WarmShared()
-    {
-        int sink = entries.Length + heads.Length;
-        if (freeHead >= 0) sink += entries[freeHead].Next;
-        if (gridCount > 0) sink += dense[gridCount - 1];
-        return sink;
-    }
-
     public void MoveProxy(int proxyId, ref AAabb aabb, AVec displacement)
     {
         ref var e = ref entries[proxyId];
