@@ -70,9 +70,9 @@ public static class Program
         for (int f = 0; f < o.Frames; f++)
         {
             var (us, allocated) = run.Step();
-            if (run.SinceLoad > BenchOptions.WarmupFrames && run.Engine.Objects.Count > maxLive) maxLive = run.Engine.Objects.Count;
             if (run.SinceLoad > BenchOptions.WarmupFrames)
             {
+                if (run.Engine.Objects.Count > maxLive) maxLive = run.Engine.Objects.Count;
                 times.Add(us);
                 if (f % 10 == 0)
                 {

@@ -647,10 +647,7 @@ public sealed class GameEngine : IDisposable
         {
             // inside a pristine copy's build: a plain, inert copy
             var inert = template.Build();
-            inert.Name = template.CloneName;
-            if (parent != null) inert.Transform.SetParent(parent, false);
-            if (position is Vector3 ip) inert.Transform.Position = ip;
-            if (rotation is Quaternion ir) inert.Transform.Rotation = ir;
+            Place(inert, template, position, rotation, parent);
             return inert;
         }
         if (stage != null) return stage.Instantiate(template, position, rotation, parent);
@@ -670,22 +667,28 @@ public sealed class GameEngine : IDisposable
                 root = template.Build();
                 RecordCopy(pool, root, own.Pending, first);
             }
-            root.Name = template.CloneName;
-            if (parent != null) root.Transform.SetParent(parent, false);
-            if (position is Vector3 p) root.Transform.Position = p;
-            if (rotation is Quaternion r) root.Transform.Rotation = r;
+            Place(root, template, position, rotation, parent);
         }
         finally { EndBuild(); }
         return root;
+    }
+
+    /// <summary>Names a fresh or revived copy as its template's and puts it where it was asked for.</summary>
+    internal static void Place(GameObject root, Template template, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        root.Name = template.CloneName;
+        if (parent != null) root.Transform.SetParent(parent, false);
+        if (position is Vector3 p) root.Transform.Position = p;
+        if (rotation is Quaternion r) root.Transform.Rotation = r;
     }
 
     // ---------------- recycling of template copies ----------------
 
     /// <summary>
     /// Readies the recycling of a template before its first copy: the pool with its pristine copy, and what recycling
-    /// must learn of the copy's parts (compiled once per type), are made now rather than at the first copy. A scene
-    /// builder that names what its level will spawn takes that cost out of the level's first frames, and onto the
-    /// worker when the scene is built ahead.
+    /// must learn of the copy's parts (the code that puts them back into their birth state), are made now rather than
+    /// at the first copy. A scene builder that names what its level will spawn takes that cost out of the level's
+    /// first frames, and onto the worker when the scene is built ahead.
     /// </summary>
     public void ReadyCopies(Template template)
     {
@@ -694,12 +697,10 @@ public sealed class GameEngine : IDisposable
         if (lists.InertDepth > 0) return; // a template's own pristine build: its copies are not the scene's
         var pool = stage != null ? stage.PoolOf(template) : PoolOf(template);
         if (pool.Pristine == null) return;
-        // a second pristine build, recorded and dropped: recording and reviving a copy then find their types known
+        // a second pristine build, recorded and dropped: the recording compiles the copy's copier and comparers, so
+        // the first real copy and its first revival find them made
         var probe = BuildPristine(template, lists);
-        if (probe == null) return;
-        _ = pool.Record(probe);
-        foreach (var m in probe)
-            foreach (var c in m.Components) Copying.CopierFor(c.GetType());
+        if (probe != null) _ = pool.Record(probe);
     }
 
     private TemplatePool PoolOf(Template template)

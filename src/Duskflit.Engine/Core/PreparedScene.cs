@@ -114,10 +114,7 @@ internal sealed class PreparedScene
         int first = Lists.Pending.Count;
         var root = template.Build();
         GameEngine.RecordCopy(pool, root, Lists.Pending, first);
-        root.Name = template.CloneName;
-        if (parent != null) root.Transform.SetParent(parent, false);
-        if (position is Vector3 at) root.Transform.Position = at;
-        if (rotation is Quaternion turn) root.Transform.Rotation = turn;
+        GameEngine.Place(root, template, position, rotation, parent);
         return root;
     }
 
