@@ -54,7 +54,7 @@ public static class DesktopHost
                 // The game's own server (or the clients of a configured one) starts beside the window.
                 online = options.TestScene == null ? new OnlineHost(settings, dataDir) : null;
                 OnlineHost.Current = online;
-                return RunWindow(options, opening, settings, clock);
+                return OpenServicesAndRun(options, opening, settings, clock);
             }
             finally
             {
@@ -76,7 +76,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, GameSettings settings, Stopwatch clock)
+    private static int OpenServicesAndRun(HostOptions options, Task<SqliteStore> opening, GameSettings settings, Stopwatch clock)
     {
         // The sound device opens on a worker while the window does (raylib's audio and its window are apart),
         // and the font's glyphs are rasterised on another.
@@ -93,7 +93,7 @@ public static class DesktopHost
             rehearsal.Wait();
             return MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, opening.Result, services), settings);
         });
-        try { return RunWindow(options, making, windowReady, font, audio, audioOpen, clock); }
+        try { return OpenWindowAndLoop(options, making, windowReady, font, audio, audioOpen, clock); }
         finally
         {
             windowReady.Cancel();
@@ -118,7 +118,7 @@ public static class DesktopHost
         });
     }
 
-    private static int RunWindow(HostOptions options, Task<GameEngine> making, CancellationTokenSource windowReady,
+    private static int OpenWindowAndLoop(HostOptions options, Task<GameEngine> making, CancellationTokenSource windowReady,
         Task<FontSet.Prepared?> font, RaylibAudio audio, Task audioOpen, Stopwatch clock)
     {
         long beforeWindow = clock.ElapsedMilliseconds;
@@ -151,8 +151,8 @@ public static class DesktopHost
         int frames = 0, code = 0;
         bool first = true, loaded = false;
         // the first frame (the first scene's load) is timed from here and counted as a load
-        long lastPresent = Stopwatch.GetTimestamp();
-        var stats = options.FrameStats ? new FrameStats() : null;
+        var stats = new FrameStats();
+        stats.Begin();
         var upload = options.TestScene == null ? new ArtUpload(options.Scene) : null;
         engine.SceneLoaded += _ => loaded = true;
         // Ctrl+C, a closed terminal or a polite kill end the run like a closed window, at the end of a frame; a
@@ -173,12 +173,12 @@ public static class DesktopHost
                 renderer.Layout(engine.ScreenSize);
                 engine.WindowArea = renderer.Box.WindowInScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 input.Poll(renderer.Box);
-                long frameStart = Stopwatch.GetTimestamp();
+                stats.FrameStarted();
                 engine.Frame(dt);
-                long simulated = Stopwatch.GetTimestamp();
+                stats.Simulated();
                 if (first) firstBuilt = clock.ElapsedMilliseconds;
                 audio.Update();
-                long sounded = Stopwatch.GetTimestamp();
+                stats.Sounded();
                 renderer.Layout(engine.ScreenSize);
                 engine.WindowArea = renderer.Box.WindowInScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 renderer.Render(engine);
@@ -186,13 +186,13 @@ public static class DesktopHost
                 renderer.Present(engine.Render.MainCamera?.BackgroundColor ?? Engine.Color.Black, engine);
                 Raylib.EndDrawing();
                 engine.EndFrame();
-                long presented = Stopwatch.GetTimestamp();
+                stats.Presented();
                 upload?.Step(renderer);
                 if ((loaded || first) && options.TestScene == null) PaintAhead(engine.ActiveSceneIndex);
                 if (loaded && !first)
                     Log.Info(string.Create(CultureInfo.InvariantCulture,
-                        $"Scene {engine.ActiveSceneIndex} load frame ({(engine.ActiveSceneWasPrepared ? "built ahead" : "built in the frame")}): build and frame {Ms(frameStart, simulated):F1} ms, sound {Ms(simulated, sounded):F1} ms, draw and present {Ms(sounded, presented):F1} ms."));
-                stats?.Add(Stopwatch.GetElapsedTime(lastPresent, presented).TotalMilliseconds, loaded || first);
+                        $"Scene {engine.ActiveSceneIndex} load frame ({(engine.ActiveSceneWasPrepared ? "built ahead" : "built in the frame")}): build and frame {stats.SimulateMs:F1} ms, sound {stats.SoundMs:F1} ms, draw and present {stats.DrawMs:F1} ms."));
+                if (options.FrameStats) stats.Add(stats.SincePreviousPresentMs, loaded || first);
                 if (first)
                 {
                     first = false;
@@ -201,14 +201,14 @@ public static class DesktopHost
                     Log.Info($"Start-up (ms from launch): window asked {beforeWindow}, open {windowOpen}, renderer {rendererReady}, " +
                         $"sound and record {soundAndRecord}, engine {engineReady}, drawing warmed up {warmedUp}, first scene built {firstBuilt}, drawn {drawn}.");
                 }
-                lastPresent = presented;
+                stats.EndFrame();
                 loaded = false;
                 frames++;
                 bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max || Volatile.Read(ref stopAsked) != 0;
                 if (!last) continue;
                 if (options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
                 Log.Summary($"Stopped after {frames} frames.");
-                if (stats != null) Log.Summary(stats.Line());
+                if (options.FrameStats) Log.Summary(stats.Line());
                 break;
             }
         }
@@ -235,8 +235,6 @@ public static class DesktopHost
         ArtWarmup.Prepare(DuskflitGame.NextInRun(scene));
         ArtWarmup.Prepare(SceneIds.Menu);
     }
-
-    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
     /// <summary>After EndDrawing: TakeScreenshot would drop the folder, and before it only the clear colour is there.</summary>
     private static bool SaveScreenshot(string file)

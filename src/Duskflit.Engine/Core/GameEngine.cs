@@ -321,10 +321,7 @@ public sealed class GameEngine : IDisposable
     {
         while (Clock.FixedStepDue())
         {
-            Clock.Accumulator -= GameClock.FixedStep;
-            Clock.FixedTimeAsDouble += GameClock.FixedStep;
-            Clock.FixedStepCount++;
-            Clock.InFixedStep = true;
+            Clock.BeginFixedStep();
             try
             {
                 int count = behaviours.RawCount;
@@ -341,9 +338,9 @@ public sealed class GameEngine : IDisposable
                 Physics3D.DispatchContacts();
                 coroutines.ResumeFixed();
             }
-            finally { Clock.InFixedStep = false; }
+            finally { Clock.EndFixedStep(); }
         }
-        if (Clock.Accumulator < 0f) Clock.Accumulator = 0f;
+        Clock.EndFixedSteps();
     }
 
     private readonly List<Behaviour> tapTargets = new(16); // sized up front: the first tap of a round allocates nothing
