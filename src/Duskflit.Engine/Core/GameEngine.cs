@@ -66,7 +66,9 @@ public sealed class GameEngine : IDisposable
         CastCacheFill.Start();
         Platform = platform;
         this.scenes = scenes;
-        Random = seed is int s ? new Random(s) : new Random();
+        // an unseeded game draws a seed of its own: every run is recorded with the one it played
+        RunSeed = seed ?? System.Random.Shared.Next();
+        Random = new RunRandom(RunSeed);
         Clock = new GameClock();
         Mixer = new AudioMixer(platform.Audio);
         coroutines = new CoroutineScheduler(this);
@@ -98,6 +100,12 @@ public sealed class GameEngine : IDisposable
     /// <summary>The player's music and effects levels and the mute switch, between the sources and the sound card.</summary>
     public AudioMixer Mixer { get; }
     public Random Random { get; internal set; }
+
+    /// <summary>The seed each scene's load draws its random source from (with the scene's number).</summary>
+    public int RunSeed { get; }
+
+    /// <summary>Records the run as it is played, or plays a recorded one back (null: neither).</summary>
+    public FrameJournal? Journal { get; set; }
     public RenderLists Render { get; } = new();
     public int ActiveSceneIndex { get; private set; } = -1;
     public SceneDefinition? ActiveScene { get; private set; }
@@ -170,6 +178,7 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Every live object, kept-across-loads ones included (a snapshot view for hosts and tests).</summary>
     public IReadOnlyList<GameObject> Objects => objects;
+    internal SlotList<GameObject, GameObject.ListSlot> ObjectSlots => objects;
 
     /// <summary>Removed copies of a template kept for reuse (for tests and the benchmark).</summary>
     internal int SpareCopies(Template template) => template.Pool is { } p && p.Engine == this ? p.SpareCount : 0;
@@ -255,13 +264,20 @@ public sealed class GameEngine : IDisposable
     /// <summary>Steps 1 to 7 of a frame; the host draws after it and then calls <see cref="EndFrame"/>.</summary>
     public void Frame(float unscaledDeltaTime)
     {
+        var journal = Journal;
+        journal?.BeforeFrame(this, pendingScene, ref unscaledDeltaTime);
         MainThread.Drain();
         if (!saveProblemShown) ShowSaveProblem();
-        if (pendingScene >= 0) ApplySceneChange();
+        if (pendingScene >= 0)
+        {
+            // each load plays from its own start: nothing drawn before it changes what it draws
+            Random = new RunRandom(RunRandom.LevelSeed(RunSeed, pendingScene));
+            ApplySceneChange();
+        }
         Clock.BeginFrame(unscaledDeltaTime);
         RunStarts();
         RunFixedSteps();
-        InputState.Sample(Platform.Input);
+        InputState.Sample(journal?.InputFor(this) ?? Platform.Input);
         UI.Process(InputState);
         DispatchPointerTap();
         RunUpdate();
@@ -286,6 +302,7 @@ public sealed class GameEngine : IDisposable
         while (delayedDestroys.TryTakeDue(Clock.TimeAsDouble, out var obj, out int generation))
             if (!obj.IsDestroyed && obj.Generation == generation) QueueDestroy(obj);
         ProcessDestroys();
+        Journal?.AfterFrame(this);
         if (!loadFrame) return;
         loadFrame = false;
         for (int i = 0; i < startAfterLoad.Count; i++) startAfterLoad[i].Start();

@@ -64,6 +64,18 @@ public sealed class GameClock
         if (Accumulator < 0f) Accumulator = 0f;
     }
 
+    /// <summary>Puts the clock where a recorded run found it.</summary>
+    internal void Restore(ClockState c)
+    {
+        time = c.Time;
+        realTime = c.RealTime;
+        fixedTime = c.FixedTime;
+        Accumulator = c.Accumulator;
+        FrameCount = c.FrameCount;
+        FixedStepCount = c.FixedSteps;
+        TimeScale = c.TimeScale;
+    }
+
     internal void BeginFrame(float unscaledDt)
     {
         if (unscaledDt < 0f || float.IsNaN(unscaledDt)) unscaledDt = 0f;
