@@ -11,6 +11,7 @@ using Duskflit.Desktop.Rendering;
 using Duskflit.Engine;
 using Duskflit.Game;
 using Duskflit.Game.Art;
+using Duskflit.Game.Runs;
 using Raylib_cs;
 
 namespace Duskflit.Desktop;
@@ -26,6 +27,18 @@ public static class DesktopHost
     public static int Run(HostOptions options)
     {
         var clock = Stopwatch.StartNew();
+        RunFile? replay = null;
+        if (options.Replay != null)
+        {
+            // refused before anything opens: a bad file never touches the record or the window
+            var verdict = LoadReplay(options.Replay, out replay);
+            if (replay == null)
+            {
+                Console.Error.WriteLine($"duskflit: {verdict}");
+                return 1;
+            }
+            options = options with { Scene = replay.Header.StartScene };
+        }
         var dataDir = DataPaths.DataDir(options.DataDir);
         // The log and the record each create the folder and fall back (no file log, a record in memory) when they cannot.
         // Each has a writer thread: the game thread never waits on the console or the disk.
@@ -52,9 +65,9 @@ public static class DesktopHost
             {
                 var settings = SettingsFile.Load(DataPaths.ConfigDir());
                 // The game's own server (or the clients of a configured one) starts beside the window.
-                online = options.TestScene == null ? new OnlineHost(settings, dataDir) : null;
+                online = options.TestScene == null && replay == null ? new OnlineHost(settings, dataDir) : null;
                 OnlineHost.Current = online;
-                return OpenServicesAndRun(options, opening, settings, clock);
+                return OpenServicesAndRun(options, opening, settings, clock, dataDir, replay);
             }
             finally
             {
@@ -76,8 +89,10 @@ public static class DesktopHost
         }
     }
 
-    private static int OpenServicesAndRun(HostOptions options, Task<SqliteStore> opening, GameSettings settings, Stopwatch clock)
+    private static int OpenServicesAndRun(HostOptions options, Task<SqliteStore> opening, GameSettings settings, Stopwatch clock,
+        string dataDir, RunFile? replay)
     {
+        var saves = new System.Collections.Generic.List<Task>();
         // The sound device opens on a worker while the window does (raylib's audio and its window are apart),
         // and the font's glyphs are rasterised on another.
         var font = FontSet.PrepareAsync();
@@ -91,7 +106,17 @@ public static class DesktopHost
         var making = Task.Run(() =>
         {
             rehearsal.Wait();
-            return MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, opening.Result, services), settings);
+            if (replay != null)
+            {
+                // the run's own starting record, in memory: a replay never writes the player's
+                var record = RecordTap.StartingRecord(replay.Header.Record);
+                var opts = RunRecording.OptionsOf(replay, out _)!;
+                return RunVerifier.Open(replay, opts, new DesktopPlatform(new RaylibInput(), audio, record, services), out _);
+            }
+            var tap = new RecordTap(opening.Result);
+            var engine = MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, tap, services), settings);
+            if (options.TestScene == null) Record(engine, options, settings, tap, Path.Combine(dataDir, "runs"), saves);
+            return engine;
         });
         try { return OpenWindowAndLoop(options, making, windowReady, font, audio, audioOpen, clock); }
         finally
@@ -101,7 +126,48 @@ public static class DesktopHost
             // a run that ended before taking the engine (no window) still lets it go
             try { making.Wait(); } catch (AggregateException) { }
             if (making.IsCompletedSuccessfully) making.Result.Dispose();
+            Task[] pending;
+            lock (saves) pending = saves.ToArray();
+            Task.WaitAll(pending, TimeSpan.FromSeconds(10));
         }
+    }
+
+    private static string? LoadReplay(string file, out RunFile? run)
+    {
+        run = null;
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(file);
+            if (info.Exists && info.Length > RunFile.MaxFileBytes) return $"{file}: refused: too large";
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{file}: cannot be read: {e.Message}";
+        }
+        run = RunFile.Read(bytes, out var refusal);
+        if (run != null && run.Header.Build != RunRecording.Build) refusal = "refused: recorded with another build of the game";
+        else if (run != null && RunRecording.OptionsOf(run, out var bad) == null) refusal = bad;
+        if (refusal == null) return null;
+        run = null;
+        return $"{file}: refused: {refusal}";
+    }
+
+    /// <summary>Every run the player plays goes to the data folder's runs/, written on a worker as it ends.</summary>
+    private static void Record(GameEngine engine, HostOptions options, GameSettings settings, RecordTap tap, string runsDir,
+        System.Collections.Generic.List<Task> saves)
+    {
+        var game = new GameOptions { StartScene = options.Scene, Seed = options.Seed, Autoplay = options.Autoplay, Settings = settings, Stage = options.Stage };
+        var recorder = RunRecording.Attach(engine, game, tap);
+        recorder.RunEnded += run =>
+        {
+            var saving = Task.Run(() =>
+            {
+                if (RunArchive.Save(runsDir, run, DateTime.UtcNow) is string path) Log.Info($"Run saved to {path} ({run.File.Length} bytes).");
+            });
+            lock (saves) saves.Add(saving);
+        };
     }
 
     private static GameEngine MakeEngine(HostOptions options, DesktopPlatform platform, GameSettings settings)
@@ -155,6 +221,8 @@ public static class DesktopHost
         stats.Begin();
         var upload = options.TestScene == null ? new ArtUpload(options.Scene) : null;
         engine.SceneLoaded += _ => loaded = true;
+        var player = engine.Journal as RunPlayer;
+        var replayControls = player != null ? new ReplayControls() : null;
         // Ctrl+C, a closed terminal or a polite kill end the run like a closed window, at the end of a frame; a
         // second one while that is under way stops the process at once.
         int stopAsked = 0;
@@ -174,7 +242,12 @@ public static class DesktopHost
                 engine.WindowArea = renderer.Box.WindowInScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 input.Poll(renderer.Box);
                 stats.FrameStarted();
-                engine.Frame(dt);
+                int steps = replayControls?.FramesThisTick(player!) ?? 1;
+                for (int k = 0; k < steps; k++)
+                {
+                    engine.Frame(dt);
+                    if (k < steps - 1) engine.EndFrame();
+                }
                 stats.Simulated();
                 if (first) firstBuilt = clock.ElapsedMilliseconds;
                 audio.Update();
@@ -184,8 +257,10 @@ public static class DesktopHost
                 renderer.Render(engine);
                 Raylib.BeginDrawing();
                 renderer.Present(engine.Render.MainCamera?.BackgroundColor ?? Engine.Color.Black, engine);
+                // the badge stays off the run's last frame when it is saved: it shows the run as it was played
+                if (replayControls != null && !(player!.Frame >= player.Run.Frames - 1 && options.Screenshot != null)) replayControls.DrawBadge(player);
                 Raylib.EndDrawing();
-                engine.EndFrame();
+                if (steps > 0) engine.EndFrame();
                 stats.Presented();
                 upload?.Step(renderer);
                 if ((loaded || first) && options.TestScene == null) PaintAhead(engine.ActiveSceneIndex);
@@ -204,7 +279,8 @@ public static class DesktopHost
                 stats.EndFrame();
                 loaded = false;
                 frames++;
-                bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max || Volatile.Read(ref stopAsked) != 0;
+                bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max || Volatile.Read(ref stopAsked) != 0
+                    || replayControls != null && (replayControls.Leave || player!.Finished && options.Screenshot != null);
                 if (!last) continue;
                 if (options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
                 Log.Summary($"Stopped after {frames} frames.");
@@ -214,8 +290,10 @@ public static class DesktopHost
         }
         finally
         {
-            // every way out lets the running level keep what it must (its best score) before the scene goes
-            engine.Quit();
+            // every way out ends the run under way (it is saved), then lets the running level keep what it must (its
+            // best score) before the scene goes; a replay keeps nothing
+            (engine.Journal as RunRecorder)?.EndRun();
+            if (player == null) engine.Quit();
             engine.Dispose();
             renderer.Dispose();
             audio.Dispose();

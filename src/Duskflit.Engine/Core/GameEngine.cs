@@ -35,6 +35,7 @@ public sealed class GameEngine : IDisposable
     // collection into the load's frame)
     private readonly List<PreparedScene> startAfterLoad = new();
     private bool loadFrame;
+    private bool firstLoadDone;
 
     // First uses that allocate once per process (the predicates above, the default comparers behind List.Remove)
     // happen as the first engine starts, not in the middle of a running level.
@@ -271,7 +272,8 @@ public sealed class GameEngine : IDisposable
         if (pendingScene >= 0)
         {
             // each load plays from its own start: nothing drawn before it changes what it draws
-            Random = new RunRandom(RunRandom.LevelSeed(RunSeed, pendingScene));
+            Random = new RunRandom(firstLoadDone ? RunRandom.LevelSeed(RunSeed, pendingScene) : RunSeed);
+            firstLoadDone = true;
             ApplySceneChange();
         }
         Clock.BeginFrame(unscaledDeltaTime);

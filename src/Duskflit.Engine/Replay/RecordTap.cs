@@ -11,6 +11,7 @@ public sealed class RecordTap(IKeyValueStore inner) : IKeyValueStore
     // sized up front: a level's first read of a key (a death reads the balance) should not grow them
     private readonly Dictionary<string, int> seen = new(128);
     private readonly List<RecordValue> firstValues = new(128);
+    private readonly HashSet<string> sessionKeys = new(128);
     private bool watching;
 
     public IKeyValueStore Inner => inner;
@@ -21,6 +22,9 @@ public sealed class RecordTap(IKeyValueStore inner) : IKeyValueStore
         seen.Clear();
         firstValues.Clear();
         watching = true;
+        // what the session read before the run (the menu's keys) stands as the run found it: a replay that passes
+        // through the menu first reads the same
+        foreach (var key in sessionKeys) Note(key);
     }
 
     /// <summary>The run's starting values, in the order it first read them; the watch ends.</summary>
@@ -34,7 +38,12 @@ public sealed class RecordTap(IKeyValueStore inner) : IKeyValueStore
 
     private void Note(string key)
     {
-        if (!watching || seen.ContainsKey(key)) return;
+        if (!watching)
+        {
+            sessionKeys.Add(key);
+            return;
+        }
+        if (seen.ContainsKey(key)) return;
         seen[key] = firstValues.Count;
         if (!inner.HasKey(key)) firstValues.Add(new RecordValue(key, RecordValueKind.Absent, 0, ""));
         else if (inner.GetString(key, NoText) is var text && !ReferenceEquals(text, NoText))

@@ -31,7 +31,10 @@ public sealed class RunRandom : Random
     public override void NextBytes(Span<byte> buffer) { Draws++; inner.NextBytes(buffer); }
     protected override double Sample() { Draws++; return inner.NextDouble(); }
 
-    /// <summary>The seed of a scene's load: every level of a run plays from its own start, whatever came before.</summary>
+    /// <summary>
+    /// The seed of a scene's load after the session's first (which plays from the run's seed itself, so a seeded start
+    /// at any scene shows what it always showed): every level of a run plays from its own start, whatever came before.
+    /// </summary>
     public static int LevelSeed(int runSeed, int scene)
     {
         unchecked

@@ -41,6 +41,8 @@ public static class RunRecording
     public sealed record PlaySettings
     {
         public bool Autoplay { get; init; }
+        /// <summary>The consent step and the ad network run (see <see cref="Scenes.SharedServices.Monetised"/>).</summary>
+        public bool AskConsent { get; init; }
         public int Stress { get; init; } = 1;
         public string? Stage { get; init; }
         public Monetisation.MonetisationSettings Monetisation { get; init; } = new();
@@ -48,10 +50,10 @@ public static class RunRecording
 
     internal static string SettingsText(GameOptions o) => JsonSerializer.Serialize(new PlaySettings
     {
-        Autoplay = o.Autoplay, Stress = o.Stress, Stage = o.Stage, Monetisation = o.Settings.Monetisation,
+        Autoplay = o.Autoplay, AskConsent = o.AskConsent, Stress = o.Stress, Stage = o.Stage, Monetisation = o.Settings.Monetisation,
     });
 
-    /// <summary>The options a run's replay is made with: its own settings, no online services, no questions asked.</summary>
+    /// <summary>The options a run's replay is made with: its own settings, no online services.</summary>
     public static GameOptions? OptionsOf(RunFile run, out string? refusal)
     {
         refusal = null;
@@ -76,7 +78,7 @@ public static class RunRecording
             Stress = s.Stress,
             Stage = s.Stage,
             Settings = new GameSettings { Monetisation = s.Monetisation },
-            AskConsent = false,
+            AskConsent = s.AskConsent,
         };
     }
 }
