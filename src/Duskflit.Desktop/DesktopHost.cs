@@ -59,7 +59,8 @@ public static class DesktopHost
             // Side by side with the window: the first scene's pictures and sounds (each next scene's once its
             // predecessor is on screen), and the record.
             if (options.TestScene == null) ArtWarmup.Prepare(options.Scene);
-            var opening = Task.Run(() => new SqliteStore(Path.Combine(dataDir, "record.db")));
+            // a replay plays on the run's own starting record: the player's is not even opened
+            var opening = replay != null ? Task.FromResult<SqliteStore?>(null) : Task.Run<SqliteStore?>(() => new SqliteStore(Path.Combine(dataDir, "record.db")));
             OnlineHost? online = null;
             try
             {
@@ -74,7 +75,7 @@ public static class DesktopHost
                 OnlineHost.Current = null;
                 online?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
                 opening.Wait();
-                opening.Result.Dispose();
+                opening.Result?.Dispose();
             }
         }
         catch (Exception e)
@@ -89,7 +90,7 @@ public static class DesktopHost
         }
     }
 
-    private static int OpenServicesAndRun(HostOptions options, Task<SqliteStore> opening, GameSettings settings, Stopwatch clock,
+    private static int OpenServicesAndRun(HostOptions options, Task<SqliteStore?> opening, GameSettings settings, Stopwatch clock,
         string dataDir, RunFile? replay)
     {
         var saves = new System.Collections.Generic.List<Task>();
@@ -113,7 +114,7 @@ public static class DesktopHost
                 var opts = RunRecording.OptionsOf(replay, out _)!;
                 return RunVerifier.Open(replay, opts, new DesktopPlatform(new RaylibInput(), audio, record, services), out _);
             }
-            var tap = new RecordTap(opening.Result);
+            var tap = new RecordTap(opening.Result!);
             var engine = MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, tap, services), settings);
             if (options.TestScene == null) Record(engine, options, settings, tap, Path.Combine(dataDir, "runs"), saves);
             return engine;

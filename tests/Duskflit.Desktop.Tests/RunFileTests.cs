@@ -165,3 +165,168 @@ public sealed class RunFileTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+/// <summary>A run played in a real window, with the wall clock's frame times, and what its file lets others do.</summary>
+public sealed class WindowRunTests
+{
+    [SkippableFact]
+    public void A_window_run_verifies_headless_and_its_replay_ends_on_the_same_picture()
+    {
+        Skip.IfNot(HostProcess.HasDisplay, "No DISPLAY: window test; skipped");
+        var dir = HostProcess.NewTempDir();
+        try
+        {
+            // no seed: the frame times are the wall clock's, as a player's are
+            var data = Path.Combine(dir, "data");
+            var (code, _, err) = HostProcess.Run("--scene", "3", "--autoplay", "--frames", "240", "--data-dir", data, "--screenshot", Path.Combine(dir, "played.png"));
+            Assert.True(code == 0, err);
+            var file = Assert.Single(Directory.GetFiles(Path.Combine(data, "runs"), "*.dfrun"));
+            Assert.Matches(@"\d{8}-\d{6}-\d{3}-level3-score\d+\.dfrun$", file);
+            var run = RunFile.Read(File.ReadAllBytes(file), out var why) ?? throw new Xunit.Sdk.XunitException(why);
+            Assert.Equal(240, run.Frames);
+            Assert.True(run.FrameTimes.Distinct().Count() > 1, "a window's frame times vary");
+
+            var (vcode, vout, verr) = HostProcess.Run("--verify", file);
+            Assert.True(vcode == 0, vout + verr);
+            Assert.EndsWith("result=ok", vout.Trim());
+
+            var replayData = Path.Combine(dir, "replay-data");
+            (code, _, err) = HostProcess.Run("--replay", file, "--data-dir", replayData, "--screenshot", Path.Combine(dir, "replayed.png"));
+            Assert.True(code == 0, err);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "played.png")), File.ReadAllBytes(Path.Combine(dir, "replayed.png")));
+            // a replay writes nothing of the player's: no record, no run of its own
+            Assert.False(File.Exists(Path.Combine(replayData, "record.db")));
+            Assert.False(Directory.Exists(Path.Combine(replayData, "runs")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+/// <summary>Files that are not a good run: each refused with its reason, none played, none reaching the record.</summary>
+public sealed class HostileRunFileTests
+{
+    private static byte[]? good;
+
+    private static byte[] Good()
+    {
+        if (good != null) return good;
+        var tap = new RecordTap(new MemoryStore());
+        FinishedRun? done = null;
+        var options = new GameOptions { StartScene = SceneIds.Space, Seed = 3, Autoplay = true, AskConsent = false };
+        using (var run = new TestRun(p =>
+        {
+            var e = DuskflitGame.Create(p, options);
+            RunRecording.Attach(e, options, tap).RunEnded += r => done = r;
+            return e;
+        }, tap))
+        {
+            run.Step(300);
+            ((RunRecorder)run.Engine.Journal!).EndRun();
+        }
+        return good = done!.File;
+    }
+
+    private static byte[] Changed(Func<byte[], byte[]> change) => change((byte[])Good().Clone());
+
+    public static TheoryData<string, string> Cases => new()
+    {
+        { "truncated", "truncated" },
+        { "bit flipped in the packed frames", "damaged" },
+        { "oversized", "too large" },
+        { "older format", "older format (version 0" },
+        { "newer format", "newer format (version 2" },
+        { "another build", "unknown build" },
+        { "not a run at all", "not a run file" },
+        { "empty", "not a run file" },
+    };
+
+    private static byte[] Make(string row) => row switch
+    {
+        "truncated" => Good()[..(Good().Length * 2 / 3)],
+        "bit flipped in the packed frames" => Changed(b => { b[b.Length - 40] ^= 0x10; return b; }),
+        "oversized" => Changed(b => { Array.Resize(ref b, RunFile.MaxFileBytes + 1); return b; }),
+        "older format" => Changed(b => { b[8] = 0; b[9] = 0; return b; }),
+        "newer format" => Changed(b => { b[8] = 2; b[9] = 0; return b; }),
+        "another build" => AnotherBuild(),
+        "not a run at all" => "{\"path\": \"../../etc/passwd\"}"u8.ToArray(),
+        _ => Array.Empty<byte>(),
+    };
+
+    // the same run under a build name this game is not (its checksum made right, so only the build tells)
+    private static byte[] AnotherBuild()
+    {
+        var run = RunFile.Read(Good(), out _)!;
+        return RunFile.WithBuild(Good(), "0123456789abcdef") ?? throw new InvalidOperationException("could not rename the build of " + run.Frames);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_bad_file_is_refused_with_its_reason(string row, string reason)
+    {
+        var dir = HostProcess.NewTempDir();
+        try
+        {
+            var file = Path.Combine(dir, "bad.dfrun");
+            File.WriteAllBytes(file, Make(row));
+            var verdict = Verification.Check(file);
+            Assert.Equal("refused", verdict.Result);
+            Assert.StartsWith(reason, verdict.Reason);
+            Assert.DoesNotContain('\n', verdict.Line(Path.GetFileName(file)));
+            Assert.Matches(@"^run: file=bad\.dfrun frames=0 final_scene=0 score=0 result=refused reason=", verdict.Line("bad.dfrun"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [SkippableFact]
+    public void A_bad_file_given_to_the_window_opens_nothing_and_writes_no_record()
+    {
+        Skip.IfNot(HostProcess.HasDisplay, "No DISPLAY: window test; skipped");
+        var dir = HostProcess.NewTempDir();
+        try
+        {
+            var file = Path.Combine(dir, "bad.dfrun");
+            File.WriteAllBytes(file, Make("bit flipped in the packed frames"));
+            var data = Path.Combine(dir, "data");
+            var (code, _, err) = HostProcess.Run("--replay", file, "--data-dir", data);
+            Assert.Equal(1, code);
+            Assert.Contains("refused: damaged", err);
+            Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.False(File.Exists(Path.Combine(data, "record.db")));
+
+            (code, var stdout, _) = HostProcess.Run("--verify", file, "--data-dir", data);
+            Assert.Equal(1, code);
+            Assert.Contains("result=refused reason=damaged", stdout);
+            Assert.False(File.Exists(Path.Combine(data, "record.db")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+/// <summary>The data folder's runs/: the latest and each level's best stay, nothing else grows.</summary>
+public sealed class RunArchiveTests
+{
+    [Fact]
+    public void The_folder_keeps_the_last_twenty_and_the_best_of_each_level()
+    {
+        var dir = HostProcess.NewTempDir();
+        try
+        {
+            var start = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+            File.WriteAllText(Path.Combine(dir, "notes.txt"), "not a run");
+            // the best of level 1 comes first, then 30 poorer runs of levels 2 and 3
+            RunArchive.Save(dir, Fake(1, 900), start);
+            RunArchive.Save(dir, Fake(2, 5000), start.AddMinutes(1));
+            for (int i = 0; i < 30; i++) RunArchive.Save(dir, Fake(2 + i % 2, 100 + i), start.AddMinutes(2 + i));
+            var names = Directory.GetFiles(dir, "*.dfrun").Select(Path.GetFileName).ToList();
+            Assert.Equal(22, names.Count);
+            Assert.Contains(RunArchive.FileName(start, 1, 900), names);
+            Assert.Contains(RunArchive.FileName(start.AddMinutes(1), 2, 5000), names);
+            for (int i = 10; i < 30; i++) Assert.Contains(RunArchive.FileName(start.AddMinutes(2 + i), 2 + i % 2, 100 + i), names);
+            Assert.True(File.Exists(Path.Combine(dir, "notes.txt")));
+            Assert.Empty(Directory.GetFiles(dir, "*.part"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static FinishedRun Fake(int level, int score) => new(() => new byte[] { 1, 2, 3 }, level, level, score, 1);
+}

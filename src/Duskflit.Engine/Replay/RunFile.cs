@@ -93,9 +93,13 @@ public sealed class RunFile
         w.VarInt(finalScene);
         w.VarInt(score);
 
-        var raw = w.Written;
+        return Pack(w.Written);
+    }
+
+    private static byte[] Pack(ReadOnlySpan<byte> raw)
+    {
         var packed = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Length) + ContainerHeader];
-        if (!BrotliEncoder.TryCompress(raw, packed.AsSpan(ContainerHeader), out int n, quality: 9, window: 22))
+        if (!BrotliEncoder.TryCompress(raw, packed.AsSpan(ContainerHeader), out int n, quality: 11, window: 24))
             throw new InvalidOperationException("The run could not be compressed.");
         Magic.CopyTo(packed);
         BinaryPrimitives.WriteUInt16LittleEndian(packed.AsSpan(8), FormatVersion);
@@ -105,16 +109,32 @@ public sealed class RunFile
         return packed.AsSpan(0, ContainerHeader + n).ToArray();
     }
 
+    /// <summary>The same run said to come from another build (for tools and tests), or null when it does not read.</summary>
+    public static byte[]? WithBuild(ReadOnlySpan<byte> data, string build)
+    {
+        try
+        {
+            ReadOrThrow(data, out var raw);
+            var r = new ByteReader(raw);
+            r.Text(MaxBuildBytes);
+            var w = new ByteWriter(raw.Length + 64);
+            w.Text(build);
+            w.Bytes(raw.AsSpan(r.Position));
+            return Pack(w.Written);
+        }
+        catch (RunFormatException) { return null; }
+    }
+
     /// <summary>The run in <paramref name="data"/>, or null with why it was refused (one short line).</summary>
     public static RunFile? Read(ReadOnlySpan<byte> data, out string? refusal)
     {
         refusal = null;
-        try { return ReadOrThrow(data); }
+        try { return Parse(ReadOrThrow(data, out _)); }
         catch (RunFormatException e) { refusal = e.Message; }
         return null;
     }
 
-    private static RunFile ReadOrThrow(ReadOnlySpan<byte> data)
+    private static byte[] ReadOrThrow(ReadOnlySpan<byte> data, out byte[] raw)
     {
         if (data.Length > MaxFileBytes) throw new RunFormatException($"too large ({data.Length} bytes; a run file is at most {MaxFileBytes})");
         if (data.Length < Magic.Length || !data[..Magic.Length].SequenceEqual(Magic)) throw new RunFormatException("not a run file");
@@ -129,11 +149,11 @@ public sealed class RunFile
         if (packedLength > (uint)(data.Length - ContainerHeader)) throw new RunFormatException("truncated");
         if (packedLength < (uint)(data.Length - ContainerHeader)) throw new RunFormatException("damaged (bytes after the end)");
         // the output is exactly as large as declared (and bounded above): a file cannot unpack into more
-        var raw = new byte[rawLength];
+        raw = new byte[rawLength];
         if (!BrotliDecoder.TryDecompress(data.Slice(ContainerHeader, (int)packedLength), raw, out int got) || got != rawLength)
             throw new RunFormatException("damaged (does not unpack)");
         if (Checksum(raw) != sum) throw new RunFormatException("damaged (checksum)");
-        return Parse(raw);
+        return raw;
     }
 
     private static RunFile Parse(ReadOnlySpan<byte> raw)

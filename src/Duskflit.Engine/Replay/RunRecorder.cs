@@ -97,8 +97,10 @@ public sealed class RunRecorder : FrameJournal
         if (Frame == 0 || header == null) return;
         int score = Score?.Invoke() ?? 0;
         var h = header with { Record = values };
-        var bytes = RunFile.Write(h, Frame, frames.Written, engine.ActiveSceneIndex, score);
-        RunEnded?.Invoke(new FinishedRun(bytes, h.StartScene, engine.ActiveSceneIndex, score, Frame));
+        // packing the file is left to whoever takes it (a worker): it costs a load's frame too much
+        var raw = frames.Written.ToArray();
+        int count = Frame, final = engine.ActiveSceneIndex;
+        RunEnded?.Invoke(new FinishedRun(() => RunFile.Write(h, count, raw, final, score), h.StartScene, final, score, count));
     }
 
     internal override IInputDevice InputFor(GameEngine engine)
@@ -131,5 +133,14 @@ public sealed class RunRecorder : FrameJournal
     }
 }
 
-/// <summary>A run as its recorder hands it over.</summary>
-public sealed record FinishedRun(byte[] File, int StartScene, int FinalScene, int Score, int Frames);
+/// <summary>A run as its recorder hands it over; its file is packed when first asked for (on any thread).</summary>
+public sealed class FinishedRun(Func<byte[]> pack, int startScene, int finalScene, int score, int frames)
+{
+    private readonly Lazy<byte[]> file = new(pack, System.Threading.LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public byte[] File => file.Value;
+    public int StartScene => startScene;
+    public int FinalScene => finalScene;
+    public int Score => score;
+    public int Frames => frames;
+}
