@@ -27,6 +27,9 @@ try
         RatePerSecond = config.GetValue("RatePerSecond", options.RatePerSecond),
         RateBurst = config.GetValue("RateBurst", options.RateBurst),
         TicketLifetime = config.GetValue("TicketLifetime", options.TicketLifetime),
+        BoardStatistic = config["BoardStatistic"] ?? options.BoardStatistic,
+        PagesPerSecond = config.GetValue("PagesPerSecond", options.PagesPerSecond),
+        LogFormat = config["LogFormat"] ?? options.LogFormat,
     };
     options.Validate();
 }
