@@ -40,6 +40,7 @@ public sealed class BoardPages(IGameStore store, BackendOptions options)
         app.MapGet("/leaderboard/rows", ctx => Guard(ctx, Rows));
         app.MapGet("/players/{id}", ctx => Guard(ctx, Player));
         app.MapGet("/static/{file}", ctx => Guard(ctx, StaticFile));
+        app.MapGet("/favicon.ico", ctx => { ctx.Response.Redirect("/static/icon.png", permanent: true); return Task.CompletedTask; });
     }
 
     private async Task Guard(HttpContext ctx, Func<HttpContext, Task> page)
@@ -214,6 +215,7 @@ public sealed class BoardPages(IGameStore store, BackendOptions options)
         ["board.css"] = ("web/board.css", "text/css; charset=utf-8"),
         ["board.js"] = ("web/board.js", "text/javascript; charset=utf-8"),
         ["comfortaa-bold.ttf"] = ("web/comfortaa-bold.ttf", "font/ttf"),
+        ["icon.png"] = ("web/icon.png", "image/png"),
     };
 
     private static readonly Dictionary<string, byte[]> FileBytes = new(StringComparer.Ordinal);

@@ -36,7 +36,7 @@ public sealed class Html
         Raw("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\">")
             .Raw("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">")
             .Raw("<title>").Text(title).Raw(" · Duskflit</title>")
-            .Raw("<link rel=\"stylesheet\" href=\"/static/board.css\"><script src=\"/static/board.js\" defer></script></head>")
+            .Raw("<link rel=\"icon\" href=\"/static/icon.png\"><link rel=\"stylesheet\" href=\"/static/board.css\"><script src=\"/static/board.js\" defer></script></head>")
             .Raw("<body><header class=\"top\"><a class=\"brand\" href=\"/\">Duskflit</a>")
             .Raw("<form class=\"search\" action=\"/leaderboard\" method=\"get\" role=\"search\">")
             .Raw("<input type=\"search\" name=\"q\" placeholder=\"Find a player\" maxlength=\"25\" aria-label=\"Player name\">")
