@@ -31,6 +31,9 @@ public sealed class BackendServer : IAsyncDisposable
 
     public IGameStore Store { get; }
 
+    /// <summary>The service's own loggers, in the format it was started with.</summary>
+    public ILoggerFactory Loggers => app.Services.GetRequiredService<ILoggerFactory>();
+
     private BackendServer(WebApplication app, IGameStore store, Uri address)
     {
         this.app = app;

@@ -139,3 +139,23 @@ public sealed class MetricsTests : IAsyncLifetime
         Assert.Equal(ok, parsed == null);
     }
 }
+
+/// <summary>On PostgreSQL the connection pool's use shows among the metrics.</summary>
+[Collection("postgres")]
+public sealed class PostgresPoolMetricsTests(PostgresBackend f) : IClassFixture<PostgresBackend>
+{
+    [SkippableFact]
+    public async Task Pool_use_is_published()
+    {
+        f.SkipIfUnavailable();
+        var (ticket, _) = await f.Session("Bram");
+        await f.Post("/Client/GetLeaderboard", new { StatisticName = BackendFixture.Stat, StartPosition = 0, MaxResultsCount = 10 }, ticket);
+        var samples = PrometheusText.Parse(await f.Http.GetStringAsync("/metrics"));
+        var pool = samples.Where(s => s.Name == "npgsql_db_client_connection_count").ToList();
+        Assert.Contains(pool, s => s.Labels.GetValueOrDefault("db_client_connection_state") == "used");
+        Assert.Contains(pool, s => s.Labels.GetValueOrDefault("db_client_connection_state") == "idle" && s.Value >= 1);
+        Assert.True(PrometheusText.Sum(samples, "npgsql_db_client_connection_max") > 0);
+        // The pool is named: no connection string (with its user and host) in any label.
+        Assert.All(samples.SelectMany(s => s.Labels.Values), v => Assert.DoesNotContain("Username=", v));
+    }
+}

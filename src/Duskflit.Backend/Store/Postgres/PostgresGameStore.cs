@@ -21,7 +21,8 @@ public sealed class PostgresGameStore : SqlGameStore
         // plan of each call. A connection string that sets its own value keeps it.
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
-        source = NpgsqlDataSource.Create(b.ConnectionString);
+        // Named, so the pool's metrics carry this name rather than the connection string.
+        source = new NpgsqlDataSourceBuilder(b.ConnectionString) { Name = "duskflit" }.Build();
     }
 
     protected override string[] SchemaStatements =>
