@@ -2,7 +2,7 @@ using System;
 using System.Diagnostics;
 using System.Numerics;
 using Duskflit.Engine;
-using Duskflit.Game.Art;
+using Duskflit.Game.VirusHunt;
 using Xunit;
 
 namespace Duskflit.Game.Tests.Art;
