@@ -5,7 +5,7 @@ using Duskflit.Engine;
 using Duskflit.Game.VirusHunt;
 using Xunit;
 
-namespace Duskflit.Game.Tests.Art;
+namespace Duskflit.Game.Tests.VirusHunt;
 
 public sealed class HuntArtTests
 {
