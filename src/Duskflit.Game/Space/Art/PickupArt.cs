@@ -1,7 +1,8 @@
 using System;
 using Duskflit.Engine;
+using Duskflit.Game.Art;
 
-namespace Duskflit.Game.Art;
+namespace Duskflit.Game.Space;
 
 /// <summary>
 /// Pictures of the space shooter's falling extras and the ship's side guns. Every pickup is a glowing badge with

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
-using Duskflit.Game.CaveFlight;
 using Duskflit.Game.Frame;
-using static Duskflit.Game.Scenes.CaveFlightSceneBuilder;
+using static Duskflit.Game.CaveFlight.CaveFlightSceneBuilder;
 
-namespace Duskflit.Game.Scenes;
+namespace Duskflit.Game.CaveFlight;
 
 /// <summary>The cave flight's world: sky and parallax hills, the wrapping cave and ground tiles, the roof, the clean-up zones and the bat.</summary>
 internal static class CaveFlightWorld

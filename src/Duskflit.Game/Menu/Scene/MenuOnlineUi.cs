@@ -4,7 +4,7 @@ using Duskflit.Game.Art;
 using Duskflit.Game.Online;
 using Duskflit.Game.Ui;
 
-namespace Duskflit.Game.Scenes;
+namespace Duskflit.Game.Menu;
 
 /// <summary>The menu's online screens: the leaderboard panel with its row template, and the login dialog.</summary>
 public static class MenuOnlineUi

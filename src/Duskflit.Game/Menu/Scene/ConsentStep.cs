@@ -1,10 +1,10 @@
-using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
 using Duskflit.Game.Ui;
 using Duskflit.Game.Monetisation;
+using Duskflit.Game.Scenes;
 
-namespace Duskflit.Game.Scenes;
+namespace Duskflit.Game.Menu;
 
 /// <summary>
 /// The privacy question before the menu: an opaque screen of its own, on a canvas above the menu's, in the menu

@@ -3,9 +3,9 @@ using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
-using Duskflit.Game.VirusHunt;
+using Duskflit.Game.Scenes;
 
-namespace Duskflit.Game.Scenes;
+namespace Duskflit.Game.VirusHunt;
 
 /// <summary>
 /// Scene 2, the virus hunt: a walled, lit arena seen from behind and above the hunter. The camera stands on the

@@ -3,9 +3,8 @@ using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Frame;
-using Duskflit.Game.Space;
 
-namespace Duskflit.Game.Scenes;
+namespace Duskflit.Game.Space;
 
 /// <summary>
 /// Scene 3's wave data: the formations' slots, the paths of the passing waves, the wave lists, the escape point,

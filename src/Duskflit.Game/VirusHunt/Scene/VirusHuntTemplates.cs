@@ -1,9 +1,7 @@
 using System.Numerics;
 using Duskflit.Engine;
-using Duskflit.Game.Art;
-using Duskflit.Game.VirusHunt;
 
-namespace Duskflit.Game.Scenes;
+namespace Duskflit.Game.VirusHunt;
 
 /// <summary>The spawned effects of the hunt: the sonic burst and the death bursts.</summary>
 internal static class VirusHuntTemplates

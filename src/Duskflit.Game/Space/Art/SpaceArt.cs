@@ -3,8 +3,9 @@ using System.Collections.Generic;
 using System.Numerics;
 using System.Threading.Tasks;
 using Duskflit.Engine;
+using Duskflit.Game.Art;
 
-namespace Duskflit.Game.Art;
+namespace Duskflit.Game.Space;
 
 /// <summary>
 /// The space shooter's sprites, painted once on first use: the ship, its shield, bullets, flashes and shells, the

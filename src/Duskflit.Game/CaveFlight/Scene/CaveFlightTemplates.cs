@@ -1,10 +1,9 @@
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
-using Duskflit.Game.CaveFlight;
-using static Duskflit.Game.Scenes.CaveFlightSceneBuilder;
+using static Duskflit.Game.CaveFlight.CaveFlightSceneBuilder;
 
-namespace Duskflit.Game.Scenes;
+namespace Duskflit.Game.CaveFlight;
 
 /// <summary>The cave flight's pooled templates: the obstacle columns (cave rocks and sky pylons) and the four-skinned virus.</summary>
 internal static class CaveFlightTemplates

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Duskflit.Engine;
-using Duskflit.Game.Art;
-using Duskflit.Game.Space;
+using Duskflit.Game.Scenes;
 
-namespace Duskflit.Game.Scenes;
+namespace Duskflit.Game.Space;
 
 /// <summary>
 /// Scene 3, the space shooter: a portrait starfield whose view the ship's fixed bounds (x -3 to 4.5, y -9.5 to 9)

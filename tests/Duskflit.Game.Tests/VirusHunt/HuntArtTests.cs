@@ -2,10 +2,10 @@ using System;
 using System.Diagnostics;
 using System.Numerics;
 using Duskflit.Engine;
-using Duskflit.Game.Art;
+using Duskflit.Game.VirusHunt;
 using Xunit;
 
-namespace Duskflit.Game.Tests.Art;
+namespace Duskflit.Game.Tests.VirusHunt;
 
 public sealed class HuntArtTests
 {

@@ -2,11 +2,11 @@ using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
-using Duskflit.Game.CaveFlight;
 using Duskflit.Game.Monetisation;
+using Duskflit.Game.Scenes;
 using Duskflit.Game.Ui;
 
-namespace Duskflit.Game.Scenes;
+namespace Duskflit.Game.CaveFlight;
 
 /// <summary>The cave flight's screen: the top bar, the tutorial, the level title, the round's panels and the end fade.</summary>
 internal sealed class CaveFlightHud

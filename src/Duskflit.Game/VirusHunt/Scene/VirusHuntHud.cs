@@ -2,10 +2,10 @@ using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Monetisation;
-using Duskflit.Game.VirusHunt;
+using Duskflit.Game.Scenes;
 using Duskflit.Game.Ui;
 
-namespace Duskflit.Game.Scenes;
+namespace Duskflit.Game.VirusHunt;
 
 /// <summary>The hunt's screen: labels, the stick and the attack button, the round's panels and the covers.</summary>
 internal sealed class VirusHuntHud

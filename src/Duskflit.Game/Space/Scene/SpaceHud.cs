@@ -3,10 +3,10 @@ using System;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Monetisation;
-using Duskflit.Game.Art;
+using Duskflit.Game.Scenes;
 using Duskflit.Game.Ui;
 
-namespace Duskflit.Game.Scenes;
+namespace Duskflit.Game.Space;
 
 /// <summary>
 /// The shooter's screens. The score, health and currency sit on a canvas laid out against the whole window, so in a

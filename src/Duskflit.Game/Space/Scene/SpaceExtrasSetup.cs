@@ -1,10 +1,8 @@
 using System.Numerics;
 using Duskflit.Engine;
-using Duskflit.Game.Art;
-using Duskflit.Game.Space;
 using Duskflit.Game.Ui;
 
-namespace Duskflit.Game.Scenes;
+namespace Duskflit.Game.Space;
 
 /// <summary>
 /// The shooter's extras: a dropper per kind above the playfield, the ship's two side guns, the pilot-level block in

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Duskflit.Engine;
 
-namespace Duskflit.Game.Art;
+namespace Duskflit.Game.VirusHunt;
 
 /// <summary>
 /// The low-poly meshes of the virus hunt, built once on first use: flat-shaded facets with vertex colours.

@@ -2,10 +2,9 @@ using System;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
-using Duskflit.Game.Space;
 using Duskflit.Game.Ui;
 
-namespace Duskflit.Game.Scenes;
+namespace Duskflit.Game.Space;
 
 /// <summary>
 /// The spawned things of the space shooter: the ship with its gun, the bullets, flashes and shells, the bosses' shots,

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
-using Duskflit.Game.CaveFlight;
-using Duskflit.Game.Frame;
+using Duskflit.Game.Scenes;
 
-namespace Duskflit.Game.Scenes;
+namespace Duskflit.Game.CaveFlight;
 
 /// <summary>
 /// Scene 1, the cave flight. The camera shows x in about [-7.5, 7.5] and y in [-3.1, 5.3]: the bat flies at x = -1.8,

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.Art;
-using Duskflit.Game.Menu;
 using Duskflit.Game.Online;
+using Duskflit.Game.Scenes;
 using Duskflit.Game.Ui;
 
-namespace Duskflit.Game.Scenes;
+namespace Duskflit.Game.Menu;
 
 /// <summary>Scene 0, the menu hub: a dusk backdrop with the bats' cave, the title, the best score and the hub's buttons.</summary>
 public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
