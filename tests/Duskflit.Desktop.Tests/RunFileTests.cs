@@ -68,6 +68,7 @@ public sealed class RunFileTests
         { "space shooter, its pilot", SceneIds.Space, true, 3600 },
         { "space shooter, the pointer sweeping every frame", SceneIds.Space, false, 3600 },
         { "a whole run 1 to 2 to 3, the pilots", SceneIds.CaveFlight, true, 60 * 60 * 8 },
+        { "from the menu's Play (the session's services made by the menu)", SceneIds.Menu, true, 3000 },
     };
 
     [Theory]
@@ -81,12 +82,13 @@ public sealed class RunFileTests
         var runs = Record(options, frames, whole ? (r, _) => r.Scene != SceneIds.Space || ++inSpace < 600 : autoplay ? null : Sweep);
         var run = Assert.Single(runs);
         if (whole) Assert.Equal(SceneIds.Space, run.FinalScene);
+        if (scene == SceneIds.Menu) Assert.Equal(SceneIds.CaveFlight, run.StartScene);
         var dir = HostProcess.NewTempDir();
         try
         {
             var line = VerifyElsewhere(Save(run, dir, "run.dfrun"));
             Assert.Equal($"run: file=run.dfrun frames={run.Frames} final_scene={run.FinalScene} score={run.Score} result=ok", line);
-            Assert.True(run.Frames > (whole ? 12000 : 3000), row);
+            Assert.True(run.Frames > (whole ? 12000 : scene == SceneIds.Menu ? 2500 : 3000), row);
         }
         finally { Directory.Delete(dir, true); }
     }

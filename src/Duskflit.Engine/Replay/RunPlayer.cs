@@ -41,7 +41,8 @@ public sealed class RunPlayer : FrameJournal
     public void Begin(GameEngine engine)
     {
         var h = run.Header;
-        if (h.EntryScene >= 0 && h.EntryScene != h.StartScene && h.EntryScene < engine.SceneCount)
+        // (even when it is the start scene itself: a level started again loads as a later load, from its own seed)
+        if (h.EntryScene >= 0 && h.EntryScene < engine.SceneCount)
         {
             engine.LoadScene(h.EntryScene);
             warming = true;

@@ -23,7 +23,7 @@ public static class RunRecording
         };
         string settings = SettingsText(options);
         recorder.Settings = () => settings;
-        recorder.RunStarted += static () => RewardBasedVideoAd.Instance.TellRunStarting();
+        recorder.RunStarted += RewardBasedVideoAd.TellRunStarting;
         engine.Journal = recorder;
         return recorder;
     }

@@ -82,9 +82,9 @@ public sealed class RewardBasedVideoAd
     }
 
     /// <summary>A run starts with the network's video ready: its replay is told so on its first frame.</summary>
-    internal void TellRunStarting()
+    internal static void TellRunStarting()
     {
-        if (state == State.Loaded) Outside.Answer(OutsideChannels.VideoFill, 1);
+        if (instance?.state == State.Loaded) Outside.Answer(OutsideChannels.VideoFill, 1);
     }
 
     internal void Opened() => Raise(OnAdOpening, EventArgs.Empty);
