@@ -11,6 +11,9 @@ public interface ILogSink
 
     /// <summary>An information line that also belongs on the console (the start-up summary); plain info elsewhere.</summary>
     void WriteSummary(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>An error-level line that records an event, not a fault (see <see cref="Log.ErrorEvent"/>).</summary>
+    void WriteEvent(string message) => Write(LogLevel.Error, message);
 }
 
 /// <summary>
@@ -41,6 +44,24 @@ public static class Log
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>
+    /// An error-level line that marks an event, not a fault: the ad layer's "VORLA" lines and "Boss Defeated" are
+    /// written at error level by rule. The log file keeps them at that level; the console, which shows faults, leaves
+    /// them out, and a test's rule on unexpected error lines does not count them.
+    /// </summary>
+    public static void ErrorEvent(string message)
+    {
+        if (muted) return;
+        lock (gate)
+        {
+            for (int i = 0; i < sinks.Count; i++)
+            {
+                try { sinks[i].WriteEvent(message); }
+                catch (Exception) { /* a broken sink must not take the game down */ }
+            }
+        }
+    }
 
     /// <summary>An information line of the start-up summary: the desktop also shows it on the console.</summary>
     public static void Summary(string message)
@@ -75,8 +96,30 @@ public sealed class MemoryLog : ILogSink
 {
     private readonly object gate = new();
     public List<(LogLevel Level, string Message)> Lines { get; } = new();
+    // the texts written as events (Log.ErrorEvent), by reference: a fault with equal text is still a fault
+    private readonly HashSet<string> events = new(ReferenceEqualityComparer.Instance);
 
     public void Write(LogLevel level, string message) { lock (gate) Lines.Add((level, message)); }
+
+    public void WriteEvent(string message)
+    {
+        lock (gate)
+        {
+            Lines.Add((LogLevel.Error, message));
+            events.Add(message);
+        }
+    }
+
+    /// <summary>The error-level lines that report faults: every error line but the events.</summary>
+    public IReadOnlyList<string> Faults
+    {
+        get
+        {
+            var list = new List<string>();
+            lock (gate) foreach (var l in Lines) if (l.Level == LogLevel.Error && !events.Contains(l.Message)) list.Add(l.Message);
+            return list;
+        }
+    }
 
     public IReadOnlyList<string> Errors
     {

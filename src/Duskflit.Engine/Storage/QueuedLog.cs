@@ -52,6 +52,9 @@ public abstract class QueuedLog : ILogSink, IDisposable
     /// <summary>Whether this sink keeps a line of this level (summary: a start-up summary line).</summary>
     protected virtual bool Takes(LogLevel level, bool summary) => true;
 
+    /// <summary>Whether this sink keeps the error-level lines that mark events, not faults.</summary>
+    protected virtual bool TakesEvents => true;
+
     /// <summary>Writes one line (on the writer thread).</summary>
     protected abstract void WriteLine(DateTime utc, LogLevel level, string message);
 
@@ -72,6 +75,11 @@ public abstract class QueuedLog : ILogSink, IDisposable
     public void WriteSummary(string message)
     {
         if (Takes(LogLevel.Info, true)) Enqueue(LogLevel.Info, message);
+    }
+
+    public void WriteEvent(string message)
+    {
+        if (TakesEvents) Enqueue(LogLevel.Error, message);
     }
 
     private void Enqueue(LogLevel level, string message)
@@ -174,12 +182,17 @@ public abstract class QueuedLog : ILogSink, IDisposable
     public virtual void Dispose() => Close(TimeSpan.FromSeconds(2));
 }
 
-/// <summary>Error lines and the start-up summary on the console, written by a thread of its own.</summary>
+/// <summary>
+/// Faults (error lines, but not the error-level events) and the start-up summary on the console, written by a
+/// thread of its own.
+/// </summary>
 public sealed class ConsoleLog : QueuedLog
 {
     public ConsoleLog(int capacity = 256) : base("log console", capacity) => StartWriter();
 
     protected override bool Takes(LogLevel level, bool summary) => level == LogLevel.Error || summary;
+
+    protected override bool TakesEvents => false;
 
     protected override void WriteLine(DateTime utc, LogLevel level, string message)
     {
