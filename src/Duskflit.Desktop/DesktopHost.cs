@@ -166,13 +166,15 @@ public static class DesktopHost
         {
             while (true)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 // a seeded run is a replay: one frame is always 1/60 s of game time, so the same arguments give the
                 // same pictures however slow the machine is; otherwise the game keeps the wall clock
                 float dt = first || options.Seed != null ? FixedFrameTime : Raylib.GetFrameTime();
                 renderer.Layout(engine.ScreenSize);
                 engine.WindowArea = renderer.Box.WindowInScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 input.Poll(renderer.Box);
+                // from the key queue, not raylib's per-frame key state, which misses a tap shorter than a frame;
+                // a text field with the keyboard keeps it
+                if (input.KeyPressedSinceLastFrame(Key.F11) && !engine.InputState.KeyboardTaken) ToggleFullScreen();
                 long frameStart = Stopwatch.GetTimestamp();
                 engine.Frame(dt);
                 long simulated = Stopwatch.GetTimestamp();
@@ -234,6 +236,12 @@ public static class DesktopHost
         if ((uint)scene >= SceneIds.Count) return;
         ArtWarmup.Prepare(DuskflitGame.NextInRun(scene));
         ArtWarmup.Prepare(SceneIds.Menu);
+    }
+
+    private static void ToggleFullScreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Full screen on." : "Full screen off.");
     }
 
     private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
