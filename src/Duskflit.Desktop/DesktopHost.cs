@@ -46,7 +46,8 @@ public static class DesktopHost
             // Side by side with the window: the first scene's pictures and sounds (each next scene's once its
             // predecessor is on screen), and the record.
             if (options.TestScene == null) ArtWarmup.Prepare(options.Scene);
-            var opening = Task.Run(() => new SqliteStore(Path.Combine(dataDir, "record.db")));
+            // the folder's lock with it: a second copy of the game on this folder plays on a record in memory
+            var opening = Task.Run(() => DataFolder.Open(dataDir));
             OnlineHost? online = null;
             try
             {
@@ -76,7 +77,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, GameSettings settings, Stopwatch clock)
+    private static int RunWindow(HostOptions options, Task<DataFolder> opening, GameSettings settings, Stopwatch clock)
     {
         // The sound device opens on a worker while the window does (raylib's audio and its window are apart),
         // and the font's glyphs are rasterised on another.
@@ -91,7 +92,7 @@ public static class DesktopHost
         var making = Task.Run(() =>
         {
             rehearsal.Wait();
-            return MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, opening.Result, services), settings);
+            return MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, opening.Result.Record, services), settings);
         });
         try { return RunWindow(options, making, windowReady, font, audio, audioOpen, clock); }
         finally
