@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using Duskflit.Backend;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 
 // Runs the service alone, for several players on one network:
 //   dotnet run --project src/Duskflit.Backend -- [--Store postgres --PostgresConnectionString "..."] [--Urls http://0.0.0.0:5080 --GraphHost 192.168.1.20:5080]
@@ -28,6 +29,9 @@ try
         RatePerSecond = config.GetValue("RatePerSecond", options.RatePerSecond),
         RateBurst = config.GetValue("RateBurst", options.RateBurst),
         TicketLifetime = config.GetValue("TicketLifetime", options.TicketLifetime),
+        BoardStatistic = config["BoardStatistic"] ?? options.BoardStatistic,
+        PagesPerSecond = config.GetValue("PagesPerSecond", options.PagesPerSecond),
+        LogFormat = config["LogFormat"] ?? options.LogFormat,
     };
     options.Validate();
 }
@@ -39,10 +43,19 @@ catch (Exception e) when (e is ArgumentException or FormatException or InvalidOp
 
 await using var server = await BackendServer.StartAsync(options);
 var where = options.Store == "sqlite" ? "database " + Path.GetFullPath(options.SqlitePath) : "PostgreSQL";
-Console.WriteLine($"Duskflit backend listening on {server.Address} ({where}); Ctrl+C stops it.");
-if (options.GraphHostUnreachable())
-    Console.WriteLine("Warning: listening on every interface without --GraphHost: logins will fail at the player's picture. " +
-                      "Set --GraphHost to the host:port the players' backendUrl names (for example --GraphHost 192.168.1.20:5080).");
+const string GraphHostWarning = "Warning: listening on every interface without --GraphHost: logins will fail at the player's picture. " +
+                                "Set --GraphHost to the host:port the players' backendUrl names (for example --GraphHost 192.168.1.20:5080).";
+if (options.LogFormat == "json")
+{
+    var log = server.Loggers.CreateLogger("Duskflit.Backend");
+    log.LogInformation("Duskflit backend listening on {Address} ({Where}); Ctrl+C stops it.", server.Address, where);
+    if (options.GraphHostUnreachable()) log.LogWarning(GraphHostWarning);
+}
+else
+{
+    Console.WriteLine($"Duskflit backend listening on {server.Address} ({where}); Ctrl+C stops it.");
+    if (options.GraphHostUnreachable()) Console.WriteLine(GraphHostWarning);
+}
 // Ctrl+C and SIGTERM stop the host; then the store is closed.
 await server.WaitForShutdownAsync();
 return 0;
