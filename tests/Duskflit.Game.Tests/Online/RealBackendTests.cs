@@ -121,4 +121,31 @@ public sealed class RealBackendTests : IAsyncLifetime
         PlayfabFacebook_Controller.SharedInstance!.LoginToPlayfab();
         Await(h, () => h.Label("ErrorText").Contains("Error in playfab : PlayFabErrorCallback Could not reach the game server"), "the backend error");
     }
+
+    [Theory]
+    [InlineData("graph host named as the players reach it", true)]
+    [InlineData("no graph host", false)]
+    public async Task A_shared_service_on_every_interface_takes_the_players_picture_only_with_its_graph_host(string row, bool named)
+    {
+        // the README's command for several players: every interface, the graph host being the players' backendUrl
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        await using var shared = await BackendServer.StartAsync(new BackendOptions
+        {
+            SqlitePath = Path.Combine(dir, "shared.db"),
+            Urls = $"http://0.0.0.0:{port}",
+            GraphHost = named ? $"127.0.0.1:{port}" : "",
+        });
+        var endpoint = new OnlineEndpoint(new Uri($"http://127.0.0.1:{port}"));
+        using var social = new HttpSocialNetwork(endpoint, "duskflit");
+        using var backend = new HttpGameBackend(endpoint);
+        using var h = new GameHarness(online: new OnlineServices(social, backend));
+        if (!named) h.AllowedErrors.Add("ImageUrl");
+        h.Click("LoginButton");
+        h.Get<LoginDialog>().Type("Sharer\tpassword1\r");
+        var expected = named ? "Avatar updated successfully" : "ImageUrl";
+        Await(h, () => h.Label("ErrorText").Contains(expected, StringComparison.Ordinal), row);
+    }
 }
