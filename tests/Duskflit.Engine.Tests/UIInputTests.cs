@@ -326,19 +326,26 @@ public sealed class UIInputTests
     }
 
     [Theory]
-    [InlineData("cover hidden while held", true)]
-    [InlineData("let go before the cover goes", false)]
-    public void A_press_held_on_a_cover_is_the_worlds_once_the_cover_goes(string row, bool heldThrough)
+    [InlineData("cover hidden while held", true, "")]
+    [InlineData("let go before the cover goes", false, "")]
+    [InlineData("a second cover under the first", true, "cover")]
+    [InlineData("a button under the cover", true, "button")]
+    public void A_press_held_on_a_cover_is_the_worlds_once_the_cover_goes(string row, bool heldThrough, string under)
     {
         _ = row;
         World? world = null;
         GameObject? cover = null;
+        var clicks = new List<int>();
         using var f = new EngineFixture(() =>
         {
             world = new GameObject("world").AddComponent<World>();
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<UIRect>();
             canvas.AddComponent<Canvas>();
+            if (under == "cover") UIRect.Create("Under", canvas.Transform).Stretch().GameObject.AddComponent<Image>(i => i.RaycastTarget = true);
+            if (under == "button")
+                UIRect.Create("Play", canvas.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100))
+                    .GameObject.AddComponent<Button>().AddListener(() => clicks.Add(Time.FrameCount));
             var rect = UIRect.Create("Cover", canvas.Transform).Stretch();
             rect.GameObject.AddComponent<Image>(i => i.RaycastTarget = true);
             cover = rect.GameObject;
@@ -352,6 +359,8 @@ public sealed class UIInputTests
         int gone = Time.FrameCount + 1;
         Press(f, OnButton, heldThrough);
         Press(f, OnButton, false);
-        Assert.Equal(heldThrough ? new[] { $"down@{gone}", $"held@{gone}", $"fire@{gone}", $"up@{gone + 1}" } : Array.Empty<string>(), world.Seen);
+        bool worlds = heldThrough && under == "";
+        Assert.Equal(worlds ? new[] { $"down@{gone}", $"held@{gone}", $"fire@{gone}", $"up@{gone + 1}" } : Array.Empty<string>(), world.Seen);
+        Assert.Empty(clicks);
     }
 }

@@ -58,10 +58,14 @@ internal sealed class UIInput(GameEngine engine)
         else if (pressBlocker != null && !pressBlocker.IsActiveAndEnabled)
         {
             // The cover that took a held press is gone: from now the press is the world's, as if it began here
-            // (a level's fade-in must not swallow a press held through it).
-            pressBlocker = null;
-            input.PressConsumed = false;
-            input.PointerDown = true;
+            // (a level's fade-in must not swallow a press held through it). Another cover under it (the next
+            // scene's) takes it on; a button now under it was never pressed there, so the press stays spent.
+            pressBlocker = hit as Image;
+            if (hit == null)
+            {
+                input.PressConsumed = false;
+                input.PointerDown = true;
+            }
         }
 
         if (input.Down(Key.Escape)) PressEscape();
