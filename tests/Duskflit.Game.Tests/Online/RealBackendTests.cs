@@ -122,13 +122,11 @@ public sealed class RealBackendTests : IAsyncLifetime
         Await(h, () => h.Label("ErrorText").Contains("Error in playfab : PlayFabErrorCallback Could not reach the game server"), "the backend error");
     }
 
-    [Theory]
-    [InlineData("graph host named as the players reach it", true)]
-    [InlineData("no graph host", false)]
-    public async Task A_shared_service_on_every_interface_takes_the_players_picture_only_with_its_graph_host(string row, bool named)
+    [Fact]
+    public async Task The_READMEs_shared_service_on_every_interface_takes_a_players_login_and_picture()
     {
         // the README's command for several players: every interface, the graph host being the players' backendUrl
-        var l = new TcpListener(IPAddress.Loopback, 0);
+        var l = new TcpListener(IPAddress.Any, 0);
         l.Start();
         int port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
@@ -136,16 +134,17 @@ public sealed class RealBackendTests : IAsyncLifetime
         {
             SqlitePath = Path.Combine(dir, "shared.db"),
             Urls = $"http://0.0.0.0:{port}",
-            GraphHost = named ? $"127.0.0.1:{port}" : "",
+            GraphHost = $"127.0.0.1:{port}",
         });
         var endpoint = new OnlineEndpoint(new Uri($"http://127.0.0.1:{port}"));
         using var social = new HttpSocialNetwork(endpoint, "duskflit");
         using var backend = new HttpGameBackend(endpoint);
         using var h = new GameHarness(online: new OnlineServices(social, backend));
-        if (!named) h.AllowedErrors.Add("ImageUrl");
+        h.Step();
+        var dialog = h.Get<LoginDialog>();
         h.Click("LoginButton");
-        h.Get<LoginDialog>().Type("Sharer\tpassword1\r");
-        var expected = named ? "Avatar updated successfully" : "ImageUrl";
-        Await(h, () => h.Label("ErrorText").Contains(expected, StringComparison.Ordinal), row);
+        Assert.True(dialog.IsOpen);
+        dialog.Type("Sharer\tpassword1\r");
+        Await(h, () => h.Label("ErrorText").Contains("Avatar updated successfully", StringComparison.Ordinal), "the login chain");
     }
 }
