@@ -8,9 +8,6 @@ namespace Duskflit.Engine;
 // The copy recycler: Instantiate, and the pools of removed template copies it hands out again (see TemplatePool).
 public sealed partial class GameEngine
 {
-    // templates whose copies this engine recycles (dropped with the scene)
-    private readonly List<TemplatePool> pools = new();
-
     /// <summary>Removed copies of a template kept for reuse (for tests and the benchmark).</summary>
     internal int SpareCopies(Template template) => template.Pool is { } p && p.Engine == this ? p.SpareCount : 0;
 

@@ -7,12 +7,6 @@ namespace Duskflit.Engine;
 // The object lifecycle: objects and components join the engine, wake (Awake, OnEnable) and are switched on and off.
 public sealed partial class GameEngine
 {
-    // what the load (or a spawn) is making: objects waiting for their Awake, a template's pristine copy
-    private readonly BuildLists own = new();
-    // the objects an EndBuild wakes, one list per nesting level (an Awake may spawn, and that spawn wakes its own)
-    private readonly List<List<GameObject>> wakeBatches = new();
-    private int buildDepth;
-
     internal void Register(GameObject obj)
     {
         var stage = PreparedScene.OnThisThread;
@@ -81,8 +75,6 @@ public sealed partial class GameEngine
             wakeLevel--;
         }
     }
-
-    private int wakeLevel;
 
     private static void RecomputeHierarchyFlag(GameObject obj)
     {

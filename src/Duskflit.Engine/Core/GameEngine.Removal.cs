@@ -7,11 +7,6 @@ namespace Duskflit.Engine;
 // Removal: destroys queued during a frame, applied at its end (OnDisable, then OnDestroy), and a closed scene swept.
 public sealed partial class GameEngine
 {
-    // sized up front: a running level's removals (a delayed one on every hit, say) should not grow them
-    private readonly List<GameObject> destroyQueue = new(64);
-    private readonly DelayedDestroys delayedDestroys = new(512);
-    private readonly List<Component> componentDestroyQueue = new();
-
     internal void Destroy(GameObject obj, float delay)
     {
         PreparedScene.RefuseHere("a removal");

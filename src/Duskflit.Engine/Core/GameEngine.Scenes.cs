@@ -6,15 +6,6 @@ namespace Duskflit.Engine;
 // The scene loader: loads asked for, scenes built ahead on workers, and the change applied at the start of a frame.
 public sealed partial class GameEngine
 {
-    // scenes built ahead on workers, by build index; and those a load did not wait for, still finishing
-    private readonly PreparedScene?[] prepared;
-    private readonly List<PreparedScene> outrun = new();
-    // preparations asked for during a load, started once its frame is over (a worker's allocations must not bring a
-    // collection into the load's frame)
-    private readonly List<PreparedScene> startAfterLoad = new();
-    private bool loadFrame;
-    private int pendingScene = -1;
-
     /// <summary>Asks for a scene; it is built at the start of the next frame.</summary>
     public void LoadScene(int buildIndex)
     {

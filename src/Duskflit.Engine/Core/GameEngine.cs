@@ -11,12 +11,31 @@ namespace Duskflit.Engine;
 /// </summary>
 public sealed partial class GameEngine : IDisposable
 {
+    // The engine's state, all declared here (the partial files hold what works on it: the scene loader, the object
+    // lifecycle, removal and the copy recycler).
     private readonly IReadOnlyList<SceneDefinition> scenes;
     // removals in constant time, joining order kept (the order behaviours are called in)
     private readonly SlotList<GameObject, GameObject.ListSlot> objects = new(2048);
     private readonly SlotList<Behaviour, Behaviour.ListSlot> behaviours = new(2048);
     private readonly List<Behaviour> startQueue = new();
     private readonly List<Behaviour> startBatch = new();
+    // what the load (or a spawn) is making: objects waiting for their Awake, a template's pristine copy
+    private readonly BuildLists own = new();
+    // the objects an EndBuild wakes, one list per nesting level (an Awake may spawn, and that spawn wakes its own)
+    private readonly List<List<GameObject>> wakeBatches = new();
+    // sized up front: a running level's removals (a delayed one on every hit, say) should not grow them
+    private readonly List<GameObject> destroyQueue = new(64);
+    private readonly DelayedDestroys delayedDestroys = new(512);
+    private readonly List<Component> componentDestroyQueue = new();
+    // templates whose copies this engine recycles (dropped with the scene)
+    private readonly List<TemplatePool> pools = new();
+    // scenes built ahead on workers, by build index; and those a load did not wait for, still finishing
+    private readonly PreparedScene?[] prepared;
+    private readonly List<PreparedScene> outrun = new();
+    // preparations asked for during a load, started once its frame is over (a worker's allocations must not bring a
+    // collection into the load's frame)
+    private readonly List<PreparedScene> startAfterLoad = new();
+    private bool loadFrame;
 
     // First uses that allocate once per process (the default comparers behind List.Remove) happen as the first
     // engine starts, not in the middle of a running level.
@@ -31,7 +50,11 @@ public sealed partial class GameEngine : IDisposable
         _ = EqualityComparer<Transform>.Default;
     }
 
+    private int buildDepth;
+    private int pendingScene = -1;
     private int sceneId;
+    // how deep EndBuild's wakes are nested (each level wakes its own batch)
+    private int wakeLevel;
     private bool disposed;
     private bool saveProblemShown;
 
