@@ -6,7 +6,7 @@ namespace Duskflit.Engine;
 /// <summary>
 /// The sequences of one kind, for runs that overlap: a run takes an idle one (made only when all are busy), so a
 /// running level that prepared as many as it runs at once starts them without allocating. A sequence is idle again
-/// when its run is through or stopped, with its coroutine or by <see cref="StopAll"/>.
+/// when its run is through or stopped (with its coroutine, or by <see cref="Sequence.Stop"/>).
 /// </summary>
 public sealed class SequencePool<T>(Func<T> make) where T : Sequence
 {
@@ -37,10 +37,4 @@ public sealed class SequencePool<T>(Func<T> make) where T : Sequence
 
     /// <summary>Sequences made so far, busy or idle (for tests).</summary>
     public int Count => all.Count;
-
-    /// <summary>Ends every run of the pool's sequences.</summary>
-    public void StopAll()
-    {
-        for (int i = 0; i < all.Count; i++) all[i].Stop();
-    }
 }
