@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using System.Globalization;
 using System.Linq;
 using Duskflit.Engine;
 using Duskflit.Game;
@@ -49,10 +48,7 @@ public sealed class PanelStageTests
             using var run = Open(SceneIds.Space, "gameover", ahead);
             run.Step();
             Assert.Equal(ahead, run.Engine.ActiveSceneWasPrepared);
-            var seen = Snapshot(run.Engine);
-            run.Seconds(3f);
-            seen.AddRange(Snapshot(run.Engine));
-            return seen;
+            return SceneSnapshot.Across(run, 3f);
         }
         Assert.Equal(Play(ahead: false), Play(ahead: true));
     }
@@ -75,12 +71,4 @@ public sealed class PanelStageTests
     private static IEnumerable<string> Names(GameEngine engine) => engine.Objects.Where(o => !o.IsDestroyed).Select(o => o.Name);
 
     private static bool Shown(GameEngine engine, string name) => engine.Objects.Any(o => o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy);
-
-    private static List<string> Snapshot(GameEngine engine) => engine.Objects.Where(o => !o.IsDestroyed).Select(o =>
-    {
-        var t = o.Transform;
-        var p = t.Position;
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{o.Name} active={o.ActiveInHierarchy} parent={t.Parent?.GameObject.Name ?? "-"} at=({p.X:F3},{p.Y:F3},{p.Z:F3}) children={t.ChildCount}");
-    }).ToList();
 }

@@ -1,7 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Globalization;
-using System.Linq;
 using Duskflit.Engine;
 using Duskflit.Game.Scenes;
 using Duskflit.TestKit;
@@ -68,22 +66,10 @@ public sealed class BootTests
             if (ahead) Assert.True(run.Engine.PrepareScene(scene).Wait(TimeSpan.FromSeconds(20)), row);
             run.Step();
             Assert.Equal(ahead, run.Engine.ActiveSceneWasPrepared);
-            var seen = Snapshot(run.Engine);
-            run.Seconds(3f);
-            seen.AddRange(Snapshot(run.Engine));
-            return seen;
+            return SceneSnapshot.Across(run, 3f);
         }
         var atLoad = Play(ahead: false);
         var builtAhead = Play(ahead: true);
         Assert.Equal(atLoad, builtAhead);
     }
-
-    private static List<string> Snapshot(GameEngine engine) => engine.Objects.Where(o => !o.IsDestroyed).Select(o =>
-    {
-        var t = o.Transform;
-        var parent = t.Parent?.GameObject.Name ?? "-";
-        var p = t.Position;
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{o.Name} active={o.ActiveInHierarchy} parent={parent} at=({p.X:F3},{p.Y:F3},{p.Z:F3}) children={t.ChildCount}");
-    }).ToList();
 }

@@ -16,7 +16,7 @@ public sealed partial class GameControl : IReviveRound
     public const float ReviveGrace = 4f;
 
     // The pay button's own sound is the revive's; a bought pack leaves the purchase panel open for another.
-    private static readonly ReviveRules Rules = new() { StoreHidesPause = true };
+    private static readonly ReviveRules Rules = new(StoreHidesPause: true);
 
     private ReviveFlow? flow;
     private ReviveFlow Flow => flow ??= ReviveFlow.Of(this, Rules);

@@ -114,26 +114,20 @@ public sealed class ReviveFlow
         label?.GameObject.SetActive(false);
     }
 
-    public void Pause()
-    {
-        ButtonSound();
-        var s = round.Screens;
-        s.GameOver?.SetActive(false);
-        s.Purchase?.SetActive(false);
-        s.Pause?.SetActive(true);
-        round.Paused = true;
-        Time.TimeScale = 0f;
-    }
+    public void Pause() => SetPaused(true, 0f);
 
-    public void Resume()
+    public void Resume() => SetPaused(false, round.ResumeSpeed);
+
+    /// <summary>Both ways: the cards go (the pause card comes for a pause), the flag is set and the clock stops or runs on.</summary>
+    private void SetPaused(bool paused, float speed)
     {
         ButtonSound();
         var s = round.Screens;
-        s.Pause?.SetActive(false);
-        s.Purchase?.SetActive(false);
         s.GameOver?.SetActive(false);
-        round.Paused = false;
-        Time.TimeScale = round.ResumeSpeed;
+        s.Purchase?.SetActive(false);
+        s.Pause?.SetActive(paused);
+        round.Paused = paused;
+        Time.TimeScale = speed;
     }
 
     private static void SwapCard(GameObject? from, GameObject? to)

@@ -10,13 +10,7 @@ namespace Duskflit.Game.VirusHunt;
 /// </summary>
 public sealed partial class GameManager3D : IReviveRound
 {
-    private static readonly ReviveRules Rules = new()
-    {
-        ReviveSounds = true,
-        ReviveHidesPause = true,
-        StoreHidesPause = true,
-        BoughtClosesStore = true,
-    };
+    private static readonly ReviveRules Rules = new(ReviveSounds: true, ReviveHidesPause: true, StoreHidesPause: true, BoughtClosesStore: true);
 
     private ReviveFlow? flow;
     private ReviveFlow Flow => flow ??= ReviveFlow.Of(this, Rules);

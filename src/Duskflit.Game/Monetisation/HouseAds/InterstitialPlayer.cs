@@ -1,4 +1,3 @@
-using System;
 using Duskflit.Engine;
 
 namespace Duskflit.Game.Monetisation.HouseAds;
@@ -6,12 +5,9 @@ namespace Duskflit.Game.Monetisation.HouseAds;
 /// <summary>Shows an interstitial full screen; its close button wakes after the network's wait, counted down on real time.</summary>
 internal sealed class InterstitialPlayer(Transform canvas)
 {
-    private static readonly CountdownTexts CloseIn = new("Close in ");
-
+    private readonly AdCountdown countdown = new("Close in ");
     private InterstitialScreen? screen;
     private InterstitialAd? showing;
-    private float shownAt;
-    private int shownSeconds = -1;
 
     public bool Showing => showing != null;
 
@@ -19,20 +15,16 @@ internal sealed class InterstitialPlayer(Transform canvas)
     {
         screen ??= InterstitialScreen.Build(canvas, Close);
         showing = ad;
-        shownAt = Time.RealTime;
-        shownSeconds = -1;
+        countdown.Restart();
         screen.Root.SetActive(true);
     }
 
     public void Step()
     {
-        float wait = MobileAds.Config.InterstitialSeconds;
-        int left = (int)MathF.Ceiling(wait - (Time.RealTime - shownAt));
-        if (left == shownSeconds) return;
-        shownSeconds = left;
-        bool open = left <= 0;
+        if (countdown.Next(MobileAds.Config.InterstitialSeconds) is not int left) return;
+        bool open = left == 0;
         screen!.Close.Interactable = open;
-        screen.CloseLabel.Value = open ? "Close" : CloseIn[left];
+        screen.CloseLabel.Value = open ? "Close" : countdown.TextOf(left);
     }
 
     private void Close()

@@ -9,25 +9,21 @@ namespace Duskflit.Game.Monetisation.HouseAds;
 /// </summary>
 internal sealed class RewardedVideoPlayer(Transform canvas)
 {
-    private static readonly CountdownTexts RewardIn = new("Reward in ");
-
+    private readonly AdCountdown countdown = new("Reward in ");
     private HouseAdTrailer? trailer;
     private RewardBasedVideoAd? playing;
-    private float startedAt;
     private bool startedSent;
-    private int shownSeconds = -1;
 
     public bool Playing => playing != null;
     /// <summary>Whole seconds left of the playing video, as its count-down shows them.</summary>
-    public int SecondsLeft => shownSeconds;
+    public int SecondsLeft => countdown.Shown;
 
     public void Play(RewardBasedVideoAd ad)
     {
         trailer ??= HouseAdTrailer.Build(canvas, Skip, LearnMore);
         playing = ad;
-        startedAt = Time.RealTime;
+        countdown.Restart();
         startedSent = false;
-        shownSeconds = -1;
         trailer.Root.SetActive(true);
         trailer.Animate(0f, 0f);
         ad.Opened();
@@ -37,19 +33,14 @@ internal sealed class RewardedVideoPlayer(Transform canvas)
     {
         var ad = playing!;
         float length = MathF.Max(1f, MobileAds.Config.RewardedVideoSeconds);
-        float t = Time.RealTime - startedAt;
+        float t = countdown.Elapsed;
         if (!startedSent)
         {
             // the frame after opening, as a player sees the first picture
             startedSent = true;
             ad.Started();
         }
-        int left = (int)MathF.Ceiling(length - t);
-        if (left != shownSeconds && left >= 0)
-        {
-            shownSeconds = left;
-            trailer!.Countdown.Value = RewardIn[left];
-        }
+        if (countdown.Next(length) is int left) trailer!.Countdown.Value = countdown.TextOf(left);
         trailer!.Animate(t, MathF.Min(1f, t / length));
         if (t < length) return;
         var config = MobileAds.Config;
@@ -80,7 +71,7 @@ internal sealed class RewardedVideoPlayer(Transform canvas)
     private void End()
     {
         playing = null;
-        shownSeconds = -1;
+        countdown.Stop();
         trailer?.Root.SetActive(false);
     }
 }

@@ -9,12 +9,7 @@ namespace Duskflit.Game.Space;
 /// </summary>
 public sealed partial class GameManagerSpace : IReviveRound
 {
-    private static readonly ReviveRules Rules = new()
-    {
-        ReviveSounds = true,
-        BoughtClosesStore = true,
-        PayOpensStoreButtonsWay = true,
-    };
+    private static readonly ReviveRules Rules = new(ReviveSounds: true, BoughtClosesStore: true, PayOpensStoreButtonsWay: true);
 
     private ReviveFlow? flow;
     private ReviveFlow Flow => flow ??= ReviveFlow.Of(this, Rules);
