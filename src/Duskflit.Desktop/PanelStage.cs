@@ -1,9 +1,13 @@
+using System;
 using Duskflit.Engine;
+using Duskflit.Game;
 using Duskflit.Game.CaveFlight;
+using Duskflit.Game.Monetisation;
+using Duskflit.Game.Monetisation.HouseAds;
 using Duskflit.Game.Space;
 using Duskflit.Game.VirusHunt;
 
-namespace Duskflit.Game.Monetisation;
+namespace Duskflit.Desktop;
 
 /// <summary>
 /// A developer's shortcut (--stage) to the screens of the revive flow: the level starts, the player dies a second
@@ -15,6 +19,9 @@ public sealed class PanelStage : Behaviour
     public static readonly string[] Names = ["gameover", "purchase", "checkout", "countdown", "video", "banner"];
 
     public string stage = "gameover";
+
+    /// <summary>What a level's build runs to carry the stage (the game's <see cref="GameOptions.LevelTool"/>).</summary>
+    public static Action Placer(string stage) => () => new GameObject("PanelStage").AddComponent<PanelStage>(s => s.stage = stage);
 
     private float startedAt = -1f;
     private int step;
@@ -57,7 +64,7 @@ public sealed class PanelStage : Behaviour
             case 4 when t >= press + (stage == "video" ? 3.2f : 1.5f):
                 // hold the moving screens still from here, so a screenshot taken any frame later shows them
                 if (stage == "countdown") FreezeCountdown(level);
-                if (stage == "video" && HouseAds.HouseAdHost.Current is { } host) host.Enabled = false;
+                if (stage == "video" && HouseAdHost.Current is { } host) host.Enabled = false;
                 step++;
                 break;
         }
