@@ -115,7 +115,7 @@ public static class DesktopHost
             Autoplay = options.Autoplay,
             Settings = settings,
             Online = OnlineHost.Current?.Services,
-            Stage = options.Stage,
+            LevelTool = options.Stage != null ? PanelStage.Placer(options.Stage) : null,
         });
     }
 
