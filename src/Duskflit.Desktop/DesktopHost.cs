@@ -59,8 +59,9 @@ public static class DesktopHost
             // Side by side with the window: the first scene's pictures and sounds (each next scene's once its
             // predecessor is on screen), and the record.
             if (options.TestScene == null) ArtWarmup.Prepare(options.Scene);
-            // a replay plays on the run's own starting record: the player's is not even opened
-            var opening = replay != null ? Task.FromResult<SqliteStore?>(null) : Task.Run<SqliteStore?>(() => new SqliteStore(Path.Combine(dataDir, "record.db")));
+            // the folder's lock with it: a second copy of the game on this folder plays on a record in memory; a replay
+            // plays on the run's own starting record, and the player's is not even opened
+            var opening = replay != null ? Task.FromResult<DataFolder?>(null) : Task.Run<DataFolder?>(() => DataFolder.Open(dataDir));
             OnlineHost? online = null;
             try
             {
@@ -90,7 +91,7 @@ public static class DesktopHost
         }
     }
 
-    private static int OpenServicesAndRun(HostOptions options, Task<SqliteStore?> opening, GameSettings settings, Stopwatch clock,
+    private static int OpenServicesAndRun(HostOptions options, Task<DataFolder?> opening, GameSettings settings, Stopwatch clock,
         string dataDir, RunFile? replay)
     {
         var saves = new System.Collections.Generic.List<Task>();
@@ -114,9 +115,10 @@ public static class DesktopHost
                 var opts = RunRecording.OptionsOf(replay, out _)!;
                 return RunVerifier.Open(replay, opts, new DesktopPlatform(new RaylibInput(), audio, record, services), out _);
             }
-            var tap = new RecordTap(opening.Result!);
+            var tap = new RecordTap(opening.Result!.Record);
             var engine = MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, tap, services), settings);
-            if (options.TestScene == null) Record(engine, options, settings, tap, Path.Combine(dataDir, "runs"), saves);
+            // a developer's check scene or staged screen is no player's run
+            if (options.TestScene == null && options.Stage == null) Record(engine, options, settings, tap, Path.Combine(dataDir, "runs"), saves);
             return engine;
         });
         try { return OpenWindowAndLoop(options, making, windowReady, font, audio, audioOpen, clock); }
@@ -159,7 +161,7 @@ public static class DesktopHost
     private static void Record(GameEngine engine, HostOptions options, GameSettings settings, RecordTap tap, string runsDir,
         System.Collections.Generic.List<Task> saves)
     {
-        var game = new GameOptions { StartScene = options.Scene, Seed = options.Seed, Autoplay = options.Autoplay, Settings = settings, Stage = options.Stage };
+        var game = new GameOptions { StartScene = options.Scene, Seed = options.Seed, Autoplay = options.Autoplay, Settings = settings };
         var recorder = RunRecording.Attach(engine, game, tap);
         recorder.RunEnded += run =>
         {
@@ -181,7 +183,7 @@ public static class DesktopHost
             Autoplay = options.Autoplay,
             Settings = settings,
             Online = OnlineHost.Current?.Services,
-            Stage = options.Stage,
+            LevelTool = options.Stage != null ? PanelStage.Placer(options.Stage) : null,
         });
     }
 
@@ -235,13 +237,15 @@ public static class DesktopHost
         {
             while (true)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 // a seeded run is a replay: one frame is always 1/60 s of game time, so the same arguments give the
                 // same pictures however slow the machine is; otherwise the game keeps the wall clock
                 float dt = first || options.Seed != null ? FixedFrameTime : Raylib.GetFrameTime();
                 renderer.Layout(engine.ScreenSize);
                 engine.WindowArea = renderer.Box.WindowInScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 input.Poll(renderer.Box);
+                // from the key queue, not raylib's per-frame key state, which misses a tap shorter than a frame;
+                // a text field with the keyboard keeps it
+                if (input.KeyPressedSinceLastFrame(Key.F11) && !engine.InputState.KeyboardTaken) ToggleFullScreen();
                 stats.FrameStarted();
                 int steps = replayControls?.FramesThisTick(player!) ?? 1;
                 for (int k = 0; k < steps; k++)
@@ -313,6 +317,12 @@ public static class DesktopHost
         if ((uint)scene >= SceneIds.Count) return;
         ArtWarmup.Prepare(DuskflitGame.NextInRun(scene));
         ArtWarmup.Prepare(SceneIds.Menu);
+    }
+
+    private static void ToggleFullScreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Full screen on." : "Full screen off.");
     }
 
     /// <summary>After EndDrawing: TakeScreenshot would drop the folder, and before it only the clear colour is there.</summary>

@@ -69,42 +69,44 @@ public static class BuildId
 /// <summary>The simulation's state folded into 64 bits: every live object's pose, the clock, the random source, the score.</summary>
 internal static class StateHash
 {
+    // a word at a time (a thousand objects are hashed in a few microseconds: the frame that hashes must not stand out)
     public static ulong Of(GameEngine e, int score)
     {
-        ulong h = 14695981039346656037UL;
+        ulong h = 0x9E3779B97F4A7C15UL;
         var objects = e.ObjectSlots;
         for (int i = 0; i < objects.RawCount; i++)
         {
             var o = objects.RawAt(i);
             if (o == null || o.IsDestroyed) continue;
-            h = Mix(h, o.ActiveInHierarchy ? 1u : 0u);
             var t = o.Transform;
             var p = t.LocalPosition;
             var q = t.LocalRotation;
             var s = t.LocalScale;
-            h = Mix(h, p.X); h = Mix(h, p.Y); h = Mix(h, p.Z);
-            h = Mix(h, q.X); h = Mix(h, q.Y); h = Mix(h, q.Z); h = Mix(h, q.W);
-            h = Mix(h, s.X); h = Mix(h, s.Y); h = Mix(h, s.Z);
+            h = Mix(h, Pair(p.X, p.Y));
+            h = Mix(h, Pair(p.Z, q.X));
+            h = Mix(h, Pair(q.Y, q.Z));
+            h = Mix(h, Pair(q.W, s.X));
+            h = Mix(h, Pair(s.Y, s.Z) ^ (o.ActiveInHierarchy ? 1UL : 0UL));
         }
         var c = e.Clock;
         h = Mix(h, (ulong)BitConverter.DoubleToInt64Bits(c.TimeAsDouble));
         h = Mix(h, (ulong)BitConverter.DoubleToInt64Bits(c.FixedTimeAsDouble));
         h = Mix(h, (ulong)BitConverter.DoubleToInt64Bits(c.RealTimeAsDouble));
-        h = Mix(h, c.TimeScale);
-        if (e.Random is RunRandom r)
-        {
-            h = Mix(h, (uint)r.Seed);
-            h = Mix(h, (ulong)r.Draws);
-        }
-        h = Mix(h, (uint)e.ActiveSceneIndex);
-        return Mix(h, (uint)score);
+        h = Mix(h, Pair(c.TimeScale, 0f));
+        if (e.Random is RunRandom r) h = Mix(Mix(h, (uint)r.Seed), (ulong)r.Draws);
+        h = Mix(h, ((ulong)(uint)e.ActiveSceneIndex << 32) | (uint)score);
+        return h ^ (h >> 29);
     }
 
-    private static ulong Mix(ulong h, float v) => Mix(h, (uint)BitConverter.SingleToInt32Bits(v));
+    private static ulong Pair(float a, float b) =>
+        ((ulong)(uint)BitConverter.SingleToInt32Bits(a) << 32) | (uint)BitConverter.SingleToInt32Bits(b);
 
     private static ulong Mix(ulong h, ulong v)
     {
-        for (int i = 0; i < 8; i++, v >>= 8) h = (h ^ (v & 0xff)) * 1099511628211UL;
-        return h;
+        v *= 0xC2B2AE3D27D4EB4FUL;
+        v = System.Numerics.BitOperations.RotateLeft(v, 31);
+        v *= 0x9E3779B185EBCA87UL;
+        h ^= v;
+        return System.Numerics.BitOperations.RotateLeft(h, 27) * 5 + 0x52DCE729;
     }
 }

@@ -44,13 +44,12 @@ public static class RunRecording
         /// <summary>The consent step and the ad network run (see <see cref="Scenes.SharedServices.Monetised"/>).</summary>
         public bool AskConsent { get; init; }
         public int Stress { get; init; } = 1;
-        public string? Stage { get; init; }
         public Monetisation.MonetisationSettings Monetisation { get; init; } = new();
     }
 
     internal static string SettingsText(GameOptions o) => JsonSerializer.Serialize(new PlaySettings
     {
-        Autoplay = o.Autoplay, AskConsent = o.AskConsent, Stress = o.Stress, Stage = o.Stage, Monetisation = o.Settings.Monetisation,
+        Autoplay = o.Autoplay, AskConsent = o.AskConsent, Stress = o.Stress, Monetisation = o.Settings.Monetisation,
     });
 
     /// <summary>The options a run's replay is made with: its own settings, no online services.</summary>
@@ -76,7 +75,6 @@ public static class RunRecording
             Seed = run.Header.Seed,
             Autoplay = s.Autoplay,
             Stress = s.Stress,
-            Stage = s.Stage,
             Settings = new GameSettings { Monetisation = s.Monetisation },
             AskConsent = s.AskConsent,
         };
