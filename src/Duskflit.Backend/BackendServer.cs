@@ -25,16 +25,16 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>Where the service answers, e.g. http://127.0.0.1:40123 (the real port when 0 was asked for).</summary>
     public Uri Address { get; }
 
-    public IGameStore Store { get; }
+    public SqlGameStore Store { get; }
 
-    private BackendServer(WebApplication app, IGameStore store, Uri address)
+    private BackendServer(WebApplication app, SqlGameStore store, Uri address)
     {
         this.app = app;
         Store = store;
         Address = address;
     }
 
-    public static IGameStore OpenStore(BackendOptions options) => options.Store == "postgres"
+    public static SqlGameStore OpenStore(BackendOptions options) => options.Store == "postgres"
         ? new PostgresGameStore(options.PostgresConnectionString!)
         : new SqliteGameStore(options.SqlitePath);
 
@@ -58,7 +58,7 @@ public sealed class BackendServer : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(BackendOptions options, IGameStore store, Action<ILoggingBuilder>? logging)
+    private static WebApplication Build(BackendOptions options, SqlGameStore store, Action<ILoggingBuilder>? logging)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(options.Urls);
@@ -77,7 +77,8 @@ public sealed class BackendServer : IAsyncDisposable
 
         var s = builder.Services;
         s.AddSingleton(options);
-        s.AddSingleton(store);
+        s.AddSingleton<IGameStore>(store);
+        s.AddSingleton<IIdentityStore>(store);
         s.AddSingleton(new RateLimiter(options.RatePerSecond, options.RateBurst, options.Time));
         s.AddSingleton(new PasswordHasher(options.PasswordIterations));
         s.AddSingleton<IdentityService>();

@@ -15,7 +15,7 @@ namespace Duskflit.Backend.Identity;
 /// The social network's face: the login behind the game's login dialog, GET /me, and the pictures. Errors come
 /// as {"error": {"message", "type", "code"}}, as the graph's do.
 /// </summary>
-public sealed class IdentityEndpoints(IdentityService identity, IGameStore store, RateLimiter limiter, BackendOptions options,
+public sealed class IdentityEndpoints(IdentityService identity, IIdentityStore store, RateLimiter limiter, BackendOptions options,
     ILogger<IdentityEndpoints> log)
 {
     public sealed class LoginRequest

@@ -10,7 +10,7 @@ namespace Duskflit.Backend.Identity;
 public sealed record TokenCheck(bool IsValid, string? UserId, string? AppId, long ExpiresAtMs, string? Problem);
 
 /// <summary>The social network's part: accounts by name and password, opaque access tokens, and the token check.</summary>
-public sealed class IdentityService(IGameStore store, PasswordHasher hasher, BackendOptions options)
+public sealed class IdentityService(IIdentityStore store, PasswordHasher hasher, BackendOptions options)
 {
     public const int NameMin = 3;
     public const int NameMax = 40;

@@ -16,22 +16,25 @@ public sealed record UserDataRecord(string Value, long UpdatedAtMs, string Permi
 public sealed record LeaderboardRow(string PlayerId, int Value, string? DisplayName, string? AvatarUrl);
 
 /// <summary>
-/// Everything the service remembers. Implementations keep no state between calls beyond the database,
-/// so any number of service processes can share one.
+/// The identity stand-in's accounts and access tokens. Implementations keep no state between calls beyond the
+/// database, so any number of service processes can share one.
 /// </summary>
-public interface IGameStore : IAsyncDisposable
+public interface IIdentityStore
 {
-    Task InitialiseAsync(CancellationToken ct);
-
-    // The identity stand-in.
     Task<Account?> FindAccountAsync(string nameKey, CancellationToken ct);
     Task<string?> FindAccountNameAsync(string accountId, CancellationToken ct);
     /// <summary>Creates the account; false when the name is taken (by a concurrent first login, say).</summary>
     Task<bool> TryCreateAccountAsync(Account account, string nameKey, long nowMs, CancellationToken ct);
     Task AddAccessTokenAsync(byte[] tokenHash, AccessToken token, long nowMs, CancellationToken ct);
     Task<AccessToken?> FindAccessTokenAsync(byte[] tokenHash, CancellationToken ct);
+}
 
-    // The backend.
+/// <summary>
+/// The game backend's players, sessions, statistics and user data. Implementations keep no state between calls
+/// beyond the database, so any number of service processes can share one.
+/// </summary>
+public interface IGameStore
+{
     /// <summary>The player linked to a social id, created when asked to; Created tells whether it is new.</summary>
     Task<(string? PlayerId, bool Created)> FindOrCreatePlayerAsync(string facebookId, bool create, Func<string> newId, long nowMs, CancellationToken ct);
     Task AddSessionAsync(byte[] ticketHash, Session session, long nowMs, CancellationToken ct);

@@ -9,9 +9,10 @@ namespace Duskflit.Backend.Store;
 
 /// <summary>
 /// The store's statements, written once in the SQL that SQLite and PostgreSQL share. Every value goes in as a
-/// parameter; table and column names are constants of this file.
+/// parameter; table and column names are constants of this file. One database holds both the identity stand-in's
+/// tables and the backend's.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract class SqlGameStore : IIdentityStore, IGameStore, IAsyncDisposable
 {
     // Expired rows are swept a few at a time while new ones are written, so the tables do not grow without bound.
     private const int SweepBatch = 100;
@@ -25,6 +26,7 @@ public abstract class SqlGameStore : IGameStore
 
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>Creates the tables when missing.</summary>
     public virtual async Task InitialiseAsync(CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
