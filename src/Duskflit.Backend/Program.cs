@@ -27,6 +27,17 @@ try
         RatePerSecond = config.GetValue("RatePerSecond", options.RatePerSecond),
         RateBurst = config.GetValue("RateBurst", options.RateBurst),
         TicketLifetime = config.GetValue("TicketLifetime", options.TicketLifetime),
+        LoginsPerMinute = config.GetValue("LoginsPerMinute", options.LoginsPerMinute),
+        LoginsPerAddressPerMinute = config.GetValue("LoginsPerAddressPerMinute", options.LoginsPerAddressPerMinute),
+        AccountsPerAddressPerHour = config.GetValue("AccountsPerAddressPerHour", options.AccountsPerAddressPerHour),
+        HashWorkers = config.GetValue("HashWorkers", options.HashWorkers),
+        HashQueue = config.GetValue("HashQueue", options.HashQueue),
+        MaxConnections = config.GetValue("MaxConnections", options.MaxConnections),
+        MaxConnectionsPerAddress = config.GetValue("MaxConnectionsPerAddress", options.MaxConnectionsPerAddress),
+        IdleTimeout = config.GetValue("IdleTimeout", options.IdleTimeout),
+        // Lists are comma-separated.
+        Statistics = config["Statistics"]?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? options.Statistics,
+        CorsOrigins = config["CorsOrigins"]?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? options.CorsOrigins,
     };
     options.Validate();
 }

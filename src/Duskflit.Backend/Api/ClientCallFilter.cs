@@ -6,10 +6,13 @@ using Microsoft.Extensions.Logging;
 
 namespace Duskflit.Backend.Api;
 
-/// <summary>The calling player of a client call; a handler that takes one needs a valid session ticket.</summary>
-public sealed record Player(string Id)
+/// <summary>
+/// The calling player of a client call, with the hashes of the session's ticket and of the access token that
+/// opened it; a handler that takes one needs a valid session ticket.
+/// </summary>
+public sealed record Player(string Id, byte[] TicketHash, byte[]? TokenHash)
 {
-    private static readonly Player Unbound = new("");
+    private static readonly Player Unbound = new("", [], null);
 
     // Filled in by ClientCallFilter, which checks the ticket before the body is read.
     public static ValueTask<Player?> BindAsync(HttpContext ctx) => ValueTask.FromResult<Player?>(Unbound);
@@ -58,7 +61,7 @@ public static class ClientCallFilter
                 if (player >= 0)
                 {
                     var auth = (SessionAuth)services.GetService(typeof(SessionAuth))!;
-                    invocation.Arguments[player] = new Player(await auth.PlayerAsync(ctx, ctx.RequestAborted));
+                    invocation.Arguments[player] = await auth.PlayerAsync(ctx, ctx.RequestAborted);
                 }
                 if (read != null)
                 {

@@ -13,9 +13,13 @@ using Microsoft.Extensions.Logging;
 namespace Duskflit.Backend.Api;
 
 /// <summary>The backend's client calls: POST /Client/..., JSON in, the envelope out.</summary>
-public sealed class ClientEndpoints(IGameStore store, IdentityService identity, RateLimiter limiter,
-    BackendOptions options, GraphHost graph, ILogger<ClientEndpoints> log)
+public sealed class ClientEndpoints(IGameStore store, IIdentityStore accounts, IdentityService identity, SessionAuth auth,
+    RateLimiter limiter, BackendOptions options, GraphHost graph, ILogger<ClientEndpoints> log)
 {
+    // The title's statistics: the best score and those its options add. Any other name is refused, so a player
+    // cannot make rows without end.
+    private readonly HashSet<string> statistics = new(options.Statistics, StringComparer.Ordinal) { BackendOptions.BestScoreStatistic };
+
     public void Map(WebApplication app)
     {
         // The session check, the body read and the envelope live in the group's filter: a handler that takes a
@@ -28,6 +32,7 @@ public sealed class ClientEndpoints(IGameStore store, IdentityService identity, 
         client.MapPost("/UpdateUserData", (Player p, Body<UpdateUserDataRequest> b, CancellationToken ct) => UpdateUserData(p.Id, b.Value, ct));
         client.MapPost("/GetUserData", (Player p, Body<GetUserDataRequest> b, CancellationToken ct) => GetUserData(p.Id, b.Value, ct));
         client.MapPost("/GetLeaderboard", (Player p, Body<GetLeaderboardRequest> b, CancellationToken ct) => GetLeaderboard(b.Value, ct));
+        client.MapPost("/Logout", (Player p, CancellationToken ct) => Logout(p, ct));
         app.Map("/Client/{**rest}", ctx => RequestIo.WriteErrorAsync(ctx, ApiError.NotFound()));
     }
 
@@ -52,17 +57,18 @@ public sealed class ClientEndpoints(IGameStore store, IdentityService identity, 
 
         var ticket = Secrets.NewToken();
         long now = Now;
-        await store.AddSessionAsync(Secrets.Hash(ticket), new Session(playerId, now + (long)options.TicketLifetime.TotalMilliseconds), now, ct);
+        var session = new Session(playerId, now + (long)options.TicketLifetime.TotalMilliseconds, options.TitleId, Secrets.Hash(req.AccessToken!));
+        await store.AddSessionAsync(Secrets.Hash(ticket), session, now, ct);
         log.LogInformation("Player {PlayerId} logged in{New}", playerId, created ? " (new player)" : "");
         return new LoginResult { SessionTicket = ticket, PlayFabId = playerId, NewlyCreated = created };
     }
 
     private async Task<UpdateUserTitleDisplayNameResult> UpdateUserTitleDisplayName(string player, UpdateUserTitleDisplayNameRequest req, CancellationToken ct)
     {
-        if (Validation.NameProblem(req.DisplayName, Validation.DisplayNameMin, Validation.DisplayNameMax) is string problem)
-            throw ApiError.InvalidParams("DisplayName", problem);
-        await store.SetDisplayNameAsync(player, req.DisplayName!, ct);
-        return new UpdateUserTitleDisplayNameResult { DisplayName = req.DisplayName! };
+        var (name, problem) = Validation.NormaliseName(req.DisplayName, Validation.DisplayNameMin, Validation.DisplayNameMax);
+        if (problem != null) throw ApiError.InvalidParams("DisplayName", problem);
+        await store.SetDisplayNameAsync(player, name!, ct);
+        return new UpdateUserTitleDisplayNameResult { DisplayName = name! };
     }
 
     private async Task<EmptyResult> UpdateAvatarUrl(string player, UpdateAvatarUrlRequest req, CancellationToken ct)
@@ -94,6 +100,8 @@ public sealed class ClientEndpoints(IGameStore store, IdentityService identity, 
             }
             if (Validation.NameProblem(s.StatisticName, 1, Validation.StatisticNameMax) is string np)
                 Validation.Add(details, field + ".StatisticName", np);
+            else if (!statistics.Contains(s.StatisticName!))
+                Validation.Add(details, field + ".StatisticName", "is not a statistic of this title");
             if (s.Value.ValueKind != JsonValueKind.Number || !s.Value.TryGetInt32(out int value) || value < 0)
             {
                 Validation.Add(details, field + ".Value", "must be a whole number from 0 to 2147483647");
@@ -196,6 +204,21 @@ public sealed class ClientEndpoints(IGameStore store, IdentityService identity, 
             });
         }
         return result;
+    }
+
+    /// <summary>Ends this session and the access token that opened it, with every other session that token opened.</summary>
+    private async Task<EmptyResult> Logout(Player player, CancellationToken ct)
+    {
+        await store.EndSessionAsync(player.TicketHash, ct);
+        auth.Forget(player.TicketHash);
+        if (player.TokenHash is byte[] token)
+        {
+            await accounts.EndAccessTokenAsync(token, ct);
+            await store.EndSessionsOfTokenAsync(token, ct);
+            auth.ForgetToken(token);
+        }
+        log.LogInformation("Player {PlayerId} logged out", player.Id);
+        return new EmptyResult();
     }
 
     // Keys are echoed in messages: keep control characters out of them.

@@ -9,7 +9,8 @@ public sealed record Account(string Id, string Name, byte[] Salt, byte[] Hash, i
 
 public sealed record AccessToken(string AccountId, string AppId, long ExpiresAtMs);
 
-public sealed record Session(string PlayerId, long ExpiresAtMs);
+/// <summary>A backend session: whose, until when, for which title, and the access token that opened it (its hash).</summary>
+public sealed record Session(string PlayerId, long ExpiresAtMs, string? TitleId, byte[]? TokenHash);
 
 public sealed record UserDataRecord(string Value, long UpdatedAtMs, string Permission);
 
@@ -27,6 +28,12 @@ public interface IIdentityStore
     Task<bool> TryCreateAccountAsync(Account account, string nameKey, long nowMs, CancellationToken ct);
     Task AddAccessTokenAsync(byte[] tokenHash, AccessToken token, long nowMs, CancellationToken ct);
     Task<AccessToken?> FindAccessTokenAsync(byte[] tokenHash, CancellationToken ct);
+    Task EndAccessTokenAsync(byte[] tokenHash, CancellationToken ct);
+    /// <summary>Ends every access token of the account.</summary>
+    Task EndAccountTokensAsync(string accountId, CancellationToken ct);
+    /// <summary>Brings every account's name key to <paramref name="version"/> of the keying, once; names that then
+    /// collide keep their account, the later ones under a key no name can have. Returns how many collided.</summary>
+    Task<int> RekeyAccountsAsync(int version, Func<string, string> key, CancellationToken ct);
 }
 
 /// <summary>
@@ -39,6 +46,11 @@ public interface IGameStore
     Task<(string? PlayerId, bool Created)> FindOrCreatePlayerAsync(string facebookId, bool create, Func<string> newId, long nowMs, CancellationToken ct);
     Task AddSessionAsync(byte[] ticketHash, Session session, long nowMs, CancellationToken ct);
     Task<Session?> FindSessionAsync(byte[] ticketHash, CancellationToken ct);
+    Task EndSessionAsync(byte[] ticketHash, CancellationToken ct);
+    /// <summary>Ends the sessions opened with an access token.</summary>
+    Task EndSessionsOfTokenAsync(byte[] tokenHash, CancellationToken ct);
+    /// <summary>Ends every session of the player linked to a social id.</summary>
+    Task EndSessionsOfAccountAsync(string facebookId, CancellationToken ct);
     Task SetDisplayNameAsync(string playerId, string name, CancellationToken ct);
     Task SetAvatarUrlAsync(string playerId, string url, CancellationToken ct);
     /// <summary>Keeps the larger of the stored and the given value.</summary>
