@@ -50,8 +50,8 @@ public sealed record BackendOptions
     /// <summary>New accounts per hour from one address.</summary>
     public int AccountsPerAddressPerHour { get; init; } = 20;
 
-    /// <summary>Password hashes computed side by side; more wait in a queue of <see cref="HashQueue"/>, past which a
-    /// login is answered 503 at once.</summary>
+    /// <summary>Password hashes computed side by side; more wait in a queue of <see cref="HashQueue"/> (one for new
+    /// accounts, one for password checks), past which a login is answered 503 at once.</summary>
     public int HashWorkers { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
     public int HashQueue { get; init; } = 16;
 

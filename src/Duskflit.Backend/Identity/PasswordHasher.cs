@@ -15,7 +15,7 @@ public sealed class HashPoolFullException(TimeSpan retryAfter) : Exception("Too 
 
 /// <summary>
 /// PBKDF2-SHA256 with a random salt per account. The hash is slow on purpose, so it runs on a few threads of its
-/// own with a short queue in front: a flood of logins waits there or is turned away, and never takes the cores
+/// own with short queues in front: a flood of logins waits there or is turned away, and never takes the cores
 /// or the thread pool the other calls need. Checking an existing account's password goes ahead of making a new
 /// account's hash, so a flood of new names does not keep players out of their accounts.
 /// </summary>
@@ -68,9 +68,10 @@ public sealed class PasswordHasher : IDisposable
         lock (gate)
         {
             if (stopping) throw new ObjectDisposedException(nameof(PasswordHasher));
-            int waiting = checks.Count + creations.Count;
-            if (waiting >= maxQueued) throw new HashPoolFullException(TimeSpan.FromSeconds(1 + waiting / workers.Length));
-            (urgent ? checks : creations).Enqueue(job);
+            // Each kind has a queue of its own length, so new names piling up never turn a password check away.
+            var queue = urgent ? checks : creations;
+            if (queue.Count >= maxQueued) throw new HashPoolFullException(TimeSpan.FromSeconds(1 + queue.Count / workers.Length));
+            queue.Enqueue(job);
             Monitor.Pulse(gate);
         }
         return job.Done.Task;
