@@ -21,7 +21,7 @@ namespace Duskflit.Backend.Tests;
 /// and web pages. Other peers are other loopback addresses (127.0.0.2 and up), which Linux answers without setup.
 /// </summary>
 [Collection("hardening")]
-public sealed class HardeningTests : IAsyncLifetime
+public sealed class HardeningTests(Xunit.Abstractions.ITestOutputHelper output) : IAsyncLifetime
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "duskflit-hardening-" + Guid.NewGuid().ToString("N")[..10]);
     private readonly List<IAsyncDisposable> servers = new();
@@ -185,10 +185,12 @@ public sealed class HardeningTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.TooManyRequests, tries.Last());
     }
 
-    [Fact]
-    public async Task A_flood_of_new_names_is_turned_away_quickly_and_a_real_login_answers_within_2_s()
+    [Theory]
+    [InlineData("new accounts limited per address", 3)]
+    [InlineData("only the hash queue's bound", 100_000)]
+    public async Task A_flood_of_new_names_is_turned_away_quickly_and_a_real_login_answers_within_2_s(string what, int accountsPerHour)
     {
-        var server = await Start(o => o with { HashWorkers = 2, HashQueue = 4, AccountsPerAddressPerHour = 3, LoginsPerAddressPerMinute = 1000 });
+        var server = await Start(o => o with { HashWorkers = 2, HashQueue = 4, AccountsPerAddressPerHour = accountsPerHour, LoginsPerAddressPerMinute = 1000 });
         Assert.Equal(HttpStatusCode.OK, (await Login(From(server), "Regular")).Status);
 
         // 512 logins with new names at once, from eight addresses.
@@ -205,11 +207,15 @@ public sealed class HardeningTests : IAsyncLifetime
         var mine = await Login(From(server, "127.0.0.2"), "Regular");
         real.Stop();
         var answers = await Task.WhenAll(flood);
+        output.WriteLine($"{what}: real login {real.Elapsed.TotalMilliseconds:F0} ms; flood: {answers.Count(a => a.Status == HttpStatusCode.OK)} created, " +
+            $"{answers.Count(a => a.Status == HttpStatusCode.TooManyRequests)} × 429, {answers.Count(a => a.Status == HttpStatusCode.ServiceUnavailable)} × 503, " +
+            $"slowest answer {answers.Max(a => a.Elapsed).TotalMilliseconds:F0} ms");
 
-        Assert.Equal(HttpStatusCode.OK, mine.Status);
-        Assert.True(real.Elapsed < TimeSpan.FromSeconds(2), $"the real login took {real.Elapsed.TotalSeconds:F2} s");
-        // At most three new accounts an address; the rest are refused at once with a time to come back.
-        Assert.InRange(answers.Count(a => a.Status == HttpStatusCode.OK), 1, 24);
+        Assert.True(mine.Status == HttpStatusCode.OK, what);
+        Assert.True(real.Elapsed < TimeSpan.FromSeconds(2), $"{what}: the real login took {real.Elapsed.TotalSeconds:F2} s");
+        // A few new accounts (at most three an address where that binds); the rest refused at once with a time to
+        // come back.
+        Assert.InRange(answers.Count(a => a.Status == HttpStatusCode.OK), 1, Math.Min(accountsPerHour * 8, 100));
         Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a =>
         {
             Assert.Contains(a.Status, new[] { HttpStatusCode.TooManyRequests, HttpStatusCode.ServiceUnavailable });
