@@ -77,6 +77,15 @@ public sealed record BackendOptions
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; init; } = 16 * 1024;
 
+    /// <summary>The statistic the public board pages show.</summary>
+    public string BoardStatistic { get; init; } = "BestScore";
+
+    /// <summary>Public board pages per second and client address (bursts of four times as many).</summary>
+    public double PagesPerSecond { get; init; } = 5;
+
+    /// <summary>"text" (one readable line a message) or "json" (one JSON object a line, with the request id).</summary>
+    public string LogFormat { get; init; } = "text";
+
     /// <summary>Time source; tests move it to expire tickets.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
@@ -99,5 +108,8 @@ public sealed record BackendOptions
             if (!Uri.TryCreate(origin, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
                 || u.GetLeftPart(UriPartial.Authority) != origin.TrimEnd('/'))
                 throw new ArgumentException($"CorsOrigins: '{origin}' is not an origin (scheme://host[:port]).");
+        if (PagesPerSecond <= 0) throw new ArgumentException("PagesPerSecond must be positive.");
+        if (LogFormat != "text" && LogFormat != "json") throw new ArgumentException($"Unknown log format '{LogFormat}': use text or json.");
+        if (string.IsNullOrWhiteSpace(BoardStatistic)) throw new ArgumentException("BoardStatistic must name a statistic.");
     }
 }

@@ -16,9 +16,12 @@ namespace Duskflit.Backend.Api;
 public sealed class ClientEndpoints(IGameStore store, IIdentityStore accounts, IdentityService identity, SessionAuth auth,
     RateLimiter limiter, BackendOptions options, GraphHost graph, ILogger<ClientEndpoints> log)
 {
-    // The title's statistics: the best score and those its options add. Any other name is refused, so a player
-    // cannot make rows without end.
-    private readonly HashSet<string> statistics = new(options.Statistics, StringComparer.Ordinal) { BackendOptions.BestScoreStatistic };
+    // The title's statistics: the best score, the board pages' and those its options add. Any other name is
+    // refused, so a player cannot make rows without end.
+    private readonly HashSet<string> statistics = new(options.Statistics, StringComparer.Ordinal)
+    {
+        BackendOptions.BestScoreStatistic, options.BoardStatistic,
+    };
 
     public void Map(WebApplication app)
     {
