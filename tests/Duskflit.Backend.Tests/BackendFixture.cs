@@ -59,6 +59,9 @@ public abstract class BackendFixture : IAsyncLifetime
         // The boards the tests post to; the best score's is always declared.
         Statistics = ["Chain", "Tie", "Pages", "Shared", "x'); DROP TABLE players; --\""],
         Time = Time,
+        // The run tests queue a handful of forgeries at once.
+        MaxPendingRunsPerPlayer = 16,
+        RunPollInterval = TimeSpan.FromMilliseconds(200),
     };
 
     public async Task InitializeAsync()

@@ -1,0 +1,184 @@
+using System;
+using System.Diagnostics;
+using System.Net;
+using System.Threading;
+using System.Threading.Tasks;
+using Duskflit.Backend.Runs;
+using Duskflit.Engine;
+using Microsoft.Extensions.Logging.Abstractions;
+using Xunit;
+
+namespace Duskflit.Backend.Tests;
+
+/// <summary>Runs uploaded to a real service and played back by its workers: the genuine one verified, forgeries refused.</summary>
+public abstract class VerifiedRunTests<TFixture>(TFixture f) where TFixture : BackendFixture
+{
+    // A busy machine plays a run back in seconds; a minute and more means the worker never looked.
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
+
+    private async Task<Answer> Submit(string ticket, byte[] file, int claimed, string? runTicket = null, string? submission = null) =>
+        await f.Post("/Client/SubmitRun", new
+        {
+            RunFile = Convert.ToBase64String(file), ClaimedScore = claimed, RunTicket = runTicket,
+            SubmissionId = submission ?? Guid.NewGuid().ToString("N"),
+        }, ticket);
+
+    /// <summary>Waits for the run to leave "pending" and answers its last state.</summary>
+    private async Task<System.Text.Json.JsonElement> Outcome(string ticket, string runId)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var a = await f.Post("/Client/GetRunState", new { RunId = runId }, ticket);
+            Assert.Equal(HttpStatusCode.OK, a.Status);
+            if (a.Data.GetProperty("State").GetString() != "pending") return a.Data;
+            Assert.True(clock.Elapsed < Patience, $"run {runId} still pending after {clock.Elapsed}");
+            await Task.Delay(200);
+        }
+    }
+
+    private static string RunId(Answer a)
+    {
+        Assert.True(a.Status == HttpStatusCode.OK, a.Body.ToString());
+        // Answered at once, before any worker has looked.
+        Assert.Equal("pending", a.Data.GetProperty("State").GetString());
+        return a.Data.GetProperty("RunId").GetString()!;
+    }
+
+    [SkippableFact]
+    public async Task The_genuine_run_is_verified_and_each_forgery_refused_with_its_reason()
+    {
+        f.SkipIfUnavailable();
+        var (ticket, player) = await f.Session("Ada Lovelace");
+
+        // The genuine run, played on the seed its run ticket gave, uploaded once its game time has passed.
+        var start = await f.Post("/Client/StartRun", new { }, ticket);
+        Assert.Equal(HttpStatusCode.OK, start.Status);
+        var runTicket = start.Data.GetProperty("RunTicket").GetString()!;
+        var genuine = RecordedRuns.Space(start.Data.GetProperty("Seed").GetInt32());
+        Assert.True(genuine.Score > 0, "the recorded run scores nothing: the forgeries would prove little");
+        f.Time.Offset += TimeSpan.FromSeconds(genuine.Frames / 60.0 + 1);
+        var genuineId = RunId(await Submit(ticket, genuine.File, genuine.Score, runTicket, "genuine"));
+
+        // A second run on its own ticket, uploaded two seconds after the ticket: more game time than that.
+        var quick = await f.Post("/Client/StartRun", new { }, ticket);
+        var quickRun = RecordedRuns.Space(quick.Data.GetProperty("Seed").GetInt32());
+        f.Time.Offset += TimeSpan.FromSeconds(2);
+        var slowedId = RunId(await Submit(ticket, quickRun.File, quickRun.Score, quick.Data.GetProperty("RunTicket").GetString()));
+
+        var forgeries = new (string Row, string Id, string Reason)[]
+        {
+            ("the same file, a higher score claimed", RunId(await Submit(ticket, genuine.File, genuine.Score + 50)), $"plays back to a score of {genuine.Score}, not the claimed {genuine.Score + 50}"),
+            ("the same inputs, one frame's time changed", RunId(await Submit(ticket, RecordedRuns.WithFrameChanged(genuine.File, 400), genuine.Score)), "does not play back as recorded"),
+            ("played slowed down (more game time than its ticket allows)", slowedId, "played slowed down"),
+            ("truncated", RunId(await Submit(ticket, genuine.File.AsSpan(0, genuine.File.Length / 2).ToArray(), genuine.Score)), "truncated"),
+        };
+        var unknownBuild = RunId(await Submit(ticket, RunFile.WithBuild(genuine.File, "0ther8uild")!, genuine.Score));
+
+        var verdict = await Outcome(ticket, genuineId);
+        Assert.True(verdict.GetProperty("State").GetString() == "verified", verdict.ToString());
+        Assert.Equal(genuine.Score, verdict.GetProperty("VerifiedScore").GetInt32());
+        foreach (var (row, id, reason) in forgeries)
+        {
+            var o = await Outcome(ticket, id);
+            Assert.True(o.GetProperty("State").GetString() == "refused", $"{row}: {o}");
+            Assert.Contains(reason, o.GetProperty("Reason").GetString());
+        }
+        var other = await Outcome(ticket, unknownBuild);
+        Assert.Equal("unverified", other.GetProperty("State").GetString());
+        Assert.Contains("another build", other.GetProperty("Reason").GetString());
+
+        // The board has the verified score and says so; a plain statistic above it is not marked.
+        var (bram, bramId) = await f.Session("Bram");
+        Assert.Equal(HttpStatusCode.OK, (await f.Post("/Client/UpdatePlayerStatistics",
+            new { Statistics = new[] { new { StatisticName = BackendFixture.Stat, Value = genuine.Score + 1000 } } }, bram)).Status);
+        var board = await f.Post("/Client/GetLeaderboard", new { StatisticName = BackendFixture.Stat, StartPosition = 0, MaxResultsCount = 100, MarkVerified = true }, ticket);
+        bool sawAda = false, sawBram = false;
+        foreach (var row in board.Data.GetProperty("Leaderboard").EnumerateArray())
+        {
+            var id = row.GetProperty("PlayFabId").GetString();
+            if (id == player)
+            {
+                sawAda = true;
+                Assert.Equal(genuine.Score, row.GetProperty("StatValue").GetInt32());
+                Assert.True(row.GetProperty("Verified").GetBoolean());
+            }
+            if (id == bramId)
+            {
+                sawBram = true;
+                Assert.False(row.GetProperty("Verified").GetBoolean());
+            }
+        }
+        Assert.True(sawAda && sawBram, board.Body.ToString());
+        // Asked for nothing, the answer is the contract's as it was.
+        var plain = await f.Post("/Client/GetLeaderboard", new { StatisticName = BackendFixture.Stat, StartPosition = 0, MaxResultsCount = 10 }, ticket);
+        foreach (var row in plain.Data.GetProperty("Leaderboard").EnumerateArray()) Assert.False(row.TryGetProperty("Verified", out _));
+    }
+
+    [SkippableFact]
+    public async Task An_upload_sent_again_counts_once_and_a_run_is_its_players_alone()
+    {
+        f.SkipIfUnavailable();
+        var (ticket, _) = await f.Session("Cleo");
+        var (bram, _) = await f.Session("Bram");
+        // Any bytes will do: these are about the upload, not the playback.
+        var junk = new byte[] { 1, 2, 3, 4 };
+        var first = RunId(await Submit(ticket, junk, 7, submission: "s-1"));
+        var again = await Submit(ticket, junk, 7, submission: "s-1");
+        Assert.Equal(first, again.Data.GetProperty("RunId").GetString());
+        var theirs = await f.Post("/Client/GetRunState", new { RunId = first }, bram);
+        Assert.Equal(HttpStatusCode.BadRequest, theirs.Status);
+        Assert.Equal("refused", (await Outcome(ticket, first)).GetProperty("State").GetString());
+
+        var cases = new (string Row, object Body, string Field)[]
+        {
+            ("no file", new { ClaimedScore = 1 }, "RunFile"),
+            ("not base64", new { RunFile = "%%%", ClaimedScore = 1 }, "RunFile"),
+            ("a negative claim", new { RunFile = "AAAA", ClaimedScore = -1 }, "ClaimedScore"),
+            ("another statistic", new { RunFile = "AAAA", ClaimedScore = 1, StatisticName = "Chain" }, "StatisticName"),
+            ("a made-up run ticket", new { RunFile = "AAAA", ClaimedScore = 1, RunTicket = "not-a-ticket" }, "RunTicket"),
+            ("a ticket of nobody's", new { RunFile = "AAAA", ClaimedScore = 1, RunTicket = Api.Secrets.NewToken() }, "RunTicket"),
+        };
+        foreach (var (row, body, field) in cases)
+        {
+            var a = await f.Post("/Client/SubmitRun", body, ticket);
+            Assert.True(a.Status == HttpStatusCode.BadRequest, $"{row}: {a.Status} {a.Body}");
+            Assert.True(a.Body.GetProperty("errorDetails").TryGetProperty(field, out _), $"{row}: {a.Body}");
+        }
+        // Past the run cap: refused before it is read, in the usual error shape.
+        var huge = await Submit(ticket, new byte[(1 << 20) + 1], 1);
+        Assert.Equal(HttpStatusCode.BadRequest, huge.Status);
+        Assert.Equal("InvalidParams", huge.Error);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Submit("no-such-ticket", junk, 1)).Status);
+    }
+}
+
+public sealed class SqliteVerifiedRunTests(SqliteBackend f) : VerifiedRunTests<SqliteBackend>(f), IClassFixture<SqliteBackend>;
+
+public sealed class PostgresVerifiedRunTests(PostgresBackend f) : VerifiedRunTests<PostgresBackend>(f), IClassFixture<PostgresBackend>;
+
+/// <summary>The playback process under its limits, without a service around it.</summary>
+public sealed class RunPlaybackTests
+{
+    [Fact]
+    public async Task A_playback_over_its_CPU_budget_is_ended_and_refused()
+    {
+        // A real run: its playback cannot be over before the budget is first looked at.
+        var run = RecordedRuns.Space(7, 600);
+        var options = new BackendOptions { RunCpuBudget = TimeSpan.FromMilliseconds(50) };
+        await using var workers = new RunWorkers(null!, options, NullLogger<RunWorkers>.Instance);
+        var (report, problem) = await workers.PlayAsync(run.File, CancellationToken.None);
+        Assert.Null(report);
+        Assert.Contains("over the verification budget", problem);
+    }
+
+    [Fact]
+    public async Task Damaged_files_are_refused_by_the_playback_process_with_their_reason()
+    {
+        await using var workers = new RunWorkers(null!, new BackendOptions(), NullLogger<RunWorkers>.Instance);
+        var (report, problem) = await workers.PlayAsync("DFRUN\r\n\u001a"u8.ToArray(), CancellationToken.None);
+        Assert.True(report != null, problem);
+        Assert.Equal("refused", report!.Result);
+        Assert.Equal("truncated", report.Reason);
+    }
+}
