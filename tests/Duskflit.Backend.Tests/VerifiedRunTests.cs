@@ -1,9 +1,11 @@
 using System;
 using System.Diagnostics;
+using System.IO;
 using System.Net;
 using System.Threading;
 using System.Threading.Tasks;
 using Duskflit.Backend.Runs;
+using Duskflit.Backend.Store;
 using Duskflit.Engine;
 using Microsoft.Extensions.Logging.Abstractions;
 using Xunit;
@@ -110,6 +112,15 @@ public abstract class VerifiedRunTests<TFixture>(TFixture f) where TFixture : Ba
             }
         }
         Assert.True(sawAda && sawBram, board.Body.ToString());
+        // The public board marks the row too, with its title text.
+        var html = await f.Http.GetStringAsync("/leaderboard");
+        int at = html.IndexOf($"id=\"p-{player}\"", StringComparison.Ordinal);
+        Assert.True(at >= 0, "Ada's row is not on the board's page");
+        var adaRow = html[at..html.IndexOf("</tr>", at, StringComparison.Ordinal)];
+        Assert.Contains($"class=\"verified\" title=\"{Web.BoardPages.VerifiedTitle}\"", adaRow);
+        int bramAt = html.IndexOf($"id=\"p-{bramId}\"", StringComparison.Ordinal);
+        Assert.DoesNotContain("verified", html[bramAt..html.IndexOf("</tr>", bramAt, StringComparison.Ordinal)]);
+        Assert.Contains("\"verified\":true", await f.Http.GetStringAsync("/leaderboard/rows?page=1"));
         // Asked for nothing, the answer is the contract's as it was.
         var plain = await f.Post("/Client/GetLeaderboard", new { StatisticName = BackendFixture.Stat, StartPosition = 0, MaxResultsCount = 10 }, ticket);
         foreach (var row in plain.Data.GetProperty("Leaderboard").EnumerateArray()) Assert.False(row.TryGetProperty("Verified", out _));
@@ -170,6 +181,36 @@ public sealed class RunPlaybackTests
         var (report, problem) = await workers.PlayAsync(run.File, CancellationToken.None);
         Assert.Null(report);
         Assert.Contains("over the verification budget", problem);
+    }
+
+    [Fact]
+    public async Task A_run_taken_again_after_its_lease_has_one_outcome_written_by_its_current_holder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "duskflit-queue-" + Guid.NewGuid().ToString("N")[..8]);
+        var store = new Store.Sqlite.SqliteGameStore(Path.Combine(dir, "q.db"));
+        try
+        {
+            await store.InitialiseAsync(CancellationToken.None);
+            var (added, _) = await store.AddRunAsync("r1", "p1", "s1", "BestScore", 10, [1, 2], null, 4, 1_000, CancellationToken.None);
+            Assert.Equal(SqlGameStore.Pending, added!.State);
+            var held = await store.TakeRunAsync(leaseUntilMs: 5_000, nowMs: 1_000, CancellationToken.None);
+            Assert.Equal("r1", held!.Id);
+            // Held: nobody else gets it until the lease is over.
+            Assert.Null(await store.TakeRunAsync(9_000, 4_000, CancellationToken.None));
+            var retaken = await store.TakeRunAsync(12_000, 6_000, CancellationToken.None);
+            Assert.Equal(2, retaken!.Attempts);
+            Assert.False(await store.FinishRunAsync(held, new RunOutcome(SqlGameStore.Refused, "late", null), 7_000, CancellationToken.None));
+            Assert.True(await store.FinishRunAsync(retaken, new RunOutcome(SqlGameStore.Verified, null, 10), 7_000, CancellationToken.None));
+            Assert.False(await store.FinishRunAsync(retaken, new RunOutcome(SqlGameStore.Refused, "twice", null), 8_000, CancellationToken.None));
+            var run = await store.GetRunAsync("r1", CancellationToken.None);
+            Assert.Equal((SqlGameStore.Verified, 10), (run!.State, run.VerifiedScore));
+            Assert.Null(await store.TakeRunAsync(99_000, 50_000, CancellationToken.None));
+        }
+        finally
+        {
+            await store.DisposeAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     [Fact]

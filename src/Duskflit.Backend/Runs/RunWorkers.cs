@@ -96,7 +96,7 @@ public sealed class RunWorkers : IAsyncDisposable
     }
 
     // Long enough for a playback at its time limit and the answer's write; a dead worker's runs wait this long.
-    private TimeSpan Lease => options.RunTimeLimit + TimeSpan.FromSeconds(30);
+    private TimeSpan Lease => options.RunTimeLimit * 1.25 + TimeSpan.FromSeconds(5);
 
     /// <summary>The run's outcome, or null when it could not be played for a reason of this worker's (it goes back to the queue).</summary>
     private async Task<RunOutcome?> VerifyAsync(TakenRun run, CancellationToken ct)
