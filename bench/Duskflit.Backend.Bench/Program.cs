@@ -19,9 +19,10 @@ using Npgsql;
 // Load benchmark of the backend: seeds P players with a best score each, starts the service on a loopback port,
 // and lets N clients submit scores (and now and then read the top 100) for S seconds. Ends with one line:
 // clients=N submits_per_s=… submit_p99_ms=… top100_p99_ms=… players=P store=…
-const string Usage = "usage: Duskflit.Backend.Bench --store sqlite|postgres [--clients N] [--players P] [--seconds S] [--connection STRING]";
+const string Usage = "usage: Duskflit.Backend.Bench [--verify-load] --store sqlite|postgres [--clients N] [--players P] [--seconds S] [--connection STRING]";
 string store = "sqlite", connection = "";
 int clients = 64, players = 100_000, seconds = 10;
+bool verifyLoad = false;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -34,6 +35,7 @@ for (int i = 0; i < args.Length; i++)
             case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--seconds": seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--connection": connection = Next(); break;
+            case "--verify-load": verifyLoad = true; break;
             default: throw new ArgumentException($"unknown option {args[i]}");
         }
     }
@@ -49,6 +51,9 @@ if (store is not ("sqlite" or "postgres") || clients < 1 || players < 1 || secon
     Console.Error.WriteLine(Usage);
     return 2;
 }
+
+// Runs uploaded and verified instead of scores submitted.
+if (verifyLoad) return await Duskflit.Backend.Bench.VerifyLoad.RunAsync(store, seconds, connection);
 
 const string Stat = "BestScore";
 // Sessions for this many of the seeded players; each request picks one at random, so no single player
