@@ -18,11 +18,11 @@ public static class RecordedRuns
     private static readonly object OneGame = new();
 
     /// <summary>A run of the space shooter with the pointer sweeping over it, played on <paramref name="seed"/>.</summary>
-    public static FinishedRun Space(int seed, int frames = 900)
+    public static FinishedRun Space(int seed, int frames = 900, bool autoplay = false)
     {
         lock (OneGame)
         {
-            var options = new GameOptions { StartScene = SceneIds.Space, Seed = seed, AskConsent = false };
+            var options = new GameOptions { StartScene = SceneIds.Space, Seed = seed, AskConsent = false, Autoplay = autoplay };
             var runs = new List<FinishedRun>();
             var tap = new RecordTap(new MemoryStore());
             RunRecorder? recorder = null;

@@ -127,6 +127,41 @@ public abstract class VerifiedRunTests<TFixture>(TFixture f) where TFixture : Ba
     }
 
     [SkippableFact]
+    public async Task With_verified_scores_only_a_plain_best_score_is_answered_but_not_stored()
+    {
+        f.SkipIfUnavailable();
+        BackendOptions store = f switch
+        {
+            SqliteBackend s => new() { Store = "sqlite", SqlitePath = s.DatabasePath },
+            PostgresBackend p => new() { Store = "postgres", PostgresConnectionString = p.ConnectionString },
+            _ => throw new InvalidOperationException(),
+        };
+        // A second process on the same database with the title setting on; sessions are the database's.
+        await using var strict = await BackendServer.StartAsync(f.Options(store) with { VerifiedScoresOnly = true, Role = "api" }, f.LogTo);
+        using var http = new System.Net.Http.HttpClient { BaseAddress = strict.Address };
+        var (ticket, player) = await f.Session("Cleo");
+        async Task<HttpStatusCode> Send(string stat, int value)
+        {
+            using var req = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Post, "/Client/UpdatePlayerStatistics")
+            {
+                Content = new System.Net.Http.StringContent(System.Text.Json.JsonSerializer.Serialize(new { Statistics = new[] { new { StatisticName = stat, Value = value } } }),
+                    System.Text.Encoding.UTF8, "application/json"),
+            };
+            req.Headers.TryAddWithoutValidation("X-Authorization", ticket);
+            using var res = await http.SendAsync(req);
+            return res.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await Send(BackendFixture.Stat, 987_654));
+        Assert.Equal(HttpStatusCode.OK, await Send("Chain", 31));
+        var best = await f.Post("/Client/GetLeaderboard", new { StatisticName = BackendFixture.Stat, StartPosition = 0, MaxResultsCount = 100 }, ticket);
+        foreach (var row in best.Data.GetProperty("Leaderboard").EnumerateArray())
+            Assert.False(row.GetProperty("PlayFabId").GetString() == player && row.GetProperty("StatValue").GetInt32() == 987_654, "the plain best score was stored");
+        // Other statistics are the title's as before.
+        var chain = await f.Post("/Client/GetLeaderboard", new { StatisticName = "Chain", StartPosition = 0, MaxResultsCount = 100 }, ticket);
+        Assert.Contains(chain.Data.GetProperty("Leaderboard").EnumerateArray(), r => r.GetProperty("PlayFabId").GetString() == player && r.GetProperty("StatValue").GetInt32() == 31);
+    }
+
+    [SkippableFact]
     public async Task An_upload_sent_again_counts_once_and_a_run_is_its_players_alone()
     {
         f.SkipIfUnavailable();
@@ -213,13 +248,28 @@ public sealed class RunPlaybackTests
         }
     }
 
-    [Fact]
-    public async Task Damaged_files_are_refused_by_the_playback_process_with_their_reason()
+    public static TheoryData<string, int, string> Hostile => new()
     {
-        await using var workers = new RunWorkers(null!, new BackendOptions(), NullLogger<RunWorkers>.Instance);
-        var (report, problem) = await workers.PlayAsync("DFRUN\r\n\u001a"u8.ToArray(), CancellationToken.None);
-        Assert.True(report != null, problem);
-        Assert.Equal("refused", report!.Result);
-        Assert.Equal("truncated", report.Reason);
+        { "the container header alone", 0, "truncated" },
+        { "not a run file at all", 1, "not a run file" },
+        { "longer than the frame cap", 2, "too long (600 frames; at most 100)" },
+        { "played by the autopilot", 3, "played by the autopilot" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public async Task Files_that_must_not_be_played_are_refused_by_the_playback_process_with_their_reason(string row, int which, string reason)
+    {
+        byte[] file = which switch
+        {
+            0 => "DFRUN\r\n\u001a"u8.ToArray(),
+            1 => new byte[4096],
+            2 => RecordedRuns.Space(5, 600).File,
+            _ => RecordedRuns.Space(5, 60, autoplay: true).File,
+        };
+        await using var workers = new RunWorkers(null!, new BackendOptions { MaxRunFrames = 100 }, NullLogger<RunWorkers>.Instance);
+        var (report, problem) = await workers.PlayAsync(file, CancellationToken.None);
+        Assert.True(report != null, $"{row}: {problem}");
+        Assert.Equal(("refused", reason), (report!.Result, report.Reason));
     }
 }
