@@ -18,10 +18,14 @@ internal sealed class ReplayControls
     /// <summary>How many of the run's frames this display frame plays (0 paused, or between two at a slow speed).</summary>
     public int FramesThisTick(RunPlayer player)
     {
+        int was = speed;
+        bool wasPaused = Paused;
         if (Raylib.IsKeyPressed(KeyboardKey.Space)) Paused = !Paused;
         if (Raylib.IsKeyPressed(KeyboardKey.Right)) speed = Math.Min(speed + 1, Speeds.Length - 1);
         if (Raylib.IsKeyPressed(KeyboardKey.Left)) speed = Math.Max(speed - 1, 0);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Leave = true;
+        if (speed != was || Paused != wasPaused)
+            Log.Info($"Replay {(Paused ? "paused" : "playing")} at x{Speed.ToString(System.Globalization.CultureInfo.InvariantCulture)}, frame {player.Frame} of {player.Run.Frames}.");
         if (Paused || player.Finished) return 0;
         owed += Speed;
         int n = (int)owed;
