@@ -1,8 +1,10 @@
 using System;
 using System.Collections.Generic;
 using Duskflit.Engine;
-using Duskflit.Game.Scenes;
-using Duskflit.TestKit;
+using Duskflit.Game.CaveFlight;
+using Duskflit.Game.Menu;
+using Duskflit.Game.Space;
+using Duskflit.Game.VirusHunt;
 using Xunit;
 
 namespace Duskflit.Game.Tests;
