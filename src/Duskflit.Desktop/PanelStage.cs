@@ -16,7 +16,7 @@ namespace Duskflit.Desktop;
 /// </summary>
 public sealed class PanelStage : Behaviour
 {
-    public static readonly string[] Names = ["gameover", "purchase", "checkout", "countdown", "video", "banner"];
+    public static readonly string[] Names = ["gameover", "purchase", "checkout", "countdown", "video", "banner", "pause", "leave"];
 
     public string stage = "gameover";
 
@@ -47,9 +47,11 @@ public sealed class PanelStage : Behaviour
                 if (stage == "banner") AdManager._instance?.RequestBanner();
                 step++;
                 break;
-            // (after the opening covers, which wait on game time: 2 s in the hunt, 1 s in space)
-            case 1 when level == SceneIds.CaveFlight ? t >= 1.2f : Time.GameTime >= (level == SceneIds.VirusHunt ? 2.3f : 1.3f):
-                if (stage != "banner") Die(level);
+            // (after the opening covers, which wait on game time: 2 s in the hunt, 1 s in space; the hunt's pause waits
+            // for its tutorial caption, which shows from its third second)
+            case 1 when level == SceneIds.CaveFlight ? t >= 1.2f : Time.GameTime >= (level == SceneIds.VirusHunt ? Pausing ? 4.5f : 2.3f : 1.3f):
+                if (Pausing) Press("PauseButton");
+                else if (stage != "banner") Die(level);
                 diedAt = t;
                 step++;
                 break;
@@ -69,6 +71,8 @@ public sealed class PanelStage : Behaviour
                 break;
         }
     }
+
+    private bool Pausing => stage is "pause" or "leave";
 
     private static void FreezeCountdown(int level)
     {
@@ -106,6 +110,9 @@ public sealed class PanelStage : Behaviour
                 break;
             case "video":
                 Press("ReviveVideoButton");
+                break;
+            case "leave":
+                Press("PauseHomeButton");
                 break;
         }
     }

@@ -49,12 +49,13 @@ internal sealed class VirusHuntHud
     private void BuildHud(Transform canvas)
     {
         BackButton = UiKit.Button(canvas, "BackButton", At.TopLeft(24, -24, 150, 64), "< Menu", ButtonStyle.Hud);
-        BackButton.RespondsToEscape = true;
 
         UiKit.Panel(canvas, "TimerBack", At.Top(0, -20, 220, 70), PanelStyle.Backing);
         Timer = UiKit.Label(canvas, "Timer", At.Top(0, -20, 220, 70), "", LabelStyle.Hud.Sized(56));
 
-        PauseButton = UiKit.Button(canvas, "PauseButton", At.TopRight(-24, -24, 64, 64), "II", ButtonStyle.Hud).GameObject;
+        var pause = UiKit.Button(canvas, "PauseButton", At.TopRight(-24, -24, 64, 64), "II", ButtonStyle.Hud);
+        pause.RespondsToEscape = true;
+        PauseButton = pause.GameObject;
         var right = LabelStyle.Hud.Aligned(TextAlign.Right);
         KillCount = UiKit.Label(canvas, "KillCount", At.TopRight(-104, -22, 320, 44), "Kills : 0", right.Coloured(Palette.NeonGreen));
         Score = UiKit.Label(canvas, "Score", At.TopRight(-104, -68, 320, 40), "Score : 0", right.Sized(30));
