@@ -92,14 +92,15 @@ internal sealed class RoundPanels
         UiKit.Label(card, "Title", At.Point(Top, 0f, -26f, 600f, 84f, Top), "Game Over", new LabelStyle(66f, Palette.NeonRed));
         UiKit.Label(card, "Hint", At.Point(Top, 0f, -108f, 600f, 40f, Top), "Keep going? Pick a way back in:", new LabelStyle(26f, Palette.Cream.WithAlpha(0.85f)));
 
+        // the highlighted button is the one the keys press: the free video, never the paid revive
         PayButton = UiKit.Button(card, "ReviveZorbitButton", At.Top(0f, -162f, 470f, 84f), "Revive for 1 Zorbit",
-            ButtonStyle.Primary.Sized(34), () => handlers?.Pay.Invoke());
-        Coin(PayButton.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(18f, 0f), 40f, Palette.Night.WithAlpha(0.8f));
+            ButtonStyle.Accent.Sized(34) with { OutlineColor = Palette.Amber.WithAlpha(0.85f) }, () => handlers?.Pay.Invoke());
+        Coin(PayButton.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(18f, 0f), 40f);
         var balance = UiKit.Label(card, "ZorbitBalance", At.Point(Top, 0f, -252f, 470f, 36f, Top), "", new LabelStyle(25f, Palette.Amber));
         balance.GameObject.AddComponent<BalanceLabel>(b => { b.label = balance; b.format = "You have {0} {1}"; });
 
         WatchButton = UiKit.Button(card, "ReviveVideoButton", At.Top(0f, -300f, 470f, 80f), "Watch a video to revive",
-            ButtonStyle.Accent with { OutlineColor = Palette.NeonBlue.WithAlpha(0.8f) }, () => handlers?.Watch.Invoke());
+            ButtonStyle.Primary.Sized(32), () => handlers?.Watch.Invoke());
         PlayMark(WatchButton.Transform);
 
         if (getZorbits)
