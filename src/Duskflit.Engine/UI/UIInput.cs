@@ -246,11 +246,3 @@ internal sealed class UIInput(GameEngine engine)
         return null;
     }
 }
-
-/// <summary>A UI element that follows a drag that started on it (the virtual joystick).</summary>
-public interface IPointerDragTarget
-{
-    void PointerDown(Vector2 screenPoint);
-    void PointerDrag(Vector2 screenPoint);
-    void PointerUp();
-}

@@ -1,0 +1,9 @@
+namespace Duskflit.Engine;
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+
+    /// <summary>An information line that also belongs on the console (the start-up summary); plain info elsewhere.</summary>
+    void WriteSummary(string message) => Write(LogLevel.Info, message);
+}
