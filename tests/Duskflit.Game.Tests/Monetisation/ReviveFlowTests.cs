@@ -165,6 +165,10 @@ public sealed class ReviveFlowTests
         Assert.False(Paused(level));
         Assert.False(Shown(h, "PausePanel"));
         Assert.True(Time.TimeScale > 0f);
+        // Enter presses the pause card's Resume as well
+        h.PressKey(Key.Escape);
+        h.PressKey(Key.Enter);
+        Assert.False(Paused(level));
 
         h.PressKey(Key.Escape);
         h.Click("PauseHomeButton");

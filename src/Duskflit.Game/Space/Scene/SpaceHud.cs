@@ -95,6 +95,7 @@ internal sealed class SpaceHud
             LabelStyle.Title.Sized(60), dim: 0.6f, card: RoundPanels.SolidCard);
         Resume = UiKit.Button(box.Card, "ResumeButton", At.Top(120, -110, 260, 80), "Resume", ButtonStyle.Primary);
         Resume.RespondsToEscape = true;
+        Resume.IsDefault = true;
         PausePanel = box.Root;
         PauseBox = box.Card;
 
