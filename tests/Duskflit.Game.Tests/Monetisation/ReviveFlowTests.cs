@@ -197,13 +197,27 @@ public sealed class ReviveFlowTests
     public void TheRoundsCards_AreSolid_SoNothingUnderThemShowsThrough(int level)
     {
         using var h = Open(level);
-        if (level == 2) h.Seconds(2f); // the tutorial caption is up
+        if (level == 2) h.Seconds(2f); // the tutorial caption is up, wider than the pause card
+        var caption = h.Find("TutorialText");
+        bool Drawn(GameObject o)
+        {
+            var root = o.Transform;
+            while (root.Parent != null) root = root.Parent;
+            return h.Engine.Render.Canvases.Any(c => c.Transform == root);
+        }
+        if (level == 2) Assert.True(Drawn(caption!));
         h.Click("PauseButton");
         foreach (var name in new[] { "PausePanel", "GameOverPanel", "PurchasePanel", "CheckoutDialog", "LeaveRoundDialog" })
         {
             var card = h.FindAll(name).Single().Transform.Find("Card")!.GameObject.GetComponent<Image>()!;
             Assert.True(card.Color.A >= 1f, $"{name}'s card lets {1f - card.Color.A:P0} of what is under it through");
         }
+        if (level != 2) return;
+        h.Step();
+        Assert.False(Drawn(caption!), "the tutorial caption shows beside the pause card");
+        h.Click("ResumeButton");
+        h.Step();
+        Assert.True(Drawn(caption!));
     }
 
     private static void SetScore(int level, int score)

@@ -32,6 +32,8 @@ internal sealed class VirusHuntHud
     public Animator EndBlackAnimator = null!;
     public Animator LevelText = null!;
     public Animator TutorialText = null!;
+    /// <summary>The captions' own canvas, between the HUD and the panels, so a pause can put them away.</summary>
+    public Canvas Captions = null!;
     public VirtualJoystick Joystick = null!;
     public RoundPanels Panels = null!;
 
@@ -41,6 +43,7 @@ internal sealed class VirusHuntHud
     {
         var hud = new VirusHuntHud();
         hud.BuildHud(UiKit.Canvas("HUD", 0).Transform);
+        hud.BuildCaptions(UiKit.Canvas("Captions", 5));
         hud.BuildPanels(UiKit.Canvas("Panels", 10).Transform, packs);
         hud.BuildCovers(UiKit.Canvas("Covers", 20).Transform);
         return hud;
@@ -74,7 +77,12 @@ internal sealed class VirusHuntHud
         AttackButton = UiKit.Button(canvas, "AttackButton", At.BottomRight(-60, 60, 180, 180), "ATTACK",
             ButtonStyle.Hud with { Fill = Palette.NeonBlue.WithAlpha(0.85f), Radius = 90 });
         AttackButton.FireOnPress = true;
+    }
 
+    private void BuildCaptions(GameObject captions)
+    {
+        Captions = captions.GetComponent<Canvas>()!;
+        var canvas = captions.Transform;
         LevelText = Caption(canvas, "LevelText", new Vector2(0.5f, 0.7f), new Vector2(900, 90), "Level 2 - Virus Hunt", 66,
             Palette.Amber, "levelTextAnim", 3.2f);
         TutorialText = Caption(canvas, "TutorialText", new Vector2(0.5f, 0.5f), new Vector2(820, 140), TutorialCaption, 32,
