@@ -39,7 +39,8 @@ public sealed class PanelStage : Behaviour
             case 0 when t >= 0.3f:
                 PlayerRecord.SetInt(PurchaseController.BalanceKey, stage is "purchase" or "checkout" ? 0 : 3);
                 if (level == SceneIds.CaveFlight) GameControl.instance?.gameStart();
-                if (level == SceneIds.Space && GameManagerSpace._instance is { } space)
+                // (a pause comes before the first touch, over the space round's tutorial)
+                if (level == SceneIds.Space && !Pausing && GameManagerSpace._instance is { } space)
                 {
                     space.gameStarted = true;
                     space.waitCloseText();

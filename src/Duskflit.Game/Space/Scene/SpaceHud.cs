@@ -90,8 +90,8 @@ internal sealed class SpaceHud
 
     private void BuildPanels(Transform canvas, IReadOnlyList<ZorbitPack> packs)
     {
-        // the pause panel has room below its resume button for the hangar
-        var box = UiKit.Modal(canvas, "PausePanel", new Vector2(620, 260 + SpaceExtrasSetup.HangarHeight), "Paused",
+        // the pause panel has room below its resume button for the hangar, and is wider than the tutorial it covers
+        var box = UiKit.Modal(canvas, "PausePanel", new Vector2(660, 260 + SpaceExtrasSetup.HangarHeight), "Paused",
             LabelStyle.Title.Sized(60), dim: 0.6f, card: RoundPanels.SolidCard);
         Resume = UiKit.Button(box.Card, "ResumeButton", At.Top(120, -110, 260, 80), "Resume", ButtonStyle.Primary);
         Resume.RespondsToEscape = true;
