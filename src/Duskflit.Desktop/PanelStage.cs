@@ -48,9 +48,8 @@ public sealed class PanelStage : Behaviour
                 if (stage == "banner") AdManager._instance?.RequestBanner();
                 step++;
                 break;
-            // (after the opening covers, which wait on game time: 2 s in the hunt, 1 s in space; the hunt's pause waits
-            // for its tutorial caption, which shows from its third second)
-            // (the bat, left alone, falls to its death in about a second: the pause comes before)
+            // (after the opening covers, which wait on game time: 2 s in the hunt, 1 s in space; a pause comes before the
+            // untouched bat falls to its death, and in the hunt once its tutorial caption shows, from the third second)
             case 1 when level == SceneIds.CaveFlight ? t >= (Pausing ? 0.6f : 1.2f) : Time.GameTime >= (level == SceneIds.VirusHunt ? Pausing ? 4.5f : 2.3f : 1.3f):
                 if (Pausing) Press("PauseButton");
                 else if (stage != "banner") Die(level);
