@@ -254,6 +254,7 @@ public static class DesktopHost
                     engine.Frame(dt);
                     if (k < steps - 1) engine.EndFrame();
                 }
+                if (steps == 0) input.FrameRead(); // a paused replay: the window's presses are spent all the same
                 stats.Simulated();
                 if (first) firstBuilt = clock.ElapsedMilliseconds;
                 audio.Update();

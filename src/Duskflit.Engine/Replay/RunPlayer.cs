@@ -67,7 +67,12 @@ public sealed class RunPlayer : FrameJournal
         device.Frame = run.Inputs[Frame];
     }
 
-    internal override IInputDevice InputFor(GameEngine engine) => warming ? Idle : device;
+    internal override IInputDevice InputFor(GameEngine engine)
+    {
+        // the device's own presses are the host's (a replay's controls, full screen), spent as in any frame
+        engine.Platform.Input.FrameRead();
+        return warming ? Idle : device;
+    }
 
     internal override int Answer(int channel, int live) => warming ? live : TryTake(channel, out int v) ? v : Missing(live);
 
