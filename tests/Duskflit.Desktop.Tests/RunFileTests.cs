@@ -138,7 +138,8 @@ public sealed class RunFileTests
                 return run.Scene != SceneIds.Menu;
             }
             var (when, button) = steps.Peek();
-            if (!when() || !Shown(button)) return true;
+            // a card's buttons sleep for a moment after it comes up by itself
+            if (!when() || GameObject.Find(button)?.GetComponent<Button>() is not { Interactable: true }) return true;
             steps.Dequeue();
             Tap(run, button);
             Taps++;
