@@ -93,6 +93,43 @@ public sealed class RunFileTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void A_sessions_second_run_from_the_menu_verifies_in_a_fresh_process()
+    {
+        // the menu's pilot presses Play; after a while in the level the pause card's way home ends the run, and Play again
+        var options = new GameOptions { StartScene = SceneIds.Menu, Seed = 31, Autoplay = true, AskConsent = false };
+        int inLevel = 0, runs = 0;
+        bool Script(TestRun r, int f)
+        {
+            if (r.Scene != SceneIds.CaveFlight) { inLevel = 0; return true; }
+            if (++inLevel == 1) runs++;
+            if (runs == 2) return inLevel < 900;
+            if (inLevel >= 600 && f % 20 == 0)
+            {
+                // pause, home, and the question's Leave
+                foreach (var name in new[] { "LeaveButton", "PauseHomeButton", "PauseButton" })
+                    if (GameObject.Find(name)?.GetComponent<Button>() is { Interactable: true })
+                    {
+                        Tap(r, name);
+                        break;
+                    }
+            }
+            return true;
+        }
+        var recorded = Record(options, 60 * 60, Script);
+        Assert.Equal(2, recorded.Count);
+        var dir = HostProcess.NewTempDir();
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                Assert.Equal(SceneIds.CaveFlight, recorded[i].StartScene);
+                Assert.EndsWith("result=ok", VerifyElsewhere(Save(recorded[i], dir, $"run{i}.dfrun")));
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     private static GameSettings Quick() => new()
     {
         Monetisation = new MonetisationSettings { AdLoadSeconds = 0.25f, RewardedVideoSeconds = 2f, StoreProcessingSeconds = 0.5f },
