@@ -94,6 +94,30 @@ public sealed class RunFileTests
     }
 
     [Fact]
+    public void A_players_run_from_the_menu_with_the_consent_step_and_a_video_revive_verifies_in_a_fresh_process()
+    {
+        // as the desktop plays by default: the consent question on the menu, the ad network from it
+        var options = new GameOptions { StartScene = SceneIds.Menu, Seed = 8, AskConsent = true, Settings = Quick() };
+        var script = new ButtonScript(
+        [
+            (() => Shown("ConsentYesButton"), "ConsentYesButton"),
+            (() => VideoReady(), "PlayButton"),
+            (() => Shown("TutorialPanel") || Shown("PlayButton"), "PlayButton"),
+            (() => Shown("GameOverPanel") && VideoReady(), "ReviveVideoButton"),
+        ]);
+        var runs = Record(options, 60 * 90, script.Next);
+        Assert.Equal(4, script.Taps);
+        var run = Assert.Single(runs);
+        var parsed = RunFile.Read(run.File, out _)!;
+        Assert.Equal(SceneIds.Menu, parsed.Header.EntryScene);
+        // the video was ready as the run began: the file says so at its first frame
+        Assert.Contains(parsed.Answers, a => a.Frame == 0 && a.Channel == OutsideChannels.VideoFill && a.Value == 1);
+        var dir = HostProcess.NewTempDir();
+        try { Assert.EndsWith("result=ok", VerifyElsewhere(Save(run, dir, "player.dfrun"))); }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void A_sessions_second_run_from_the_menu_verifies_in_a_fresh_process()
     {
         // the menu's pilot presses Play; after a while in the level the pause card's way home ends the run, and Play again
@@ -145,24 +169,12 @@ public sealed class RunFileTests
     }
 
     /// <summary>
-    /// Level 1 played through the revive flow by input alone: the bat falls (no flaps), a paid revive, falls again, the
-    /// purchase panel and a bought pack, a rewarded video watched to its end, then home.
+    /// Presses buttons by input alone, in order, each once its moment has come and the button is awake; then goes home
+    /// from the game-over card and stops at the menu.
     /// </summary>
-    private sealed class ReviveScript
+    private sealed class ButtonScript((Func<bool> When, string Button)[] presses)
     {
-        private readonly Queue<(Func<bool> When, string Button)> steps = new();
-
-        public ReviveScript()
-        {
-            steps.Enqueue((() => Shown("PlayButton"), "PlayButton"));
-            steps.Enqueue((() => Shown("GameOverPanel"), "ReviveZorbitButton"));           // the one Zorbit pays
-            steps.Enqueue((() => Shown("GameOverPanel") && !Shown("ReviveWaitPanel"), "ReviveZorbitButton")); // none left: the store
-            steps.Enqueue((() => Shown("PurchasePanel"), "Pack20"));
-            steps.Enqueue((() => Shown("CheckoutDialog"), "ConfirmPurchaseButton"));
-            steps.Enqueue((() => Shown("PurchasePanel") && !Shown("CheckoutDialog") && !Shown("Processing"), "ClosePurchaseButton"));
-            steps.Enqueue((() => Shown("GameOverPanel") && AdManager._instance?.rewardBasedVideo?.IsLoaded() == true, "ReviveVideoButton"));
-            steps.Enqueue((() => Shown("GameOverPanel") && AdManager._instance?.rewardBasedVideo?.IsLoaded() == true, "ReviveVideoButton"));
-        }
+        private readonly Queue<(Func<bool> When, string Button)> steps = new(presses);
 
         public int Taps { get; private set; }
 
@@ -171,18 +183,22 @@ public sealed class RunFileTests
             if (frame % 20 != 0) return true; // a player's pace, and a pause between presses
             if (steps.Count == 0)
             {
-                if (Shown("GameOverPanel") && Shown("HomeButton")) Tap(run, "HomeButton");
+                if (Shown("GameOverPanel") && Awake("HomeButton")) Tap(run, "HomeButton");
                 return run.Scene != SceneIds.Menu;
             }
             var (when, button) = steps.Peek();
             // a card's buttons sleep for a moment after it comes up by itself
-            if (!when() || GameObject.Find(button)?.GetComponent<Button>() is not { Interactable: true }) return true;
+            if (!when() || !Awake(button)) return true;
             steps.Dequeue();
             Tap(run, button);
             Taps++;
             return true;
         }
+
+        private static bool Awake(string button) => GameObject.Find(button)?.GetComponent<Button>() is { Interactable: true };
     }
+
+    private static bool VideoReady() => AdManager._instance?.rewardBasedVideo?.IsLoaded() == true;
 
     [Fact]
     public void A_run_through_deaths_a_paid_revive_a_purchase_and_a_video_verifies_in_a_fresh_process()
@@ -190,7 +206,18 @@ public sealed class RunFileTests
         var record = new MemoryStore();
         record.SetInt("Zorbits", 1);
         var options = new GameOptions { StartScene = SceneIds.CaveFlight, Seed = 5, AskConsent = true, Settings = Quick() };
-        var script = new ReviveScript();
+        // the bat falls (no flaps): a paid revive, the purchase panel once none is left, a bought pack, a video
+        var script = new ButtonScript(
+        [
+            (() => Shown("PlayButton"), "PlayButton"),
+            (() => Shown("GameOverPanel"), "ReviveZorbitButton"),
+            (() => Shown("GameOverPanel") && !Shown("ReviveWaitPanel"), "ReviveZorbitButton"),
+            (() => Shown("PurchasePanel"), "Pack20"),
+            (() => Shown("CheckoutDialog"), "ConfirmPurchaseButton"),
+            (() => Shown("PurchasePanel") && !Shown("CheckoutDialog") && !Shown("Processing"), "ClosePurchaseButton"),
+            (() => Shown("GameOverPanel") && VideoReady(), "ReviveVideoButton"),
+            (() => Shown("GameOverPanel") && VideoReady(), "ReviveVideoButton"),
+        ]);
         var runs = Record(options, 60 * 120, script.Next, record);
         Assert.Equal(8, script.Taps);
         var run = Assert.Single(runs);
