@@ -113,7 +113,7 @@ public static class DesktopHost
                 // the run's own starting record, in memory: a replay never writes the player's
                 var record = RecordTap.StartingRecord(replay.Header.Record);
                 var opts = RunRecording.OptionsOf(replay, out _)!;
-                return RunVerifier.Open(replay, opts, new DesktopPlatform(new RaylibInput(), audio, record, services), out _);
+                return RunVerifier.Open(replay, opts, new DesktopPlatform(new RaylibInput(), audio, record, services), out _, begin: false);
             }
             var tap = new RecordTap(opening.Result!.Record);
             var engine = MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, tap, services), settings);
@@ -150,7 +150,7 @@ public static class DesktopHost
             return $"{file}: cannot be read: {e.Message}";
         }
         run = RunFile.Read(bytes, out var refusal);
-        if (run != null && run.Header.Build != RunRecording.Build) refusal = "refused: recorded with another build of the game";
+        if (run != null && run.Header.Build != RunRecording.Build) refusal = "recorded with another build of the game";
         else if (run != null && RunRecording.OptionsOf(run, out var bad) == null) refusal = bad;
         if (refusal == null) return null;
         run = null;
@@ -226,6 +226,7 @@ public static class DesktopHost
         engine.SceneLoaded += _ => loaded = true;
         var player = engine.Journal as RunPlayer;
         var replayControls = player != null ? new ReplayControls() : null;
+        player?.Begin(engine); // its entry scene's frame, on the thread that plays the rest
         // Ctrl+C, a closed terminal or a polite kill end the run like a closed window, at the end of a frame; a
         // second one while that is under way stops the process at once.
         int stopAsked = 0;
@@ -253,6 +254,7 @@ public static class DesktopHost
                     engine.Frame(dt);
                     if (k < steps - 1) engine.EndFrame();
                 }
+                if (steps == 0) input.FrameRead(); // a paused replay: the window's presses are spent all the same
                 stats.Simulated();
                 if (first) firstBuilt = clock.ElapsedMilliseconds;
                 audio.Update();

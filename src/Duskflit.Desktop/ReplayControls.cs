@@ -18,10 +18,14 @@ internal sealed class ReplayControls
     /// <summary>How many of the run's frames this display frame plays (0 paused, or between two at a slow speed).</summary>
     public int FramesThisTick(RunPlayer player)
     {
+        int was = speed;
+        bool wasPaused = Paused;
         if (Raylib.IsKeyPressed(KeyboardKey.Space)) Paused = !Paused;
         if (Raylib.IsKeyPressed(KeyboardKey.Right)) speed = Math.Min(speed + 1, Speeds.Length - 1);
         if (Raylib.IsKeyPressed(KeyboardKey.Left)) speed = Math.Max(speed - 1, 0);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Leave = true;
+        if (speed != was || Paused != wasPaused)
+            Log.Info($"Replay {(Paused ? "paused" : "playing")} at x{Speed.ToString(System.Globalization.CultureInfo.InvariantCulture)}, frame {player.Frame} of {player.Run.Frames}.");
         if (Paused || player.Finished) return 0;
         owed += Speed;
         int n = (int)owed;
@@ -34,7 +38,9 @@ internal sealed class ReplayControls
         string text = player.Finished ? "Replay: end (Esc leaves)"
             : Paused ? "Replay: paused"
             : $"Replay x{(Speed < 1f ? (Speed == 0.25f ? "1/4" : "1/2") : ((int)Speed).ToString(System.Globalization.CultureInfo.InvariantCulture))}";
-        Raylib.DrawRectangle(12, 12, Raylib.MeasureText(text, 20) + 16, 30, new Raylib_cs.Color(0, 0, 0, 160));
-        Raylib.DrawText(text, 20, 17, 20, new Raylib_cs.Color(255, 200, 90, 255));
+        // bottom right: the levels keep their buttons and scores along the top
+        int w = Raylib.MeasureText(text, 20) + 16, x = Raylib.GetScreenWidth() - w - 12, y = Raylib.GetScreenHeight() - 42;
+        Raylib.DrawRectangle(x, y, w, 30, new Raylib_cs.Color(0, 0, 0, 160));
+        Raylib.DrawText(text, x + 8, y + 5, 20, new Raylib_cs.Color(255, 200, 90, 255));
     }
 }

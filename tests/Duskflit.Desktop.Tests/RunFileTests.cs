@@ -93,6 +93,67 @@ public sealed class RunFileTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void A_players_run_from_the_menu_with_the_consent_step_and_a_video_revive_verifies_in_a_fresh_process()
+    {
+        // as the desktop plays by default: the consent question on the menu, the ad network from it
+        var options = new GameOptions { StartScene = SceneIds.Menu, Seed = 8, AskConsent = true, Settings = Quick() };
+        var script = new ButtonScript(
+        [
+            (() => Shown("ConsentYesButton"), "ConsentYesButton"),
+            (() => VideoReady(), "PlayButton"),
+            (() => Shown("TutorialPanel") || Shown("PlayButton"), "PlayButton"),
+            (() => Shown("GameOverPanel") && VideoReady(), "ReviveVideoButton"),
+        ]);
+        var runs = Record(options, 60 * 90, script.Next);
+        Assert.Equal(4, script.Taps);
+        var run = Assert.Single(runs);
+        var parsed = RunFile.Read(run.File, out _)!;
+        Assert.Equal(SceneIds.Menu, parsed.Header.EntryScene);
+        // the video was ready as the run began: the file says so at its first frame
+        Assert.Contains(parsed.Answers, a => a.Frame == 0 && a.Channel == OutsideChannels.VideoFill && a.Value == 1);
+        var dir = HostProcess.NewTempDir();
+        try { Assert.EndsWith("result=ok", VerifyElsewhere(Save(run, dir, "player.dfrun"))); }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_sessions_second_run_from_the_menu_verifies_in_a_fresh_process()
+    {
+        // the menu's pilot presses Play; after a while in the level the pause card's way home ends the run, and Play again
+        var options = new GameOptions { StartScene = SceneIds.Menu, Seed = 31, Autoplay = true, AskConsent = false };
+        int inLevel = 0, runs = 0;
+        bool Script(TestRun r, int f)
+        {
+            if (r.Scene != SceneIds.CaveFlight) { inLevel = 0; return true; }
+            if (++inLevel == 1) runs++;
+            if (runs == 2) return inLevel < 900;
+            if (inLevel >= 600 && f % 20 == 0)
+            {
+                // pause, home, and the question's Leave
+                foreach (var name in new[] { "LeaveButton", "PauseHomeButton", "PauseButton" })
+                    if (GameObject.Find(name)?.GetComponent<Button>() is { Interactable: true })
+                    {
+                        Tap(r, name);
+                        break;
+                    }
+            }
+            return true;
+        }
+        var recorded = Record(options, 60 * 60, Script);
+        Assert.Equal(2, recorded.Count);
+        var dir = HostProcess.NewTempDir();
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                Assert.Equal(SceneIds.CaveFlight, recorded[i].StartScene);
+                Assert.EndsWith("result=ok", VerifyElsewhere(Save(recorded[i], dir, $"run{i}.dfrun")));
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     private static GameSettings Quick() => new()
     {
         Monetisation = new MonetisationSettings { AdLoadSeconds = 0.25f, RewardedVideoSeconds = 2f, StoreProcessingSeconds = 0.5f },
@@ -108,24 +169,12 @@ public sealed class RunFileTests
     }
 
     /// <summary>
-    /// Level 1 played through the revive flow by input alone: the bat falls (no flaps), a paid revive, falls again, the
-    /// purchase panel and a bought pack, a rewarded video watched to its end, then home.
+    /// Presses buttons by input alone, in order, each once its moment has come and the button is awake; then goes home
+    /// from the game-over card and stops at the menu.
     /// </summary>
-    private sealed class ReviveScript
+    private sealed class ButtonScript((Func<bool> When, string Button)[] presses)
     {
-        private readonly Queue<(Func<bool> When, string Button)> steps = new();
-
-        public ReviveScript()
-        {
-            steps.Enqueue((() => Shown("PlayButton"), "PlayButton"));
-            steps.Enqueue((() => Shown("GameOverPanel"), "ReviveZorbitButton"));           // the one Zorbit pays
-            steps.Enqueue((() => Shown("GameOverPanel") && !Shown("ReviveWaitPanel"), "ReviveZorbitButton")); // none left: the store
-            steps.Enqueue((() => Shown("PurchasePanel"), "Pack20"));
-            steps.Enqueue((() => Shown("CheckoutDialog"), "ConfirmPurchaseButton"));
-            steps.Enqueue((() => Shown("PurchasePanel") && !Shown("CheckoutDialog") && !Shown("Processing"), "ClosePurchaseButton"));
-            steps.Enqueue((() => Shown("GameOverPanel") && AdManager._instance?.rewardBasedVideo?.IsLoaded() == true, "ReviveVideoButton"));
-            steps.Enqueue((() => Shown("GameOverPanel") && AdManager._instance?.rewardBasedVideo?.IsLoaded() == true, "ReviveVideoButton"));
-        }
+        private readonly Queue<(Func<bool> When, string Button)> steps = new(presses);
 
         public int Taps { get; private set; }
 
@@ -134,17 +183,22 @@ public sealed class RunFileTests
             if (frame % 20 != 0) return true; // a player's pace, and a pause between presses
             if (steps.Count == 0)
             {
-                if (Shown("GameOverPanel") && Shown("HomeButton")) Tap(run, "HomeButton");
+                if (Shown("GameOverPanel") && Awake("HomeButton")) Tap(run, "HomeButton");
                 return run.Scene != SceneIds.Menu;
             }
             var (when, button) = steps.Peek();
-            if (!when() || !Shown(button)) return true;
+            // a card's buttons sleep for a moment after it comes up by itself
+            if (!when() || !Awake(button)) return true;
             steps.Dequeue();
             Tap(run, button);
             Taps++;
             return true;
         }
+
+        private static bool Awake(string button) => GameObject.Find(button)?.GetComponent<Button>() is { Interactable: true };
     }
+
+    private static bool VideoReady() => AdManager._instance?.rewardBasedVideo?.IsLoaded() == true;
 
     [Fact]
     public void A_run_through_deaths_a_paid_revive_a_purchase_and_a_video_verifies_in_a_fresh_process()
@@ -152,7 +206,18 @@ public sealed class RunFileTests
         var record = new MemoryStore();
         record.SetInt("Zorbits", 1);
         var options = new GameOptions { StartScene = SceneIds.CaveFlight, Seed = 5, AskConsent = true, Settings = Quick() };
-        var script = new ReviveScript();
+        // the bat falls (no flaps): a paid revive, the purchase panel once none is left, a bought pack, a video
+        var script = new ButtonScript(
+        [
+            (() => Shown("PlayButton"), "PlayButton"),
+            (() => Shown("GameOverPanel"), "ReviveZorbitButton"),
+            (() => Shown("GameOverPanel") && !Shown("ReviveWaitPanel"), "ReviveZorbitButton"),
+            (() => Shown("PurchasePanel"), "Pack20"),
+            (() => Shown("CheckoutDialog"), "ConfirmPurchaseButton"),
+            (() => Shown("PurchasePanel") && !Shown("CheckoutDialog") && !Shown("Processing"), "ClosePurchaseButton"),
+            (() => Shown("GameOverPanel") && VideoReady(), "ReviveVideoButton"),
+            (() => Shown("GameOverPanel") && VideoReady(), "ReviveVideoButton"),
+        ]);
         var runs = Record(options, 60 * 120, script.Next, record);
         Assert.Equal(8, script.Taps);
         var run = Assert.Single(runs);

@@ -15,7 +15,10 @@ public sealed class RunPlayer : FrameJournal
     private int nextHash;
     private int firstOpen;
     private bool clockSet;
-    // the entry scene's frame before the run: nothing of the file is played in it
+    /// <summary>Frames the entry scene plays before the run's start scene loads.</summary>
+    public const int EntryFrames = 5;
+
+    // the entry scene's frames before the run: nothing of the file is played in them
     private bool warming;
     private static readonly FrameInputDevice Idle = new();
 
@@ -46,7 +49,9 @@ public sealed class RunPlayer : FrameJournal
         {
             engine.LoadScene(h.EntryScene);
             warming = true;
-            try { engine.Step(1f / 60f); }
+            // a few frames: what the scene's Starts make (the ad network under the consent step's ad manager) starts
+            // a frame later, and the services must stand as they stood when the run began
+            try { for (int i = 0; i < EntryFrames; i++) engine.Step(1f / 60f); }
             finally { warming = false; }
         }
         engine.LoadScene(h.StartScene);
@@ -67,7 +72,12 @@ public sealed class RunPlayer : FrameJournal
         device.Frame = run.Inputs[Frame];
     }
 
-    internal override IInputDevice InputFor(GameEngine engine) => warming ? Idle : device;
+    internal override IInputDevice InputFor(GameEngine engine)
+    {
+        // the device's own presses are the host's (a replay's controls, full screen), spent as in any frame
+        engine.Platform.Input.FrameRead();
+        return warming ? Idle : device;
+    }
 
     internal override int Answer(int channel, int live) => warming ? live : TryTake(channel, out int v) ? v : Missing(live);
 

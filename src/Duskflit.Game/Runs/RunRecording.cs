@@ -1,3 +1,4 @@
+using System.Linq;
 using System.Text.Json;
 using Duskflit.Engine;
 using Duskflit.Game.Monetisation.HouseAds;
@@ -52,6 +53,16 @@ public static class RunRecording
         Autoplay = o.Autoplay, AskConsent = o.AskConsent, Stress = o.Stress, Monetisation = o.Settings.Monetisation,
     });
 
+    // the bounds the settings file keeps to: a file from outside gets no values the game was never given
+    private static bool Sane(Monetisation.MonetisationSettings m) =>
+        In(m.StoreProcessingSeconds, 0f, 30f) && In(m.StoreFailureRate, 0f, 1f) && In(m.AdLoadSeconds, 0f, 30f)
+        && In(m.AdFailureRate, 0f, 1f) && In(m.RewardedVideoSeconds, 1f, 60f) && In(m.InterstitialSeconds, 0f, 60f)
+        && m.Packs is { Count: > 0 and <= 16 } packs && packs.All(p => p.Amount is > 0 and <= 100_000 && p.Price is { Length: <= 32 })
+        && Monetisation.MonetisationSettings.IsId(m.AppId, '~') && Monetisation.MonetisationSettings.IsId(m.BannerAdId, '/')
+        && Monetisation.MonetisationSettings.IsId(m.InterstitialAdId, '/') && Monetisation.MonetisationSettings.IsId(m.RewardVideoAdId, '/');
+
+    private static bool In(float v, float min, float max) => v >= min && v <= max;
+
     /// <summary>The options a run's replay is made with: its own settings, no online services.</summary>
     public static GameOptions? OptionsOf(RunFile run, out string? refusal)
     {
@@ -59,7 +70,7 @@ public static class RunRecording
         PlaySettings? s;
         try { s = JsonSerializer.Deserialize<PlaySettings>(run.Header.Settings); }
         catch (JsonException) { s = null; }
-        if (s == null || s.Stress is < 1 or > 100 || s.Monetisation == null)
+        if (s == null || s.Stress is < 1 or > 100 || s.Monetisation is not { } m || !Sane(m))
         {
             refusal = "damaged (settings)";
             return null;

@@ -50,8 +50,11 @@ public static class RunVerifier
             : new RunVerdict("ok", run.Frames, scene, score, null, null);
     }
 
-    /// <summary>An engine on <paramref name="platform"/> ready to play <paramref name="run"/> frame by frame (a window's replay).</summary>
-    public static GameEngine Open(RunFile run, GameOptions options, IPlatform platform, out RunPlayer player)
+    /// <summary>
+    /// An engine on <paramref name="platform"/> ready to play <paramref name="run"/> frame by frame (a window's replay).
+    /// Without <paramref name="begin"/> the caller calls <see cref="RunPlayer.Begin"/> on the thread that plays the frames.
+    /// </summary>
+    public static GameEngine Open(RunFile run, GameOptions options, IPlatform platform, out RunPlayer player, bool begin = true)
     {
         var engine = new GameEngine(platform, DuskflitGame.CreateScenes(options), options.Seed);
         try
@@ -60,7 +63,7 @@ public static class RunVerifier
             engine.Mixer.EffectsVolume = options.Settings.EffectsVolume;
             player = new RunPlayer(run) { Score = RunRecording.Score };
             engine.Journal = player;
-            player.Begin(engine);
+            if (begin) player.Begin(engine);
             return engine;
         }
         catch
