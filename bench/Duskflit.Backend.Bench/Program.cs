@@ -18,9 +18,12 @@ using Npgsql;
 
 // Load benchmark of the backend: seeds P players with a best score each, starts the service on a loopback port,
 // and lets N clients submit scores (and now and then read the top 100) for S seconds. Ends with one line:
-// clients=N submits_per_s=… submit_p99_ms=… top100_p99_ms=… players=P store=…
-const string Usage = "usage: Duskflit.Backend.Bench --store sqlite|postgres [--clients N] [--players P] [--seconds S] [--connection STRING]";
+// clients=N submits_per_s=… submit_p99_ms=… top100_p99_ms=… players=P store=… durable=yes|no
+// A commit is on disk before it is answered (durable=yes) unless --no-durable-commits lets PostgreSQL answer first
+// and lose the last moment's commits in a crash (synchronous_commit=off): faster figures that are not a real setup.
+const string Usage = "usage: Duskflit.Backend.Bench --store sqlite|postgres [--clients N] [--players P] [--seconds S] [--connection STRING] [--no-durable-commits]";
 string store = "sqlite", connection = "";
+bool durableCommits = true;
 int clients = 64, players = 100_000, seconds = 10;
 for (int i = 0; i < args.Length; i++)
 {
@@ -34,6 +37,7 @@ for (int i = 0; i < args.Length; i++)
             case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--seconds": seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--connection": connection = Next(); break;
+            case "--no-durable-commits": durableCommits = false; break;
             default: throw new ArgumentException($"unknown option {args[i]}");
         }
     }
@@ -63,7 +67,10 @@ try
     {
         if (connection.Length == 0)
         {
-            cluster = PostgresCluster.TryStart(out var why, ["shared_buffers=512MB", "max_wal_size=4GB", "synchronous_commit=off"]);
+            string[] settings = durableCommits
+                ? ["shared_buffers=512MB", "max_wal_size=4GB"]
+                : ["shared_buffers=512MB", "max_wal_size=4GB", "synchronous_commit=off"];
+            cluster = PostgresCluster.TryStart(out var why, settings);
             if (cluster == null)
             {
                 Console.Error.WriteLine("PostgreSQL not available: " + why);
@@ -79,6 +86,12 @@ try
         options = options with { SqlitePath = Path.Combine(tempDir, "bench.db") };
     }
 
+    if (store == "postgres") durableCommits = await CommitsAreDurable(connection);
+    else if (!durableCommits)
+    {
+        Console.Error.WriteLine("--no-durable-commits is for PostgreSQL; the SQLite store always syncs its commits");
+        return 2;
+    }
     var clock = Stopwatch.StartNew();
     await using (var schema = BackendServer.OpenStore(options)) await schema.InitialiseAsync(CancellationToken.None);
     var tickets = new string[sessions];
@@ -178,7 +191,7 @@ try
     }
     if (failures > 0) Console.Error.WriteLine($"{failures} requests failed");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"clients={clients} submits_per_s={submits / (double)seconds:F0} submit_p99_ms={P99(submitTimes):F2} top100_p99_ms={P99(readTimes):F2} players={players} store={store}"));
+        $"clients={clients} submits_per_s={submits / (double)seconds:F0} submit_p99_ms={P99(submitTimes):F2} top100_p99_ms={P99(readTimes):F2} players={players} store={store} durable={(durableCommits ? "yes" : "no")}"));
     return failures > 0 ? 1 : 0;
 }
 finally
@@ -186,6 +199,15 @@ finally
     cluster?.Dispose();
     SqliteConnection.ClearAllPools();
     try { if (Directory.Exists(tempDir)) Directory.Delete(tempDir, true); } catch (IOException) { }
+}
+
+// What the cluster says, not what was asked: a given connection may point anywhere.
+static async Task<bool> CommitsAreDurable(string connection)
+{
+    await using var c = new NpgsqlConnection(connection);
+    await c.OpenAsync();
+    await using var cmd = new NpgsqlCommand("SELECT current_setting('synchronous_commit') <> 'off' AND current_setting('fsync') = 'on'", c);
+    return (bool)(await cmd.ExecuteScalarAsync())!;
 }
 
 // Players, their best scores and a few thousand open sessions, written straight into the store's tables.
@@ -207,7 +229,8 @@ static async Task Seed(BackendOptions options, int players, string[] tickets)
     await using (c)
     {
         await c.OpenAsync();
-        string hex = options.Store == "postgres" ? "lpad(to_hex(g), 16, '0')" : "printf('%016X', g)";
+        // the same upper-case ids the sessions below name, so every submit joins a seeded player
+        string hex = options.Store == "postgres" ? "upper(lpad(to_hex(g), 16, '0'))" : "printf('%016X', g)";
         string score = options.Store == "postgres" ? "(random() * 1000000)::int" : "abs(random() % 1000000)";
         await using var tx = await c.BeginTransactionAsync();
         await Exec(c, tx, $"INSERT INTO players (id, facebook_id, display_name, avatar_url, created_at) SELECT {hex}, 'bench-' || g, 'Player ' || g, NULL, 0 FROM {series}", players);

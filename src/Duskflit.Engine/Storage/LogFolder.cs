@@ -140,16 +140,16 @@ internal sealed class LogFolder : IDisposable
         {
             ok = Problem(e.Message);
         }
-        // The first batch carries the log's new header and its sync; what came in meanwhile is a handful of keys,
-        // saved with the gate held so that no write slips in between it and the game's next write.
-        bool saved = false;
+        // The batch carries the log's new header and its sync. What comes in while it is saved is left for the
+        // game's next write to take along (a handful of keys): holding the game back for it would cost more.
         Dictionary<string, int> batch;
         bool cleared;
         lock (Gate) batch = Pending.Take(out cleared);
+        // values saved now are in the log, not yet synced into the file: the next tick folds them
+        bool saved = batch.Count > 0 || cleared;
         try
         {
             Save(batch, cleared);
-            saved = batch.Count > 0 || cleared;
             batch.Clear();
         }
         catch (SqliteException e)
@@ -159,21 +159,13 @@ internal sealed class LogFolder : IDisposable
         }
         lock (Gate)
         {
-            batch = Pending.Take(out cleared);
             try
             {
-                if (batch.Count > 0 || cleared)
-                {
-                    Save(batch, cleared);
-                    saved = true;
-                }
-                batch.Clear();
-                Pending.Restart();
+                if (Pending.IsEmpty) Pending.Restart();
             }
-            catch (Exception e) when (e is SqliteException or IOException)
+            catch (IOException e)
             {
-                // still turned aside; the pending file holds all of it, replaying what is also in the database is harmless
-                Pending.PutBack(batch, cleared);
+                // still turned aside: the file holds entries now in the database, and replaying them is harmless
                 return Problem(e.Message);
             }
             Diverting = false;
@@ -185,8 +177,8 @@ internal sealed class LogFolder : IDisposable
     }
 
     /// <summary>
-    /// Moves a batch of pending writes into the database. An empty one still writes (the first after a fold must:
-    /// it makes the log's new header and its sync, here and not on the game thread).
+    /// Moves a batch of pending writes into the database. An empty one still writes: the first write after a fold
+    /// makes the log's new header and its sync, which belong here and not on the game thread.
     /// </summary>
     private void Save(Dictionary<string, int> batch, bool cleared)
     {

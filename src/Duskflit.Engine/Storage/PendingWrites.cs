@@ -38,6 +38,9 @@ internal sealed class PendingWrites : IDisposable
     /// <summary>True when a clear comes before <see cref="Values"/>.</summary>
     public bool Cleared { get; private set; }
 
+    /// <summary>The latest value of each key written since the file started over.</summary>
+    public Dictionary<string, int> Values => values;
+
     public bool IsEmpty => !Cleared && values.Count == 0;
 
     public void Set(string key, byte[] utf8, int value)
@@ -87,6 +90,8 @@ internal sealed class PendingWrites : IDisposable
     /// <summary>Once all it held is in the database: a fresh salt drops the file's entries and it starts over.</summary>
     public void Restart()
     {
+        values.Clear();
+        Cleared = false;
         salt = (ulong)Random.Shared.NextInt64() | 1;
         Span<byte> header = stackalloc byte[HeaderBytes];
         BinaryPrimitives.WriteUInt64LittleEndian(header, salt);

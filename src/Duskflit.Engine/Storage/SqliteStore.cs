@@ -36,7 +36,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     // UTF-8 of each key written, made once per key so that a write binds it without building anything
     private readonly Dictionary<string, byte[]> keyBytes = new(32, StringComparer.Ordinal);
     private SqliteConnection? connection;
-    private sqlite3_stmt? upsert;
+    private sqlite3_stmt? upsert, begin, commit, rollback;
     private LogFolder? folder;
 
     private enum Outcome { Ok, Damaged, Unreadable, Unwritable }
@@ -127,10 +127,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             }
             else
             {
-                rc = raw.sqlite3_bind_text(stmt, 1, utf8);
-                if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int(stmt, 2, value);
-                if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(stmt);
-                raw.sqlite3_reset(stmt);
+                rc = f.Pending.IsEmpty ? Upsert(utf8, value) : SaveWithLeftovers(f, key, utf8, value, out message);
                 if (rc == raw.SQLITE_DONE)
                 {
                     f.Committed();
@@ -141,6 +138,70 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
         Close();
         Fail(ReasonFor(rc), $"Could not save '{key}' to the player record ({message}); progress will not be kept after this run.");
+    }
+
+    private int Upsert(byte[] utf8, int value)
+    {
+        var stmt = upsert!;
+        int rc = raw.sqlite3_bind_text(stmt, 1, utf8);
+        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int(stmt, 2, value);
+        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(stmt);
+        raw.sqlite3_reset(stmt);
+        return rc;
+    }
+
+    private static int Step(sqlite3_stmt stmt)
+    {
+        int rc = raw.sqlite3_step(stmt);
+        raw.sqlite3_reset(stmt);
+        return rc;
+    }
+
+    /// <summary>
+    /// Writes what the last fold left pending (the few values that came while it ended) together with this write,
+    /// in one transaction on the game thread: cheaper than the fold holding the game back while it saved them.
+    /// Returns SQLITE_DONE once they are in and the pending file has started over. Under the folder's gate.
+    /// </summary>
+    private int SaveWithLeftovers(LogFolder f, string? key, byte[]? utf8, int value, out string message)
+    {
+        message = "";
+        var pending = f.Pending;
+        try
+        {
+            // In the pending file too: a kill between the commit and the file's restart replays it after them.
+            if (key != null) pending.Set(key, utf8!, value);
+        }
+        catch (IOException e)
+        {
+            message = e.Message;
+            return raw.SQLITE_IOERR;
+        }
+        int rc = Step(begin!);
+        if (rc != raw.SQLITE_DONE) return rc;
+        if (pending.Cleared) rc = raw.sqlite3_exec(connection!.Handle, "DELETE FROM record;") == raw.SQLITE_OK ? raw.SQLITE_DONE : raw.SQLITE_ERROR;
+        foreach (var (k, v) in pending.Values)
+        {
+            if (rc != raw.SQLITE_DONE) break;
+            rc = Upsert(keyBytes[k], v);
+        }
+        if (rc == raw.SQLITE_DONE) rc = Step(commit!);
+        if (rc != raw.SQLITE_DONE)
+        {
+            message = raw.sqlite3_errmsg(connection!.Handle).utf8_to_string();
+            Step(rollback!);
+            return rc;
+        }
+        try
+        {
+            pending.Restart();
+        }
+        catch (IOException e)
+        {
+            // the file still holds entries now older than what the database has: no further write may go in before it is dropped
+            message = e.Message;
+            return raw.SQLITE_IOERR;
+        }
+        return raw.SQLITE_DONE;
     }
 
     public void DeleteAll()
@@ -155,6 +216,13 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             try
             {
                 if (f.Diverting) f.Pending.Clear();
+                else if (!f.Pending.IsEmpty)
+                {
+                    f.Pending.Clear();
+                    int rc = SaveWithLeftovers(f, null, null, 0, out var why);
+                    if (rc != raw.SQLITE_DONE) throw new SqliteException(why, rc);
+                    f.Committed();
+                }
                 else
                 {
                     using var cmd = connection.CreateCommand();
@@ -196,6 +264,11 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             if (!f.WaitUntilWritable())
             {
                 Log.Error("A transaction on the player record's database was refused: the record's log could not be folded.");
+                return false;
+            }
+            if (!f.Pending.IsEmpty && SaveWithLeftovers(f, null, null, 0, out var why) != raw.SQLITE_DONE)
+            {
+                Log.Error($"A transaction on the player record's database was refused: what the record held pending could not be saved ({why}).");
                 return false;
             }
             return InTransactionNow(connection, work, key, value);
@@ -317,6 +390,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
             }
             upsert = stmt;
+            begin = Prepare("BEGIN IMMEDIATE;");
+            commit = Prepare("COMMIT;");
+            rollback = Prepare("ROLLBACK;");
             ReplayPending();
             folder = new LogFolder(Path, new PendingWrites(Path + PendingSuffix), ReadPageSize());
             return Outcome.Ok;
@@ -397,6 +473,14 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
         tx.Commit();
         Log.Info($"The player record took {ops.Count} writes a killed run had left pending.");
+    }
+
+    private sqlite3_stmt Prepare(string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(connection!.Handle, sql, out sqlite3_stmt stmt);
+        if (rc == raw.SQLITE_OK) return stmt;
+        stmt?.Dispose();
+        throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
     }
 
     private int ReadPageSize()
@@ -483,8 +567,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     {
         folder?.Dispose();
         folder = null;
-        upsert?.Dispose();
-        upsert = null;
+        foreach (var stmt in new[] { upsert, begin, commit, rollback }) stmt?.Dispose();
+        upsert = begin = commit = rollback = null;
         connection?.Dispose();
         connection = null;
     }

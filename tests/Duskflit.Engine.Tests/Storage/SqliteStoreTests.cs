@@ -258,7 +258,7 @@ public sealed class SqliteStoreTests(Xunit.Abstractions.ITestOutputHelper output
     {
         double seconds = double.TryParse(Environment.GetEnvironmentVariable("DUSKFLIT_RECORD_STREAM_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var given) ? given : 5;
         var wal = DbPath + "-wal";
-        var times = new float[4_000_000];
+        var times = new LatencyHistogram();
         int n = 0;
         long maxWal = 0;
         var keys = new string[16];
@@ -267,11 +267,11 @@ public sealed class SqliteStoreTests(Xunit.Abstractions.ITestOutputHelper output
         using (var s = new SqliteStore(DbPath))
         {
             var run = Stopwatch.StartNew();
-            while (run.Elapsed.TotalSeconds < seconds && n < times.Length)
+            while (run.Elapsed.TotalSeconds < seconds)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 s.SetInt(keys[n % keys.Length], n);
-                times[n] = (float)((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
+                times.Add((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
                 n++;
                 if (n % 64 == 0 && File.Exists(wal)) maxWal = Math.Max(maxWal, new FileInfo(wal).Length);
             }
@@ -279,24 +279,46 @@ public sealed class SqliteStoreTests(Xunit.Abstractions.ITestOutputHelper output
             // The files as a killed game would leave them, log and all.
             foreach (var f in Directory.GetFiles(dir, "record.db*")) File.Copy(f, Path.Combine(copyDir, Path.GetFileName(f)));
         }
-        var sorted = times.AsSpan(0, n);
-        sorted.Sort();
         var open = Stopwatch.StartNew();
         using var reopened = new SqliteStore(Path.Combine(copyDir, "record.db"));
         open.Stop();
         output.WriteLine(FormattableString.Invariant(
-            $"record stream: {n} writes in {seconds:F0} s, write median {sorted[n / 2]:F1} us p99 {sorted[(int)(n * 0.99)]:F1} us p99.9 {sorted[(int)(n * 0.999)]:F1} us max {sorted[n - 1]:F1} us, over 50 us {CountOver(sorted, 50)}, wal max {maxWal / 1024} KB, open {open.Elapsed.TotalMilliseconds:F1} ms"));
+            $"record stream: {n} writes in {seconds:F0} s, write median {times.Quantile(0.5):F1} us p99 {times.Quantile(0.99):F1} us p99.9 {times.Quantile(0.999):F1} us max {times.Max:F1} us, over 50 us {times.CountOver(50)}, wal max {maxWal / 1024} KB, open {open.Elapsed.TotalMilliseconds:F1} ms"));
         Assert.True(n > 10_000, $"only {n} writes");
         Assert.True(maxWal <= SqliteStore.LogBoundBytes, $"the log reached {maxWal / 1024} KB");
         Assert.True(open.Elapsed.TotalMilliseconds < 100, $"opening took {open.Elapsed.TotalMilliseconds:F0} ms");
         for (int k = 0; k < keys.Length; k++) Assert.Equal(n - 1 - (n - 1 - k) % keys.Length, reopened.GetInt(keys[k]));
     }
 
-    private static int CountOver(Span<float> sorted, float limit)
+    /// <summary>Write times in tenths of a microsecond up to a millisecond, so a long run needs no list of them.</summary>
+    private sealed class LatencyHistogram
     {
-        int i = sorted.Length;
-        while (i > 0 && sorted[i - 1] > limit) i--;
-        return sorted.Length - i;
+        private readonly long[] counts = new long[10_001];
+        private long total;
+
+        public double Max { get; private set; }
+
+        public void Add(double us)
+        {
+            counts[(int)Math.Min(us * 10, counts.Length - 1)]++;
+            total++;
+            Max = Math.Max(Max, us);
+        }
+
+        public double Quantile(double q)
+        {
+            long want = (long)Math.Ceiling(total * q), seen = 0;
+            for (int i = 0; i < counts.Length; i++)
+                if ((seen += counts[i]) >= want) return i / 10.0;
+            return Max;
+        }
+
+        public long CountOver(double us)
+        {
+            long over = 0;
+            for (int i = (int)(us * 10) + 1; i < counts.Length; i++) over += counts[i];
+            return over;
+        }
     }
 
     [Fact]
