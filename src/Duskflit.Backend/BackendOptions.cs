@@ -47,6 +47,15 @@ public sealed record BackendOptions
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; init; } = 16 * 1024;
 
+    /// <summary>The statistic the public board pages show.</summary>
+    public string BoardStatistic { get; init; } = "BestScore";
+
+    /// <summary>Public board pages per second and client address (bursts of four times as many).</summary>
+    public double PagesPerSecond { get; init; } = 5;
+
+    /// <summary>"text" (one readable line a message) or "json" (one JSON object a line, with the request id).</summary>
+    public string LogFormat { get; init; } = "text";
+
     /// <summary>Time source; tests move it to expire tickets.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
@@ -60,5 +69,8 @@ public sealed record BackendOptions
             throw new ArgumentException($"PasswordIterations must be at least {MinPasswordIterations}.");
         if (RatePerSecond <= 0 || RateBurst < 1) throw new ArgumentException("Rate limits must be positive.");
         if (MaxBodyBytes < 256) throw new ArgumentException("MaxBodyBytes is too small.");
+        if (PagesPerSecond <= 0) throw new ArgumentException("PagesPerSecond must be positive.");
+        if (LogFormat != "text" && LogFormat != "json") throw new ArgumentException($"Unknown log format '{LogFormat}': use text or json.");
+        if (string.IsNullOrWhiteSpace(BoardStatistic)) throw new ArgumentException("BoardStatistic must name a statistic.");
     }
 }

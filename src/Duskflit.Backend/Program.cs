@@ -1,6 +1,7 @@
 using System;
 using Duskflit.Backend;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 
 // Runs the service alone, for several players on one network:
 //   dotnet run --project src/Duskflit.Backend -- [--Store postgres --PostgresConnectionString "..."] [--Urls http://0.0.0.0:5080]
@@ -27,6 +28,9 @@ try
         RatePerSecond = config.GetValue("RatePerSecond", options.RatePerSecond),
         RateBurst = config.GetValue("RateBurst", options.RateBurst),
         TicketLifetime = config.GetValue("TicketLifetime", options.TicketLifetime),
+        BoardStatistic = config["BoardStatistic"] ?? options.BoardStatistic,
+        PagesPerSecond = config.GetValue("PagesPerSecond", options.PagesPerSecond),
+        LogFormat = config["LogFormat"] ?? options.LogFormat,
     };
     options.Validate();
 }
@@ -37,7 +41,10 @@ catch (Exception e) when (e is ArgumentException or FormatException or InvalidOp
 }
 
 await using var server = await BackendServer.StartAsync(options);
-Console.WriteLine($"Duskflit backend listening on {server.Address} ({options.Store}); Ctrl+C stops it.");
+if (options.LogFormat == "json")
+    server.Loggers.CreateLogger("Duskflit.Backend").LogInformation("Duskflit backend listening on {Address} ({Store}); Ctrl+C stops it.", server.Address, options.Store);
+else
+    Console.WriteLine($"Duskflit backend listening on {server.Address} ({options.Store}); Ctrl+C stops it.");
 // Ctrl+C and SIGTERM stop the host; then the store is closed.
 await server.WaitForShutdownAsync();
 return 0;

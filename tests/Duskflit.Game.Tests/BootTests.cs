@@ -3,8 +3,10 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Linq;
 using Duskflit.Engine;
-using Duskflit.Game.Scenes;
-using Duskflit.TestKit;
+using Duskflit.Game.CaveFlight;
+using Duskflit.Game.Menu;
+using Duskflit.Game.Space;
+using Duskflit.Game.VirusHunt;
 using Xunit;
 
 namespace Duskflit.Game.Tests;

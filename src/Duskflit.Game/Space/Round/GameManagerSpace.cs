@@ -2,7 +2,6 @@ using System.Collections;
 using Duskflit.Engine;
 using Duskflit.Game.Frame;
 using Duskflit.Game.Ui;
-using Duskflit.Game.VirusHunt;
 
 namespace Duskflit.Game.Space;
 
