@@ -248,6 +248,42 @@ public sealed class SqliteStoreTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.Equal(1000 + times.Length - 1, again.GetInt("PlayerExp"));
     }
 
+    [Theory]
+    [InlineData("whole", 7, 9)]
+    [InlineData("torn last entry", 0, 9)]
+    [InlineData("nothing after the header", 1, 0)]
+    public void Writes_AKilledRunLeftPending_AreReplayedOverTheRecord(string leftBehind, int score, int zorbits)
+    {
+        using (var s = new SqliteStore(DbPath))
+        {
+            s.SetInt("Score", 1);
+            s.SetInt("Highest Score", 3);
+        }
+        var pendingPath = DbPath + "-pending";
+        using (var pending = new PendingWrites(pendingPath))
+        {
+            if (leftBehind != "nothing after the header")
+            {
+                pending.Set("Score", System.Text.Encoding.UTF8.GetBytes("Score"), 5);
+                pending.Clear();
+                pending.Set("Zorbits", System.Text.Encoding.UTF8.GetBytes("Zorbits"), 9);
+                pending.Set("Score", System.Text.Encoding.UTF8.GetBytes("Score"), 7);
+            }
+        }
+        if (leftBehind == "torn last entry")
+            using (var f = new FileStream(pendingPath, FileMode.Open)) f.SetLength(f.Length - 3);
+        for (int open = 0; open < 2; open++)
+        {
+            using var s = new SqliteStore(DbPath);
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(score, s.GetInt("Score"));
+            Assert.Equal(zorbits, s.GetInt("Zorbits"));
+            // the clear came before the values after it, not after the record's own
+            Assert.Equal(leftBehind == "nothing after the header" ? 3 : 0, s.GetInt("Highest Score"));
+        }
+        Assert.Equal(leftBehind == "torn last entry", log.Contains("torn or damaged"));
+    }
+
     /// <summary>
     /// The log's bound holds however long the stream runs: what it proves is the log passing its fold point and being
     /// folded over and over under writes that never pause (hundreds of times a second at full speed), so a few
