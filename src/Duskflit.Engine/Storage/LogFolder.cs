@@ -270,7 +270,10 @@ internal sealed class LogFolder : IDisposable
             stopping = true;
             Monitor.PulseAll(Gate);
         }
-        thread.Join(TimeSpan.FromSeconds(5));
+        bool stopped = thread.Join(TimeSpan.FromSeconds(5));
         Pending.Dispose();
+        // Nothing left pending: the file goes, so a closed record is its database alone. What is left stays for the next start.
+        lock (Gate)
+            if (stopped && !Diverting && Pending.IsEmpty) Pending.Delete();
     }
 }

@@ -101,6 +101,22 @@ internal sealed class PendingWrites : IDisposable
 
     public void Dispose() => file.Dispose();
 
+    /// <summary>After <see cref="Dispose"/>, when nothing is held.</summary>
+    public void Delete()
+    {
+        try
+        {
+            File.Delete(file.Name);
+        }
+        catch (IOException)
+        {
+            // an empty file left behind replays nothing
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>
     /// The writes a file holds, in order (null key: a clear). A damaged entry ends the list; <paramref name="intact"/> says so.
     /// </summary>
