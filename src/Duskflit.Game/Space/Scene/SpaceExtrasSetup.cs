@@ -51,12 +51,13 @@ internal static class SpaceExtrasSetup
         // a few of each ready from the load: at most two of a kind are ever on the field, the side guns keep about
         // a dozen darts each in the air
         var spares = new GameObject("ExtrasSpares");
-        var copies = spares.AddComponent<SpareCopies>(s =>
-        {
-            s.templates = [health, shield, guns, token, sparkle, sideDart];
-            s.counts = [2, 2, 2, 2, 2, 30];
-        });
-        foreach (var t in copies.templates) GameObject.ReadyCopies(t);
+        var copies = spares.AddComponent<CopyWarmUp>(w => w.Parking = new Vector3(200f, -300f, 0f));
+        copies.Ready(health, 2);
+        copies.Ready(shield, 2);
+        copies.Ready(guns, 2);
+        copies.Ready(token, 2);
+        copies.Ready(sparkle, 2);
+        copies.Ready(sideDart, 30);
     }
 
     private static void Dropper(string name, Template what, (float Min, float Max) pause)

@@ -109,29 +109,43 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
 
     /// <summary>
     /// Copies made and put away as the scene opens: enough for every wave of a kind at once, the boss of each fight,
-    /// and the bullets, flashes, shells and boss shots in flight at the fastest fire.
+    /// and the bullets, flashes, shells and boss shots in flight at the fastest fire. About 450 are made, a batch a
+    /// frame (all of them in the scene's first frame stalled it), well within the moment before the first touch; the
+    /// wave spawner is off meanwhile, so these removals are not counted as kills.
     /// </summary>
     private static void WarmUp(EnemySpawner spawner, SpaceTemplates.ShipParts ship, Template shot, int stress)
     {
+        spawner.Enabled = false;
         var go = new GameObject("SpaceWarmUp");
-        var warm = go.AddComponent<SpaceWarmUp>(w =>
+        var warm = go.AddComponent<CopyWarmUp>(w =>
         {
-            w.spawner = spawner;
-            w.copiesPerFrame *= stress;
+            // far below the playfield, where nothing can touch them
+            w.Parking = new Vector3(-200f, -200f, 0f);
+            w.Spacing = 4f;
+            w.PerRow = 50;
+            // a stress run (N times the crowd) makes N times as many a frame, so its warm-up takes as many frames
+            w.PerFrame = WarmCopiesPerFrame * stress;
+            w.Done = () => spawner.Enabled = true;
         });
-        foreach (var wave in spawner.waveConfigsPassingTrough) warm.Add(wave.enemyPrefab, wave.numberOfEnemies);
-        foreach (var wave in spawner.waveConfigsFormation) warm.Add(wave.enemyPrefab, FormationCopies * stress);
+        // the engine keeps the records of finished coroutines: as many as a busy moment runs at once, made now
+        GameEngine.Current!.ReserveCoroutines(BusySequences);
+        foreach (var wave in spawner.waveConfigsPassingTrough) warm.Ready(wave.enemyPrefab, wave.numberOfEnemies);
+        foreach (var wave in spawner.waveConfigsFormation) warm.Ready(wave.enemyPrefab, FormationCopies * stress);
         // each wave's shared path list, made now rather than at its first spawn
         foreach (var wave in spawner.waveConfigsPassingTrough) _ = wave.SharedPath;
         foreach (var wave in spawner.waveConfigsFormation) _ = wave.SharedPath;
-        foreach (var boss in spawner.Bosses) warm.Add(boss, 1);
-        warm.Add(ship.Bullet, BulletsInFlight * stress);
-        warm.Add(ship.Flash, 4);
-        warm.Add(ship.Shell, 8);
-        warm.Add(ship.Death, 1);
-        warm.Add(shot, BossShotsInFlight);
-        warm.Add(ship.SideDart, SideDartsInFlight);
+        foreach (var boss in spawner.Bosses) warm.Ready(boss, 1);
+        warm.Ready(ship.Bullet, BulletsInFlight * stress);
+        warm.Ready(ship.Flash, 4);
+        warm.Ready(ship.Shell, 8);
+        warm.Ready(ship.Death, 1);
+        warm.Ready(shot, BossShotsInFlight);
+        warm.Ready(ship.SideDart, SideDartsInFlight);
     }
+
+    private const int WarmCopiesPerFrame = 60;
+    /// <summary>Timed sequences a busy moment runs at once (every enemy of a formation dying within its last 1.7 s).</summary>
+    private const int BusySequences = 96;
 
     /// <summary>Two side guns, each dart living about a second.</summary>
     private const int SideDartsInFlight = 30;

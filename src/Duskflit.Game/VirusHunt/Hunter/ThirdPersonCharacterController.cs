@@ -27,9 +27,17 @@ public sealed class ThirdPersonCharacterController : Behaviour
     private readonly WaitForSeconds windowLasts = new(0.8f);
 
     // presses come every few tenths of a second and each window lasts 1.1 s: a few overlap
-    private readonly StepSequences attacks;
+    private readonly SequencePool<Sequence> attacks;
 
-    public ThirdPersonCharacterController() => attacks = new StepSequences(AttackStep, 4);
+    public ThirdPersonCharacterController()
+    {
+        attacks = new SequencePool<Sequence>(() => new Sequence()
+            .Wait(windowOpens)
+            .Do(() => mouthAttackCollider?.SetActive(true))
+            .Wait(windowLasts)
+            .Do(() => mouthAttackCollider?.SetActive(false)));
+        attacks.Prepare(4);
+    }
 
     public override void Start()
     {
@@ -65,20 +73,5 @@ public sealed class ThirdPersonCharacterController : Behaviour
     }
 
     /// <summary>The attack window: opens 0.3 s after the press and shuts 0.8 s later (each press has its own).</summary>
-    public IEnumerator attckRoutine() => attacks.Next();
-
-    private object? AttackStep(int step)
-    {
-        switch (step)
-        {
-            case 0:
-                return windowOpens;
-            case 1:
-                mouthAttackCollider?.SetActive(true);
-                return windowLasts;
-            default:
-                mouthAttackCollider?.SetActive(false);
-                return StepSequence.End;
-        }
-    }
+    public IEnumerator attckRoutine() => attacks.Take();
 }

@@ -19,9 +19,13 @@ public sealed class character : Behaviour
     // made with the behaviour as the round loads (a static one would be made on first use, mid-round)
     private readonly WaitForSeconds panelDelay = new(1f);
 
-    private readonly StepSequences panelWaits;
+    private readonly SequencePool<Sequence> panelWaits;
 
-    public character() => panelWaits = new StepSequences(PanelStep, 1);
+    public character()
+    {
+        panelWaits = new SequencePool<Sequence>(() => new Sequence().Wait(panelDelay).Do(ShowGameOver));
+        panelWaits.Prepare(1);
+    }
 
     public override void OnTriggerEnter(Collider other)
     {
@@ -41,13 +45,11 @@ public sealed class character : Behaviour
     }
 
     /// <summary>The end of the hunter's death: after 1 s the game-over panel, and the clock stops.</summary>
-    public IEnumerator waitTruePanel() => panelWaits.Next();
+    public IEnumerator waitTruePanel() => panelWaits.Take();
 
-    private object? PanelStep(int step)
+    private static void ShowGameOver()
     {
-        if (step == 0) return panelDelay;
         GameManager3D._instance?.gameOverPanel?.SetActive(true);
         Time.TimeScale = 0f;
-        return StepSequence.End;
     }
 }
