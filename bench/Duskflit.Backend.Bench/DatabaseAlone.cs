@@ -93,12 +93,14 @@ internal static class Pgbench
 /// </summary>
 internal static class BareLoop
 {
+    private static bool AutoCommitOn(this SqliteConnection c) => SQLitePCL.raw.sqlite3_get_autocommit(c.Handle) != 0;
+
     public static async Task<(double RowsPerS, double P99Ms)> RunAsync(string path, int players, int clients, int seconds, string statistic)
     {
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 10 }.ToString();
         long warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 2;
         long endAt = warmUntil + Stopwatch.Frequency * seconds;
-        long rows = 0;
+        long rows = 0, busy = 0;
         var times = new List<long>[clients];
         var threads = new Thread[clients];
         for (int i = 0; i < clients; i++)
@@ -114,6 +116,8 @@ internal static class BareLoop
                 begin.CommandText = "BEGIN IMMEDIATE";
                 using var commit = c.CreateCommand();
                 commit.CommandText = "COMMIT";
+                using var rollback = c.CreateCommand();
+                rollback.CommandText = "ROLLBACK";
                 using var set = c.CreateCommand();
                 set.CommandText = string.Format(CultureInfo.InvariantCulture, SubmitStatement.Sql, "$p", "$n", "$v", "$t");
                 var p = set.Parameters.Add("$p", SqliteType.Text);
@@ -126,9 +130,18 @@ internal static class BareLoop
                     if (start >= endAt) return;
                     p.Value = ((long)rng.Next(1, players + 1)).ToString("X16", CultureInfo.InvariantCulture);
                     v.Value = rng.Next(0, 1_000_000);
-                    begin.ExecuteNonQuery();
-                    set.ExecuteNonQuery();
-                    commit.ExecuteNonQuery();
+                    try
+                    {
+                        begin.ExecuteNonQuery();
+                        set.ExecuteNonQuery();
+                        commit.ExecuteNonQuery();
+                    }
+                    catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6) // busy or locked past the timeout
+                    {
+                        if (!c.AutoCommitOn()) rollback.ExecuteNonQuery();
+                        Interlocked.Increment(ref busy);
+                        continue;
+                    }
                     if (start >= warmUntil)
                     {
                         mine.Add(Stopwatch.GetTimestamp() - start);
@@ -139,6 +152,7 @@ internal static class BareLoop
             threads[i].Start();
         }
         await Task.Run(() => { foreach (var t in threads) t.Join(); });
+        if (busy > 0) Console.Error.WriteLine($"bare loop: {busy} transactions gave up on the write lock");
         return (rows / (double)seconds, LoadClient.P99(times));
     }
 }
