@@ -6,7 +6,6 @@ using System.IO;
 using System.Linq;
 using System.Threading;
 using System.Threading.Tasks;
-using Duskflit.Backend.Testing;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -24,7 +23,7 @@ internal static class SubmitStatement
 /// <summary>pgbench on the bench's cluster: the submit statement, one a transaction, on the same players.</summary>
 internal static class Pgbench
 {
-    public static (double Tps, double P99Ms) Run(PostgresCluster? cluster, string connection, int players, int clients, int seconds, string statistic)
+    public static (double Tps, double P99Ms) Run(string connection, int players, int clients, int seconds, string statistic)
     {
         var exe = Find() ?? throw new InvalidOperationException("pgbench not found (Debian's postgresql package has it)");
         var c = new NpgsqlConnectionStringBuilder(connection);

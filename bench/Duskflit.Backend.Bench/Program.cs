@@ -109,7 +109,7 @@ try
     double submitsPerS = load.Submits / (double)load.Seconds;
     // The same statement on the same cluster with nothing in between: what the database takes at this many clients.
     string beside = store == "postgres"
-        ? FormatBeside("pgbench_tps", Pgbench.Run(cluster, connection, players: Math.Min(players, sessions), clients, seconds, Stat), submitsPerS, load.SubmitP99Ms)
+        ? FormatBeside("pgbench_tps", Pgbench.Run(connection, players: Math.Min(players, sessions), clients, seconds, Stat), submitsPerS, load.SubmitP99Ms)
         : FormatBeside("bare_rows_per_s", await BareLoop.RunAsync(options.SqlitePath!, Math.Min(players, sessions), clients, seconds, Stat), submitsPerS, load.SubmitP99Ms);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"clients={clients} submits_per_s={submitsPerS:F0} submit_p99_ms={load.SubmitP99Ms:F2} top100_p99_ms={load.Top100P99Ms:F2} players={players} store={store} durable={(durableCommits ? "yes" : "no")} {beside}"));
