@@ -240,6 +240,17 @@ public sealed class RunPlaybackTests
             var run = await store.GetRunAsync("r1", CancellationToken.None);
             Assert.Equal((SqlGameStore.Verified, 10), (run!.State, run.VerifiedScore));
             Assert.Null(await store.TakeRunAsync(99_000, 50_000, CancellationToken.None));
+
+            // Later uploads: the last ones are kept, and the run behind the verified best, and nothing else.
+            for (int i = 0; i < SqlGameStore.KeptRunsPerPlayer + 5; i++)
+            {
+                await store.AddRunAsync("later" + i, "p1", "later" + i, "BestScore", 1, [9], null, 4, 60_000 + i, CancellationToken.None);
+                var t = await store.TakeRunAsync(200_000, 100_000, CancellationToken.None);
+                Assert.True(await store.FinishRunAsync(t!, new RunOutcome(SqlGameStore.Refused, "no", null), 100_000, CancellationToken.None));
+            }
+            Assert.NotNull(await store.GetRunAsync("r1", CancellationToken.None));
+            Assert.Null(await store.GetRunAsync("later3", CancellationToken.None));
+            Assert.NotNull(await store.GetRunAsync("later5", CancellationToken.None));
         }
         finally
         {

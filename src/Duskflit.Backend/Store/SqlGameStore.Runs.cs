@@ -30,6 +30,9 @@ public abstract partial class SqlGameStore
         "SELECT id FROM runs WHERE state = 'pending' OR (state = 'working' AND lease_until < @now) ORDER BY created_at, id LIMIT 1) " +
         "RETURNING id, player_id, statistic, claimed_score, file, attempts, lease, created_at, ticket_seed, ticket_at";
 
+    /// <summary>Finished runs a player keeps besides those behind verified bests.</summary>
+    public const int KeptRunsPerPlayer = 20;
+
     /// <summary>Why an upload was not queued.</summary>
     public enum AddRunProblem { None, TooManyPending, NoTicket }
 
@@ -64,6 +67,12 @@ public abstract partial class SqlGameStore
                 ("@id", id), ("@p", playerId), ("@s", submissionId), ("@n", statistic), ("@v", claimedScore), ("@f", file), ("@t", nowMs),
                 ("@seed", seed), ("@tat", issued));
             var run = await FindRunAsync(c, tx, "player_id = @p AND submission_id = @s", ct, ("@p", playerId), ("@s", submissionId));
+            // A player keeps the last runs and the one behind each verified best; older ones go, so uploads cannot
+            // fill the database.
+            await ExecAsync(c, tx,
+                "DELETE FROM runs WHERE player_id = @p AND state NOT IN ('pending', 'working') " +
+                "AND id NOT IN (SELECT run_id FROM verified_scores WHERE player_id = @p) " +
+                $"AND id NOT IN (SELECT id FROM runs WHERE player_id = @p ORDER BY created_at DESC, id DESC LIMIT {KeptRunsPerPlayer})", ct, ("@p", playerId));
             await tx.CommitAsync(ct);
             return (run, AddRunProblem.None);
         }
