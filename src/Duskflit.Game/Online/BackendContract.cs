@@ -141,3 +141,27 @@ public sealed class PlayFabError
         return sb.ToString();
     }
 }
+
+/// <summary>A run file uploaded with the score it claims (our own call, beside the contract's).</summary>
+public sealed class SubmitRunRequest
+{
+    public string? RunFile { get; set; }
+    public int ClaimedScore { get; set; }
+    /// <summary>The same id sent again answers the first upload's run: a retry never counts twice.</summary>
+    public string? SubmissionId { get; set; }
+}
+
+public sealed class GetRunStateRequest
+{
+    public string? RunId { get; set; }
+}
+
+/// <summary>"pending", then "verified", "refused" or "unverified", with the reason.</summary>
+public sealed class RunStateResult
+{
+    public string? RunId { get; set; }
+    public string? State { get; set; }
+    public string? Reason { get; set; }
+    public int ClaimedScore { get; set; }
+    public int? VerifiedScore { get; set; }
+}

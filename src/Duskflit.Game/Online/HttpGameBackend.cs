@@ -44,6 +44,12 @@ public sealed class HttpGameBackend(OnlineEndpoint endpoint) : IGameBackend, IDi
     public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> ok, Action<PlayFabError> error) =>
         Call("GetLeaderboard", request, null, ok, error);
 
+    public void SubmitRun(SubmitRunRequest request, Action<RunStateResult> ok, Action<PlayFabError> error) =>
+        Call("SubmitRun", request, null, ok, error);
+
+    public void GetRunState(GetRunStateRequest request, Action<RunStateResult> ok, Action<PlayFabError> error) =>
+        Call("GetRunState", request, null, ok, error);
+
     private void Call<T>(string name, object body, Action<T>? onThread, Action<T> ok, Action<PlayFabError> error, bool needsSession = true) where T : class
     {
         var session = ticket;

@@ -70,6 +70,15 @@ public sealed class PlayfabFacebook_Controller : Behaviour
     {
         if (SharedInstance != this) return;
         backend.TitleId = playFabTitleId;
+        sender = new ScoreSender(ScoreOutbox.For(GameEngine.Current!.Platform.Store), backend, statisticName ?? "BestScore", Popup);
+    }
+
+    /// <summary>The best scores waiting for the board, sent while logged in.</summary>
+    public ScoreSender? sender;
+
+    public override void Update()
+    {
+        if (SharedInstance == this) sender?.Tick(_IsLoginToPlayfab, Time.RealTimeAsDouble);
     }
 
     public override void OnDestroy()
