@@ -13,7 +13,7 @@ public sealed class ScoreSender(ScoreOutbox outbox, IGameBackend backend, string
 {
     public const double MaxBackoffSeconds = 300;
     /// <summary>A best is written a frame before its run ends: its run gets this long to join it.</summary>
-    public const double RunGraceSeconds = 2;
+    public double RunGraceSeconds { get; init; } = 2;
     private const double PollSeconds = 1;
 
     private int waiting = -1;
