@@ -179,12 +179,9 @@ public sealed class FacebookConnectionManager : Behaviour
         if ((GameEngine.Current?.ActiveSceneIndex ?? -1) != SceneIds.Menu) return;
         var label = GameManager._manager?.txtScore;
         if (label == null) return;
-        if (LoggedIn)
-        {
-            // No backend best read yet (a first-time player): the hub's text stays this frame.
-            if (!int.TryParse(_PlayFabfb_controller!.playerHighScore, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int best)) return;
+        // With no backend best read yet (a first-time player) the record's best stands in, so the label stays one line.
+        if (LoggedIn && int.TryParse(_PlayFabfb_controller!.playerHighScore, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int best))
             highestScore = best;
-        }
         else highestScore = PlayerRecord.GetInt("Highest Score");
         bestLabel.Show(label, highestScore);
     }

@@ -42,7 +42,8 @@ public sealed class HttpSocialNetwork(OnlineEndpoint endpoint, string appId) : I
             MainThread.Post(() => callback(new SocialLoginResult { Error = "the login dialog is not available here" }));
             return;
         }
-        bool busy = false;
+        // Main thread only: a cancel wins over an answer still on its way.
+        bool busy = false, cancelled = false;
         prompt.Open((name, password) =>
         {
             if (busy) return;
@@ -79,6 +80,11 @@ public sealed class HttpSocialNetwork(OnlineEndpoint endpoint, string appId) : I
                 MainThread.Post(() =>
                 {
                     busy = false;
+                    if (cancelled)
+                    {
+                        Log.Info("Social network: a login answer came after its cancel and is dropped.");
+                        return;
+                    }
                     if (newToken == null || id == null)
                     {
                         prompt.ShowStatus(char.ToUpperInvariant(error![0]) + error[1..], true);
@@ -93,7 +99,11 @@ public sealed class HttpSocialNetwork(OnlineEndpoint endpoint, string appId) : I
                     });
                 });
             });
-        }, () => callback(new SocialLoginResult { Cancelled = true }));
+        }, () =>
+        {
+            cancelled = true;
+            callback(new SocialLoginResult { Cancelled = true });
+        });
     }
 
     public void API(string query, HttpMethod method, Action<GraphResult> callback)
