@@ -166,6 +166,7 @@ internal static class CaveFlightWorld
         bat.AddComponent<Bird>(b =>
         {
             b.upForce = UpForce;
+            b.roof = Ceiling - BatRadius;
             b.redEyes = eyes;
         });
         return bat;
