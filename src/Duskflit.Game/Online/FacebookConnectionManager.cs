@@ -25,6 +25,8 @@ public sealed class FacebookConnectionManager : Behaviour
     public int width = 100;
     public int height = 100;
     public int highestScore;
+    /// <summary>Says the board has no scores yet; shown for an answer without entries.</summary>
+    public GameObject? emptyBoardText;
 
     private readonly NumberLabel bestLabel = new("Score: ");
 
@@ -121,6 +123,8 @@ public sealed class FacebookConnectionManager : Behaviour
         leaderboardPanel?.SetActive(true);
         if (obj.Leaderboard.Count < _resultsCount) canLoadMore = false;
         Log.Info("Getting Data From Leaderboard Now");
+        emptyBoardText?.SetActive(obj.Leaderboard.Count == 0);
+        var me = _PlayFabfb_controller?.PlayFabUserId;
         foreach (var entry in obj.Leaderboard)
         {
             int rank = entry.Position + 1;
@@ -138,6 +142,7 @@ public sealed class FacebookConnectionManager : Behaviour
                 row.SetUserRank(rank);
                 row.SetUserName(name);
                 row.SetUserScore(entry.StatValue);
+                row.SetOwnRow(!string.IsNullOrEmpty(me) && entry.PlayFabId == me);
                 // No address, no download: the row keeps the template's picture.
                 if (!string.IsNullOrEmpty(avatar) && _PlayFabfb_controller != null)
                 {
