@@ -32,6 +32,9 @@ internal sealed class VirusHuntHud
     public Animator EndBlackAnimator = null!;
     public Animator LevelText = null!;
     public Animator TutorialText = null!;
+    /// <summary>Played when the doctor shows at the twenty-fifth kill.</summary>
+    public Animator DoctorCaption = null!;
+    public const string DoctorCaptionText = "25 viruses down! Now reach the doctor.";
     public VirtualJoystick Joystick = null!;
     public RoundPanels Panels = null!;
 
@@ -78,6 +81,8 @@ internal sealed class VirusHuntHud
             Palette.Amber, "levelTextAnim", 3.2f);
         TutorialText = Caption(canvas, "TutorialText", new Vector2(0.5f, 0.5f), new Vector2(820, 140), TutorialCaption, 32,
             Palette.Cream, "TutorailTextAnim", 6.5f, backed: true);
+        DoctorCaption = Caption(canvas, "DoctorCaption", new Vector2(0.5f, 0.66f), new Vector2(860, 90), DoctorCaptionText, 40,
+            Palette.NeonGreen, DoctorCall.CaptionState, 4.5f, backed: true);
     }
 
     private void BuildPanels(Transform canvas, IReadOnlyList<ZorbitPack> packs)

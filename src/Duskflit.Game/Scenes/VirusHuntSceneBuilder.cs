@@ -115,6 +115,12 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
             t.gameTime = GameTime;
         });
 
+        round.AddComponent<DoctorCall>(d =>
+        {
+            d.doctor = doctor;
+            d.caption = hud.DoctorCaption;
+        });
+
         hud.BackButton.AddListener(gm.onBackButtonPress);
         hud.Panels.Bind(new RoundHandlers(gm, gm.purchaseBtn, gm.watchAdButton, gm.inApPurchaseButton, gm.closeInAppPurchase,
             gm.purchaseZorbits, gm.purchaseFailed, gm.resumeGame, gm.onBackButtonPress));
@@ -342,6 +348,8 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
         {
             d.endBlackImage = hud.EndBlackImage;
             d.ENDBLACKIMAGE = hud.EndBlackAnimator;
+            d.handOverCard = HandOverCardUi.Build("Virus hunt cleared!", "Viruses blasted", "Space shooter",
+                "Hold to fly and fire. A boss comes every 50 enemies.");
         });
 
         var sign = new GameObject("Sign", doctor.Transform);

@@ -9,6 +9,8 @@ public sealed class Doctor : Behaviour
     public bool touch;
     public GameObject? endBlackImage;
     public Animator? ENDBLACKIMAGE;
+    /// <summary>Shown as the space shooter loads: the kills and the score carried on (scene-set).</summary>
+    public Frame.HandOverCard? handOverCard;
 
 
     // made with the behaviour as the round loads (a static one would be made on first use, mid-round)
@@ -48,6 +50,7 @@ public sealed class Doctor : Behaviour
                 ENDBLACKIMAGE?.Play("endBlackImageScene3D");
                 return fadeOutWait;
             default:
+                if (GameManager3D._instance is { } done) handOverCard?.Carry(SceneIds.Space, done.killCount, done.score);
                 SceneManager.LoadScene(SceneIds.Space);
                 return StepSequence.End;
         }
