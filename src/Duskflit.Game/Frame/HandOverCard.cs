@@ -5,9 +5,11 @@ namespace Duskflit.Game.Frame;
 
 /// <summary>
 /// The card between two levels: what the player did in the level just left (its points or kills, the score carried
-/// on) and what comes next. The level shows it as it loads the next scene; it stays across the load and holds the
-/// new level's clock at 0 for <see cref="ShowSeconds"/> of real time, or until a tap or a key skips it, then the new
-/// level opens as it always does. The level's own hand-over (its score write, waits and fade) is untouched.
+/// on) and what comes next. The level shows it as it loads the next scene; it stays across the load for
+/// <see cref="ShowSeconds"/> of real time, or until a tap or a key skips it. Into a level whose clock runs from its
+/// start (the hunt's count-down) it holds that clock at 0 meanwhile, so the level opens as it always does once the
+/// card is gone; a level that waits for the player's first touch (the shooter) is left running behind it. The
+/// level's own hand-over (its score write, waits and fade) is untouched.
 /// </summary>
 public sealed class HandOverCard : Behaviour
 {
@@ -21,6 +23,8 @@ public sealed class HandOverCard : Behaviour
     public Text? carriedScoreText;
     /// <summary>Shrinks from full to empty over the card's time.</summary>
     public Slider? timeBar;
+    /// <summary>Hold the next level's clock at 0 while the card shows.</summary>
+    public bool holdsClock = true;
 
     private int levelCount, carriedScore, nextScene = -1;
     private bool carried, filled;
@@ -62,7 +66,7 @@ public sealed class HandOverCard : Behaviour
             if (levelCountText != null) levelCountText.Value = levelCount.ToString(CultureInfo.InvariantCulture);
             if (carriedScoreText != null) carriedScoreText.Value = carriedScore.ToString(CultureInfo.InvariantCulture);
         }
-        Time.TimeScale = 0f;
+        if (holdsClock) Time.TimeScale = 0f;
         shownFor += Time.UnscaledDeltaTime;
         if (timeBar != null) timeBar.Value = 1f - GameMath.Clamp01(shownFor / ShowSeconds);
         if (shownFor >= ShowSeconds) Finish();
@@ -71,13 +75,13 @@ public sealed class HandOverCard : Behaviour
     // The new level's Start may set its clock going in the first frame: the card holds it until it is done.
     public override void LateUpdate()
     {
-        if (InNextScene && carried) Time.TimeScale = 0f;
+        if (holdsClock && InNextScene) Time.TimeScale = 0f;
     }
 
     private void Finish()
     {
         carried = false;
-        Time.TimeScale = 1f;
+        if (holdsClock) Time.TimeScale = 1f;
         panel?.SetActive(false);
         Destroy(GameObject);
     }

@@ -96,7 +96,7 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
             g.playerJumpSound = GameAudio.Flap;
             g.virusDeadSound = GameAudio.Point;
             g.handOverCard = HandOverCardUi.Build("Cave flight cleared!", "Points this level", "Virus hunt",
-                "Blast 25 viruses, then reach the doctor.");
+                "Blast 25 viruses, then reach the doctor.", holdsClock: true);
         });
         hud.Start.AddListener(control.gameStart);
         hud.Panels.Bind(new RoundHandlers(control, control.purchaseBtn, control.watchAdBtn, null, control.closePurchasePanel,

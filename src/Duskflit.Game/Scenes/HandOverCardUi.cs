@@ -15,7 +15,8 @@ public static class HandOverCardUi
     /// <param name="countCaption">what the level counts ("Points this level", "Viruses blasted")</param>
     /// <param name="next">the next level's name</param>
     /// <param name="nextHint">one line on how the next level is played</param>
-    public static HandOverCard Build(string cleared, string countCaption, string next, string nextHint)
+    /// <param name="holdsClock">the next level's clock runs from its start: hold it while the card shows</param>
+    public static HandOverCard Build(string cleared, string countCaption, string next, string nextHint, bool holdsClock)
     {
         var root = new GameObject("HandOverCard");
         var canvasObject = UiKit.Canvas("HandOverCanvas", SortOrder, root.Transform);
@@ -49,6 +50,7 @@ public static class HandOverCardUi
             c.levelCountText = count;
             c.carriedScoreText = score;
             c.timeBar = bar;
+            c.holdsClock = holdsClock;
         });
         // the whole screen is the skip button, last so it is on top of the card's other parts for presses
         var skip = UiKit.Button(canvas, "HandOverSkipButton", At.Fill, "", ButtonStyle.Link, behaviour.Skip);

@@ -120,6 +120,16 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
             d.doctor = doctor;
             d.caption = hud.DoctorCaption;
         });
+        round.AddComponent<VirusMarkers>(m =>
+        {
+            m.viruses = viruses;
+            m.doctor = doctor;
+            m.hunter = hunter.Transform;
+            m.virusMarkers = hud.VirusMarkers;
+            m.virusPips = hud.VirusPips;
+            m.doctorMarker = hud.DoctorMarker;
+            m.doctorPip = hud.DoctorPip;
+        });
 
         hud.BackButton.AddListener(gm.onBackButtonPress);
         hud.Panels.Bind(new RoundHandlers(gm, gm.purchaseBtn, gm.watchAdButton, gm.inApPurchaseButton, gm.closeInAppPurchase,
@@ -349,7 +359,7 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
             d.endBlackImage = hud.EndBlackImage;
             d.ENDBLACKIMAGE = hud.EndBlackAnimator;
             d.handOverCard = HandOverCardUi.Build("Virus hunt cleared!", "Viruses blasted", "Space shooter",
-                "Hold to fly and fire. A boss comes every 50 enemies.");
+                "Hold to fly and fire. A boss comes every 50 enemies.", holdsClock: false);
         });
 
         var sign = new GameObject("Sign", doctor.Transform);
