@@ -57,6 +57,7 @@ internal sealed class VirusHuntHud
 
     private void BuildHud(Transform canvas)
     {
+        BuildMarkers(canvas);   // first, so the HUD's buttons and labels draw over them
         BackButton = UiKit.Button(canvas, "BackButton", At.TopLeft(24, -24, 150, 64), "< Menu", ButtonStyle.Hud);
         BackButton.RespondsToEscape = true;
 
@@ -87,8 +88,7 @@ internal sealed class VirusHuntHud
             Palette.Amber, "levelTextAnim", 3.2f);
         TutorialText = Caption(canvas, "TutorialText", new Vector2(0.5f, 0.5f), new Vector2(820, 140), TutorialCaption, 32,
             Palette.Cream, "TutorailTextAnim", 6.5f, backed: true);
-        BuildMarkers(canvas);
-        DoctorCaption = Caption(canvas, "DoctorCaption", new Vector2(0.5f, 0.66f), new Vector2(860, 90), DoctorCaptionText, 40,
+        DoctorCaption = Caption(canvas, "DoctorCaption", new Vector2(0.5f, 0.78f), new Vector2(860, 90), DoctorCaptionText, 40,
             Palette.NeonGreen, DoctorCall.CaptionState, 4.5f, backed: true);
     }
 

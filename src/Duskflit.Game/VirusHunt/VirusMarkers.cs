@@ -21,6 +21,8 @@ public sealed class VirusMarkers : Behaviour
     public UIRect? doctorPip;
     /// <summary>Reference pixels between a marker's centre and the screen's edge.</summary>
     public float edgeMargin = 40f;
+    /// <summary>The same at the top, below the clock and the score labels.</summary>
+    public float topMargin = 150f;
     public float pipDistance = 22f;
 
     private int[] nearest = [];
@@ -104,7 +106,8 @@ public sealed class VirusMarkers : Behaviour
     private bool Place(Camera cam, Vector3 world, UIRect marker, UIRect? pip, bool edgeOnly)
     {
         var size = Camera.ScreenSize;
-        var centre = size / 2f;
+        // the middle of the rectangle the markers keep to (lower than the screen's, for the taller top margin)
+        var middle = new Vector2(size.X / 2f, (edgeMargin + size.Y - topMargin) / 2f);
         var local = Local(cam, world);
         Vector2 dir;
         Vector2 at;
@@ -112,24 +115,24 @@ public sealed class VirusMarkers : Behaviour
         {
             var p = cam.WorldToScreenPoint(world);
             at = new Vector2(p.X, p.Y);
-            bool inside = at.X >= edgeMargin && at.X <= size.X - edgeMargin && at.Y >= edgeMargin && at.Y <= size.Y - edgeMargin;
+            if (edgeOnly && at.X >= 0f && at.X <= size.X && at.Y >= 0f && at.Y <= size.Y) return false;
+            bool inside = at.X >= edgeMargin && at.X <= size.X - edgeMargin && at.Y >= edgeMargin && at.Y <= size.Y - topMargin;
             if (inside)
             {
-                if (edgeOnly) return false;
                 // a hidden virus in view: the marker hangs just above it, pointing down
                 marker.AnchoredPosition = at + new Vector2(0f, pipDistance + 16f);
                 if (pip != null) pip.AnchoredPosition = new Vector2(0f, -pipDistance);
                 return true;
             }
-            dir = at - centre;
+            dir = at - middle;
         }
         else dir = new Vector2(local.X, local.Y);   // behind the camera: the way it lies from the view's centre
         if (dir.LengthSquared() < 1e-6f) dir = new Vector2(0f, -1f);
         dir = Vector2.Normalize(dir);
-        float hx = centre.X - edgeMargin, hy = centre.Y - edgeMargin;
+        float hx = middle.X - edgeMargin, hy = (size.Y - topMargin - edgeMargin) / 2f;
         float t = MathF.Min(MathF.Abs(dir.X) > 1e-5f ? hx / MathF.Abs(dir.X) : float.MaxValue,
             MathF.Abs(dir.Y) > 1e-5f ? hy / MathF.Abs(dir.Y) : float.MaxValue);
-        marker.AnchoredPosition = centre + dir * t;
+        marker.AnchoredPosition = middle + dir * t;
         if (pip != null) pip.AnchoredPosition = dir * pipDistance;
         return true;
     }

@@ -10,7 +10,7 @@ namespace Duskflit.Game.Tests.VirusHunt;
 /// <summary>The markers that point the way to the nearest unseen viruses and to the doctor.</summary>
 public sealed class MarkerTests
 {
-    private const float Margin = 40f;
+    private const float Margin = 40f, TopMargin = 150f;
 
     private static GameHarness Hunt()
     {
@@ -36,13 +36,13 @@ public sealed class MarkerTests
 
     private static bool OnTheEdge(Vector2 p) =>
         System.MathF.Abs(p.X - Margin) < 0.5f || System.MathF.Abs(p.X - (Camera.ScreenSize.X - Margin)) < 0.5f
-        || System.MathF.Abs(p.Y - Margin) < 0.5f || System.MathF.Abs(p.Y - (Camera.ScreenSize.Y - Margin)) < 0.5f;
+        || System.MathF.Abs(p.Y - Margin) < 0.5f || System.MathF.Abs(p.Y - (Camera.ScreenSize.Y - TopMargin)) < 0.5f;
 
-    /// <summary>The marker on the edge lies the way the target lies from the screen's centre.</summary>
+    /// <summary>The marker on the edge lies the way the target lies from the middle of the markers' rectangle.</summary>
     private static void PointsAt(Vector2 marker, Vector3 world)
     {
         Assert.True(OnTheEdge(marker), $"marker at {marker} is not on the edge");
-        var centre = Camera.ScreenSize / 2f;
+        var centre = new Vector2(Camera.ScreenSize.X / 2f, (Margin + Camera.ScreenSize.Y - TopMargin) / 2f);
         var local = Local(world);
         Vector2 way = local.Z > 0.1f ? Flat(Camera.Main!.WorldToScreenPoint(world)) - centre : new Vector2(local.X, local.Y);
         float cos = Vector2.Dot(Vector2.Normalize(way), Vector2.Normalize(marker - centre));
@@ -73,7 +73,8 @@ public sealed class MarkerTests
             var marker = Marker(h, "VirusMarker" + i);
             Assert.True(marker.GameObject.ActiveSelf, $"marker {i}");
             var target = unseen[i]!.Transform.Position;
-            if (OnScreen(target))
+            var s = Camera.Main!.WorldToScreenPoint(target);
+            if (Local(target).Z > 0.1f && s.X >= Margin && s.X <= Camera.ScreenSize.X - Margin && s.Y >= Margin && s.Y <= Camera.ScreenSize.Y - TopMargin)
             {
                 // a hidden virus in view: the marker hangs over it
                 var p = Flat(Camera.Main!.WorldToScreenPoint(target));
