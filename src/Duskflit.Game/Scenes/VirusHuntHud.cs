@@ -57,7 +57,6 @@ internal sealed class VirusHuntHud
 
     private void BuildHud(Transform canvas)
     {
-        BuildMarkers(canvas);   // first, so the HUD's buttons and labels draw over them
         BackButton = UiKit.Button(canvas, "BackButton", At.TopLeft(24, -24, 150, 64), "< Menu", ButtonStyle.Hud);
         BackButton.RespondsToEscape = true;
 
@@ -90,9 +89,11 @@ internal sealed class VirusHuntHud
             Palette.Cream, "TutorailTextAnim", 6.5f, backed: true);
         DoctorCaption = Caption(canvas, "DoctorCaption", new Vector2(0.5f, 0.78f), new Vector2(860, 90), DoctorCaptionText, 40,
             Palette.NeonGreen, DoctorCall.CaptionState, 4.5f, backed: true);
+        // last, over the captions (the doctor's marker must show while its caption does); they take no presses
+        BuildMarkers(canvas);
     }
 
-    /// <summary>Placed by their behaviour in screen pixels from the bottom left; drawn under the HUD's buttons and labels.</summary>
+    /// <summary>Placed by their behaviour in screen pixels from the bottom left, clear of the clock and score labels.</summary>
     private void BuildMarkers(Transform canvas)
     {
         VirusMarkers = new UIRect[MarkedViruses];
@@ -100,7 +101,7 @@ internal sealed class VirusHuntHud
         for (int i = 0; i < MarkedViruses; i++)
         {
             (VirusMarkers[i], VirusPips[i]) = Marker(canvas, "VirusMarker" + i, 38, Palette.NeonGreen);
-            UiKit.Image(VirusMarkers[i].Transform, "Mote", At.Centre(0, 0, 30, 30), Art.MenuArt.Mote, Palette.NeonGreen);
+            UiKit.Image(VirusMarkers[i].Transform, "Mote", At.Centre(0, 0, 30, 30), Art.MenuArt.Mote, Palette.NeonGreen).RaycastTarget = false;
         }
         (DoctorMarker, DoctorPip) = Marker(canvas, "DoctorMarker", 46, Palette.Cream);
         UiKit.Label(DoctorMarker.Transform, "Cross", At.Centre(0, 2, 46, 46), "+", new LabelStyle(44, Palette.NeonRed, Shadow: false));

@@ -25,6 +25,8 @@ public sealed class VirusMarkers : Behaviour
     public float topMargin = 150f;
     public float pipDistance = 22f;
 
+    private float HangAbove => pipDistance + 16f;
+
     private int[] nearest = [];
     private float[] nearestDistance = [];
 
@@ -116,11 +118,12 @@ public sealed class VirusMarkers : Behaviour
             var p = cam.WorldToScreenPoint(world);
             at = new Vector2(p.X, p.Y);
             if (edgeOnly && at.X >= 0f && at.X <= size.X && at.Y >= 0f && at.Y <= size.Y) return false;
-            bool inside = at.X >= edgeMargin && at.X <= size.X - edgeMargin && at.Y >= edgeMargin && at.Y <= size.Y - topMargin;
+            // (one hung over a virus stays clear of the top labels too)
+            bool inside = at.X >= edgeMargin && at.X <= size.X - edgeMargin && at.Y >= edgeMargin && at.Y <= size.Y - topMargin - HangAbove;
             if (inside)
             {
                 // a hidden virus in view: the marker hangs just above it, pointing down
-                marker.AnchoredPosition = at + new Vector2(0f, pipDistance + 16f);
+                marker.AnchoredPosition = at + new Vector2(0f, HangAbove);
                 if (pip != null) pip.AnchoredPosition = new Vector2(0f, -pipDistance);
                 return true;
             }

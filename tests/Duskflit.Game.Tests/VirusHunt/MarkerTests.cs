@@ -74,7 +74,7 @@ public sealed class MarkerTests
             Assert.True(marker.GameObject.ActiveSelf, $"marker {i}");
             var target = unseen[i]!.Transform.Position;
             var s = Camera.Main!.WorldToScreenPoint(target);
-            if (Local(target).Z > 0.1f && s.X >= Margin && s.X <= Camera.ScreenSize.X - Margin && s.Y >= Margin && s.Y <= Camera.ScreenSize.Y - TopMargin)
+            if (Local(target).Z > 0.1f && s.X >= Margin && s.X <= Camera.ScreenSize.X - Margin && s.Y >= Margin && s.Y <= Camera.ScreenSize.Y - TopMargin - 38f)
             {
                 // a hidden virus in view: the marker hangs over it
                 var p = Flat(Camera.Main!.WorldToScreenPoint(target));
