@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 
 namespace Duskflit.Backend;
 
@@ -11,8 +12,8 @@ public sealed record BackendOptions
     /// <summary>"sqlite" or "postgres".</summary>
     public string Store { get; init; } = "sqlite";
 
-    /// <summary>The SQLite file (Store = sqlite).</summary>
-    public string SqlitePath { get; init; } = "duskflit-backend.db";
+    /// <summary>The SQLite file (Store = sqlite); by default in the user's data folder, never the working one.</summary>
+    public string SqlitePath { get; init; } = DefaultSqlitePath();
 
     /// <summary>An Npgsql connection string (Store = postgres).</summary>
     public string? PostgresConnectionString { get; init; }
@@ -47,8 +48,45 @@ public sealed record BackendOptions
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; init; } = 16 * 1024;
 
+    /// <summary>The statistic the public board pages show.</summary>
+    public string BoardStatistic { get; init; } = "BestScore";
+
+    /// <summary>Public board pages per second and client address (bursts of four times as many).</summary>
+    public double PagesPerSecond { get; init; } = 5;
+
+    /// <summary>"text" (one readable line a message) or "json" (one JSON object a line, with the request id).</summary>
+    public string LogFormat { get; init; } = "text";
+
     /// <summary>Time source; tests move it to expire tickets.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>$XDG_DATA_HOME/duskflit-backend/backend.db (~/.local/share/duskflit-backend/backend.db).</summary>
+    public static string DefaultSqlitePath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "duskflit-backend", "backend.db");
+    }
+
+    /// <summary>
+    /// True when the service listens on every interface and no graph host is set: then the avatar addresses it
+    /// accepts name 0.0.0.0 (or [::]), which no game builds, and every login fails at its picture.
+    /// </summary>
+    public bool GraphHostUnreachable()
+    {
+        if (!string.IsNullOrWhiteSpace(GraphHost)) return false;
+        foreach (var url in Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int start = url.IndexOf("://", StringComparison.Ordinal);
+            var host = start < 0 ? url : url[(start + 3)..];
+            if (host.StartsWith("0.0.0.0", StringComparison.Ordinal) || host.StartsWith("[::]", StringComparison.Ordinal)
+                || host.StartsWith('*') || host.StartsWith('+'))
+                return true;
+        }
+        return false;
+    }
 
     public void Validate()
     {
@@ -60,5 +98,8 @@ public sealed record BackendOptions
             throw new ArgumentException($"PasswordIterations must be at least {MinPasswordIterations}.");
         if (RatePerSecond <= 0 || RateBurst < 1) throw new ArgumentException("Rate limits must be positive.");
         if (MaxBodyBytes < 256) throw new ArgumentException("MaxBodyBytes is too small.");
+        if (PagesPerSecond <= 0) throw new ArgumentException("PagesPerSecond must be positive.");
+        if (LogFormat != "text" && LogFormat != "json") throw new ArgumentException($"Unknown log format '{LogFormat}': use text or json.");
+        if (string.IsNullOrWhiteSpace(BoardStatistic)) throw new ArgumentException("BoardStatistic must name a statistic.");
     }
 }

@@ -7,13 +7,17 @@ using Duskflit.Backend.Identity;
 using Duskflit.Backend.Store;
 using Duskflit.Backend.Store.Postgres;
 using Duskflit.Backend.Store.Sqlite;
+using Duskflit.Backend.Operations;
+using Duskflit.Backend.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 
 namespace Duskflit.Backend;
 
@@ -26,6 +30,9 @@ public sealed class BackendServer : IAsyncDisposable
     public Uri Address { get; }
 
     public IGameStore Store { get; }
+
+    /// <summary>The service's own loggers, in the format it was started with.</summary>
+    public ILoggerFactory Loggers => app.Services.GetRequiredService<ILoggerFactory>();
 
     private BackendServer(WebApplication app, IGameStore store, Uri address)
     {
@@ -58,6 +65,14 @@ public sealed class BackendServer : IAsyncDisposable
         }
     }
 
+    static BackendServer()
+    {
+        // Only what an operator of this service reads: no runtime event counters (a listener thread of their own,
+        // also inside the game when it runs the service), and of the .NET meters only the database pool's.
+        Metrics.SuppressDefaultMetrics(new SuppressDefaultMetricOptions { SuppressEventCounters = true, SuppressDebugMetrics = true });
+        Metrics.ConfigureMeterAdapter(o => o.InstrumentFilterPredicate = i => i.Meter.Name == "Npgsql");
+    }
+
     private static WebApplication Build(BackendOptions options, IGameStore store, Action<ILoggingBuilder>? logging)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -70,7 +85,8 @@ public sealed class BackendServer : IAsyncDisposable
             k.Limits.MaxRequestLineSize = 4 * 1024;
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.LogFormat == "json") builder.Logging.AddJsonConsole(o => o.IncludeScopes = true);
+        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         // The host's request lines would print paths and queries: keep the framework to warnings.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
@@ -84,15 +100,26 @@ public sealed class BackendServer : IAsyncDisposable
         s.AddSingleton<GraphHost>();
         s.AddSingleton(sp => new SessionAuth(store, sp.GetRequiredService<RateLimiter>(), options.Time));
         s.AddSingleton<ClientEndpoints>();
+        s.AddSingleton<BoardPages>();
+        s.AddHealthChecks().AddCheck("database", new StoreHealthCheck(store), tags: ["ready"]);
         s.AddSingleton(sp => new IdentityEndpoints(sp.GetRequiredService<IdentityService>(), store,
             // Logins get their own, much slower, budget per account name.
             new RateLimiter(options.LoginsPerMinute / 60.0, options.LoginsPerMinute, options.Time), options,
             sp.GetRequiredService<ILogger<IdentityEndpoints>>()));
 
         var app = builder.Build();
+        app.UseMiddleware<RequestIds>();
+        app.UseRouting();
+        app.UseHttpMetrics();
+        app.Use(ServiceMetrics.CountRateLimited);
         app.Services.GetRequiredService<ClientEndpoints>().Map(app);
         app.Services.GetRequiredService<IdentityEndpoints>().Map(app);
+        app.Services.GetRequiredService<BoardPages>().Map(app);
         app.MapGet("/health", () => Results.Text("ok"));
+        // Alive: the process answers. Ready: and its database does too.
+        app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });
+        app.MapMetrics("/metrics");
         return app;
     }
 

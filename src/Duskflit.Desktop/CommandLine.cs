@@ -114,8 +114,8 @@ public static class CommandLine
                 case "--stage":
                 {
                     if (!TakeValue(args, ref i, name, inline, out var v, out var err)) return Fail(err!);
-                    if (Array.IndexOf(Game.Monetisation.PanelStage.Names, v) < 0)
-                        return Fail($"--stage must be one of {string.Join(", ", Game.Monetisation.PanelStage.Names)}, not '{v}'");
+                    if (Array.IndexOf(PanelStage.Names, v) < 0)
+                        return Fail($"--stage must be one of {string.Join(", ", PanelStage.Names)}, not '{v}'");
                     o = o with { Stage = v };
                     break;
                 }

@@ -1,6 +1,9 @@
 using System.Collections.Generic;
 using Duskflit.Engine;
-using Duskflit.Game.Scenes;
+using Duskflit.Game.CaveFlight;
+using Duskflit.Game.Menu;
+using Duskflit.Game.Space;
+using Duskflit.Game.VirusHunt;
 
 namespace Duskflit.Game;
 

@@ -31,6 +31,6 @@ public sealed record GameOptions
     public Online.OnlineServices? Online { get; init; }
     /// <summary>Ask the privacy question on the menu when the record has no answer yet (off for tests and autoplay runs).</summary>
     public bool AskConsent { get; init; } = true;
-    /// <summary>Debug: a level goes by itself to one screen of its revive flow (see <see cref="Monetisation.PanelStage"/>).</summary>
-    public string? Stage { get; init; }
+    /// <summary>Debug: runs as each level's scene is built, to place a developer's tool in it (the desktop's --stage).</summary>
+    public System.Action? LevelTool { get; init; }
 }

@@ -6,8 +6,8 @@ using Xunit.Abstractions;
 namespace Duskflit.Desktop.Tests;
 
 /// <summary>
-/// Runs the real window and checks the picture it saved. Needs a display; without one each test says so
-/// and returns (CI runs under a virtual screen).
+/// Runs the real window and checks the picture it saved. Needs a display; without one each test reports
+/// itself skipped (CI runs under a virtual screen).
 /// </summary>
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {

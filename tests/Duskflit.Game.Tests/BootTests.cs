@@ -1,10 +1,10 @@
 using System;
 using System.Collections.Generic;
-using System.Globalization;
-using System.Linq;
 using Duskflit.Engine;
-using Duskflit.Game.Scenes;
-using Duskflit.TestKit;
+using Duskflit.Game.CaveFlight;
+using Duskflit.Game.Menu;
+using Duskflit.Game.Space;
+using Duskflit.Game.VirusHunt;
 using Xunit;
 
 namespace Duskflit.Game.Tests;
@@ -35,16 +35,15 @@ public sealed class BootTests
         for (int i = 0; i < scenes.Count; i++) Assert.Equal(i, scenes[i].BuildIndex);
     }
 
-    public static TheoryData<string, int, bool, bool, string?> Prepared => new()
+    public static TheoryData<string, int, bool, bool> Prepared => new()
     {
-        { "menu", SceneIds.Menu, false, false, null },
-        { "menu, monetised", SceneIds.Menu, false, true, null },
-        { "cave flight", SceneIds.CaveFlight, false, false, null },
-        { "cave flight, autoplay", SceneIds.CaveFlight, true, false, null },
-        { "virus hunt, autoplay", SceneIds.VirusHunt, true, false, null },
-        { "virus hunt, monetised", SceneIds.VirusHunt, false, true, null },
-        { "space, autoplay", SceneIds.Space, true, false, null },
-        { "space, game-over stage", SceneIds.Space, false, false, "gameover" },
+        { "menu", SceneIds.Menu, false, false },
+        { "menu, monetised", SceneIds.Menu, false, true },
+        { "cave flight", SceneIds.CaveFlight, false, false },
+        { "cave flight, autoplay", SceneIds.CaveFlight, true, false },
+        { "virus hunt, autoplay", SceneIds.VirusHunt, true, false },
+        { "virus hunt, monetised", SceneIds.VirusHunt, false, true },
+        { "space, autoplay", SceneIds.Space, true, false },
     };
 
     /// <summary>
@@ -53,9 +52,9 @@ public sealed class BootTests
     /// </summary>
     [Theory]
     [MemberData(nameof(Prepared))]
-    public void A_scene_built_ahead_plays_as_the_one_built_at_its_load(string row, int scene, bool autoplay, bool monetised, string? stage)
+    public void A_scene_built_ahead_plays_as_the_one_built_at_its_load(string row, int scene, bool autoplay, bool monetised)
     {
-        var options = new GameOptions { StartScene = scene, Seed = 77, Autoplay = autoplay, AskConsent = monetised, Stage = stage };
+        var options = new GameOptions { StartScene = scene, Seed = 77, Autoplay = autoplay, AskConsent = monetised };
         List<string> Play(bool ahead)
         {
             using var run = new TestRun(p =>
@@ -69,22 +68,10 @@ public sealed class BootTests
             if (ahead) Assert.True(run.Engine.PrepareScene(scene).Wait(TimeSpan.FromSeconds(20)), row);
             run.Step();
             Assert.Equal(ahead, run.Engine.ActiveSceneWasPrepared);
-            var seen = Snapshot(run.Engine);
-            run.Seconds(3f);
-            seen.AddRange(Snapshot(run.Engine));
-            return seen;
+            return SceneSnapshot.Across(run, 3f);
         }
         var atLoad = Play(ahead: false);
         var builtAhead = Play(ahead: true);
         Assert.Equal(atLoad, builtAhead);
     }
-
-    private static List<string> Snapshot(GameEngine engine) => engine.Objects.Where(o => !o.IsDestroyed).Select(o =>
-    {
-        var t = o.Transform;
-        var parent = t.Parent?.GameObject.Name ?? "-";
-        var p = t.Position;
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{o.Name} active={o.ActiveInHierarchy} parent={parent} at=({p.X:F3},{p.Y:F3},{p.Z:F3}) children={t.ChildCount}");
-    }).ToList();
 }

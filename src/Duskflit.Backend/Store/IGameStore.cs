@@ -15,6 +15,9 @@ public sealed record UserDataRecord(string Value, long UpdatedAtMs, string Permi
 
 public sealed record LeaderboardRow(string PlayerId, int Value, string? DisplayName, string? AvatarUrl);
 
+/// <summary>A player's row on a board with its rank (1 for the top).</summary>
+public sealed record Standing(LeaderboardRow Row, long Rank);
+
 /// <summary>
 /// Everything the service remembers. Implementations keep no state between calls beyond the database,
 /// so any number of service processes can share one.
@@ -48,4 +51,10 @@ public interface IGameStore : IAsyncDisposable
     Task<bool> PlayerExistsAsync(string playerId, CancellationToken ct);
     /// <summary>Rows from <paramref name="start"/> (zero-based) in board order: higher first, the earlier of a tie first.</summary>
     Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string statistic, int start, int count, CancellationToken ct);
+    /// <summary>Where the player stands on the board; null when the player has no value on it.</summary>
+    Task<Standing?> GetStandingAsync(string statistic, string playerId, CancellationToken ct);
+    /// <summary>Players on the board whose display name is <paramref name="name"/> (ignoring case), best first.</summary>
+    Task<IReadOnlyList<Standing>> FindOnBoardByNameAsync(string statistic, string name, int limit, CancellationToken ct);
+    /// <summary>Throws when the database does not answer.</summary>
+    Task PingAsync(CancellationToken ct);
 }

@@ -313,4 +313,58 @@ public abstract class SqlGameStore : IGameStore
         }
         return rows;
     }
+
+    public async Task<Standing?> GetStandingAsync(string statistic, string playerId, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        LeaderboardRow row;
+        long achievedAt;
+        await using (var cmd = Command(c, null,
+            "SELECT s.value, s.achieved_at, p.display_name, p.avatar_url FROM statistics s JOIN players p ON p.id = s.player_id " +
+            "WHERE s.name = @n AND s.player_id = @p", ("@n", statistic), ("@p", playerId)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return null;
+            row = new LeaderboardRow(playerId, r.GetInt32(0), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3));
+            achievedAt = r.GetInt64(1);
+        }
+        return new Standing(row, await RankAsync(c, statistic, row, achievedAt, ct));
+    }
+
+    // The rows ahead in board order (higher value, then the earlier of a tie, then the id), counted on the board's index.
+    private static async Task<long> RankAsync(DbConnection c, string statistic, LeaderboardRow row, long achievedAt, CancellationToken ct)
+    {
+        await using var cmd = Command(c, null,
+            "SELECT COUNT(*) FROM statistics WHERE name = @n AND (value > @v OR (value = @v AND (achieved_at < @a OR (achieved_at = @a AND player_id < @p))))",
+            ("@n", statistic), ("@v", row.Value), ("@a", achievedAt), ("@p", row.PlayerId));
+        return 1 + Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+    }
+
+    public async Task<IReadOnlyList<Standing>> FindOnBoardByNameAsync(string statistic, string name, int limit, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        var found = new List<(LeaderboardRow Row, long AchievedAt)>();
+        await using (var cmd = Command(c, null,
+            "SELECT s.player_id, s.value, s.achieved_at, p.display_name, p.avatar_url FROM players p JOIN statistics s ON s.player_id = p.id AND s.name = @n " +
+            "WHERE lower(p.display_name) = @lower ORDER BY s.value DESC, s.achieved_at, s.player_id LIMIT @c",
+            ("@n", statistic), ("@lower", LowerAsDatabase(name)), ("@c", limit)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            while (await r.ReadAsync(ct))
+                found.Add((new LeaderboardRow(r.GetString(0), r.GetInt32(1), r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4)), r.GetInt64(2)));
+        }
+        var standings = new List<Standing>(found.Count);
+        foreach (var (row, at) in found) standings.Add(new Standing(row, await RankAsync(c, statistic, row, at, ct)));
+        return standings;
+    }
+
+    /// <summary>The name as the database's lower() folds it, to meet the name index.</summary>
+    protected virtual string LowerAsDatabase(string s) => s.ToLowerInvariant();
+
+    public async Task PingAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT 1");
+        await cmd.ExecuteScalarAsync(ct);
+    }
 }

@@ -1,5 +1,4 @@
 using System;
-using System.Runtime.InteropServices;
 
 namespace Duskflit.Engine;
 
@@ -31,11 +30,4 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public Color32 ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-}
-
-/// <summary>A byte colour as stored in texture pixels (RGBA order, tightly packed).</summary>
-[StructLayout(LayoutKind.Sequential)]
-public readonly record struct Color32(byte R, byte G, byte B, byte A)
-{
-    public Color ToColor() => new(R / 255f, G / 255f, B / 255f, A / 255f);
 }

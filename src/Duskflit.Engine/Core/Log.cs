@@ -3,16 +3,6 @@ using System.Collections.Generic;
 
 namespace Duskflit.Engine;
 
-public enum LogLevel { Info, Error }
-
-public interface ILogSink
-{
-    void Write(LogLevel level, string message);
-
-    /// <summary>An information line that also belongs on the console (the start-up summary); plain info elsewhere.</summary>
-    void WriteSummary(string message) => Write(LogLevel.Info, message);
-}
-
 /// <summary>
 /// The game log: two levels, plain texts, sent to every registered sink. Writing a line allocates nothing here:
 /// a text that is already built passes straight through to the sinks.
@@ -42,6 +32,24 @@ public static class Log
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// An error-level line that marks an event, not a fault: the ad layer's "VORLA" lines and "Boss Defeated" are
+    /// written at error level by rule. The log file keeps them at that level; the console, which shows faults, leaves
+    /// them out, and a test's rule on unexpected error lines does not count them.
+    /// </summary>
+    public static void ErrorEvent(string message)
+    {
+        if (muted) return;
+        lock (gate)
+        {
+            for (int i = 0; i < sinks.Count; i++)
+            {
+                try { sinks[i].WriteEvent(message); }
+                catch (Exception) { /* a broken sink must not take the game down */ }
+            }
+        }
+    }
+
     /// <summary>An information line of the start-up summary: the desktop also shows it on the console.</summary>
     public static void Summary(string message)
     {
@@ -67,30 +75,5 @@ public static class Log
                 catch (Exception) { /* a broken sink must not take the game down */ }
             }
         }
-    }
-}
-
-/// <summary>Keeps log lines in memory; tests read them.</summary>
-public sealed class MemoryLog : ILogSink
-{
-    private readonly object gate = new();
-    public List<(LogLevel Level, string Message)> Lines { get; } = new();
-
-    public void Write(LogLevel level, string message) { lock (gate) Lines.Add((level, message)); }
-
-    public IReadOnlyList<string> Errors
-    {
-        get
-        {
-            var list = new List<string>();
-            lock (gate) foreach (var l in Lines) if (l.Level == LogLevel.Error) list.Add(l.Message);
-            return list;
-        }
-    }
-
-    public bool Contains(string fragment)
-    {
-        lock (gate) foreach (var l in Lines) if (l.Message.Contains(fragment, StringComparison.Ordinal)) return true;
-        return false;
     }
 }

@@ -3,8 +3,6 @@ using System.Numerics;
 
 namespace Duskflit.Engine;
 
-public enum Space { Self, World }
-
 /// <summary>Position, rotation and scale of an object, relative to its parent.</summary>
 public sealed class Transform
 {

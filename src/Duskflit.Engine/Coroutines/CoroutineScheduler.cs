@@ -36,6 +36,7 @@ internal sealed class CoroutineScheduler
         if (!CanStart(owner, routine, name))
         {
             c.IsDone = true;
+            StopSequence(routine);
             return c;
         }
         running.Add(c);
@@ -50,7 +51,11 @@ internal sealed class CoroutineScheduler
     /// </summary>
     public void Run(Behaviour owner, IEnumerator routine)
     {
-        if (!CanStart(owner, routine, null)) return;
+        if (!CanStart(owner, routine, null))
+        {
+            StopSequence(routine);
+            return;
+        }
         Coroutine c;
         if (spare.Count > 0)
         {
@@ -70,17 +75,33 @@ internal sealed class CoroutineScheduler
         return false;
     }
 
-    public void Stop(Coroutine c) => c.IsDone = true;
+    public void Stop(Coroutine c) => End(c);
 
     public void Stop(Behaviour owner, string name)
     {
         for (var c = owner.FirstCoroutine; c != null; c = c.NextOfOwner)
-            if (c.Name == name) c.IsDone = true;
+            if (c.Name == name) End(c);
     }
 
     public void StopAll(Behaviour owner)
     {
-        for (var c = owner.FirstCoroutine; c != null; c = c.NextOfOwner) c.IsDone = true;
+        for (var c = owner.FirstCoroutine; c != null; c = c.NextOfOwner) End(c);
+    }
+
+    /// <summary>
+    /// A coroutine stopped before its end: the reusable sequences it was running are over too, so they can be taken
+    /// again. Only once: a stale handle stopped again never reaches a sequence that has since begun another run.
+    /// </summary>
+    private static void End(Coroutine c)
+    {
+        if (c.IsDone) return;
+        c.IsDone = true;
+        foreach (var routine in c.Stack) StopSequence(routine);
+    }
+
+    private static void StopSequence(IEnumerator routine)
+    {
+        if (routine is Sequence s) s.Stop();
     }
 
     private static void Link(Coroutine c)
@@ -156,7 +177,7 @@ internal sealed class CoroutineScheduler
         {
             if (c.Owner.Destroyed || !c.Owner.GameObject.ActiveInHierarchy)
             {
-                c.IsDone = true;
+                End(c);
                 return;
             }
             var top = c.Stack.Peek();
@@ -215,7 +236,7 @@ internal sealed class CoroutineScheduler
 
     private static void Fail(Coroutine c, Exception e)
     {
-        c.IsDone = true;
+        End(c);
         Log.Error($"{c.Owner.GetType().Name} on '{c.Owner.Name}' threw in coroutine {c.Name ?? ""}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
@@ -244,7 +265,7 @@ internal sealed class CoroutineScheduler
     {
         foreach (var c in running)
         {
-            c.IsDone = true;
+            End(c);
             Unlink(c);
         }
         running.Clear();

@@ -52,6 +52,9 @@ public abstract class QueuedLog : ILogSink, IDisposable
     /// <summary>Whether this sink keeps a line of this level (summary: a start-up summary line).</summary>
     protected virtual bool Takes(LogLevel level, bool summary) => true;
 
+    /// <summary>Whether this sink keeps the error-level lines that mark events, not faults.</summary>
+    protected virtual bool TakesEvents => true;
+
     /// <summary>Writes one line (on the writer thread).</summary>
     protected abstract void WriteLine(DateTime utc, LogLevel level, string message);
 
@@ -72,6 +75,11 @@ public abstract class QueuedLog : ILogSink, IDisposable
     public void WriteSummary(string message)
     {
         if (Takes(LogLevel.Info, true)) Enqueue(LogLevel.Info, message);
+    }
+
+    public void WriteEvent(string message)
+    {
+        if (TakesEvents) Enqueue(LogLevel.Error, message);
     }
 
     private void Enqueue(LogLevel level, string message)
@@ -172,36 +180,4 @@ public abstract class QueuedLog : ILogSink, IDisposable
     }
 
     public virtual void Dispose() => Close(TimeSpan.FromSeconds(2));
-}
-
-/// <summary>Error lines and the start-up summary on the console, written by a thread of its own.</summary>
-public sealed class ConsoleLog : QueuedLog
-{
-    public ConsoleLog(int capacity = 256) : base("log console", capacity) => StartWriter();
-
-    protected override bool Takes(LogLevel level, bool summary) => level == LogLevel.Error || summary;
-
-    protected override void WriteLine(DateTime utc, LogLevel level, string message)
-    {
-        if (level == LogLevel.Error)
-        {
-            Console.Error.Write("[error] ");
-            Console.Error.WriteLine(message);
-        }
-        else Console.Out.WriteLine(message); // the host's own report: read by people and scripts as it stands
-    }
-
-    protected override void WriteDropped(DateTime utc, int count) =>
-        Console.Error.WriteLine($"[error] ({count} log lines were dropped: the console did not keep up)");
-
-    protected override void FlushOutput()
-    {
-        Console.Out.Flush();
-        Console.Error.Flush();
-    }
-
-    protected override void CloseOutput() => FlushOutput();
-
-    /// <summary>The console may be a pipe nobody reads: give it a moment, not the game's exit.</summary>
-    public override void Dispose() => Close(TimeSpan.FromMilliseconds(500));
 }

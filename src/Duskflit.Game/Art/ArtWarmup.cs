@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Reflection;
 using System.Threading.Tasks;
 using Duskflit.Engine;
+using Duskflit.Game.Space;
+using Duskflit.Game.VirusHunt;
 
 namespace Duskflit.Game.Art;
 

@@ -1,46 +1,36 @@
 using System.Collections;
 using System.Numerics;
 using Duskflit.Engine;
-using Duskflit.Game.Frame;
 using Duskflit.Game.Monetisation;
 
 namespace Duskflit.Game.CaveFlight;
 
-/// <summary>The cave flight's revive, pause and top-up flow: the handlers of its game-over, purchase and pause panels.</summary>
-public sealed partial class GameControl
+/// <summary>
+/// The cave flight's handlers of the revive, pause and top-up flow (its game-over, purchase and pause panels), and
+/// its own part of the revive: the bat waits at the revive point and flies through obstacles for a while.
+/// </summary>
+public sealed partial class GameControl : IReviveRound
 {
     public static readonly Vector3 RevivePoint = new(-1.8f, 2.22f, 0f);
     /// <summary>Game seconds the revived bat flies through obstacles before its collider is back.</summary>
     public const float ReviveGrace = 4f;
 
+    // The pay button's own sound is the revive's; a bought pack leaves the purchase panel open for another.
+    private static readonly ReviveRules Rules = new(StoreHidesPause: true);
 
-    /// <summary>The game-over panel's video button: the revive comes later, through the ad's reward.</summary>
-    public void watchAdBtn() => AdManager.Show();
+    private ReviveFlow? flow;
+    private ReviveFlow Flow => flow ??= ReviveFlow.Of(this, Rules);
 
-    public void revivePlayer()
-    {
-        MusicPlayer._instance?.playAudio();
-        if (bat != null)
-        {
-            bat.Transform.Position = RevivePoint;
-            var circle = bat.GetComponent<CircleCollider2D>();
-            if (circle != null) circle.Enabled = false;
-        }
-        gameOverPanel?.SetActive(false);
-        StartCoroutine(waitAndStartRevive());
-    }
-
-    /// <summary>Three, two, one on real time (the clock stands at 0), then the bat flies on at the speed it had reached.</summary>
-    public IEnumerator waitAndStartRevive() => RoundScreens.CountDown(reviveWaitPanel, txtReviveWaitTimer, FinishRevive);
-
-    /// <summary>The end of the count-down: the player is back in play.</summary>
-    private void FinishRevive()
-    {
-        bat?.GetComponent<Bird>()?.revive();
-        gameOver = false;
-        Time.TimeScale = lastSpeed;
-        Invoke(nameof(setUpRevive), ReviveGrace);
-    }
+    public void watchAdBtn() => Flow.WatchAd();
+    public void revivePlayer() => Flow.Revive();
+    public IEnumerator waitAndStartRevive() => Flow.CountDown();
+    public void purchaseBtn() => Flow.Pay();
+    public void closePurchasePanel() => Flow.CloseStore();
+    public void purchaseZorbits(int amount) => Flow.Bought(amount);
+    public void purchaseFailed() => Flow.PurchaseFailed();
+    public IEnumerator showAndHideStatus(string msg) => Flow.Status(msg);
+    public void showPausePanel() => Flow.Pause();
+    public void resumeGame() => Flow.Resume();
 
     /// <summary>The end of the revived bat's grace: it collides (and scores through gaps) again.</summary>
     public void setUpRevive()
@@ -49,58 +39,24 @@ public sealed partial class GameControl
         if (circle != null) circle.Enabled = true;
     }
 
-    /// <summary>Pay one Zorbit to revive; with none left, the purchase panel opens instead.</summary>
-    public void purchaseBtn()
+    ReviveScreens IReviveRound.Screens => new(gameOverPanel, purchasePanel, pausePanel, reviveWaitPanel, txtReviveWaitTimer, txtStatus);
+    bool IReviveRound.Paused { set => gamePaused = value; }
+    float IReviveRound.ResumeSpeed => lastSpeed;
+
+    void IReviveRound.BeforeCountDown()
     {
-        SoundManager.instance?.playButtonSound();
-        if (PlayerRecord.GetInt(PurchaseController.BalanceKey) <= 0)
-        {
-            gameOverPanel?.SetActive(false);
-            purchasePanel?.SetActive(true);
-            return;
-        }
-        PurchaseController._instance?.purchaseZorbits(-1);
-        revivePlayer();
+        if (bat == null) return;
+        bat.Transform.Position = RevivePoint;
+        var circle = bat.GetComponent<CircleCollider2D>();
+        if (circle != null) circle.Enabled = false;
     }
 
-    public void closePurchasePanel()
+    /// <summary>The bat flies on at the speed it had reached, passing through obstacles for its grace.</summary>
+    void IReviveRound.PutPlayerBack()
     {
-        SoundManager.instance?.playButtonSound();
-        pausePanel?.SetActive(false);
-        purchasePanel?.SetActive(false);
-        gameOverPanel?.SetActive(true);
-    }
-
-    /// <summary>A pack was bought: the balance rises and the purchase panel stays open for another.</summary>
-    public void purchaseZorbits(int amount)
-    {
-        SoundManager.instance?.playButtonSound();
-        PurchaseController._instance?.purchaseZorbits(amount);
-        StartCoroutine(showAndHideStatus("Purchase Successful"));
-    }
-
-    public void purchaseFailed() => StartCoroutine(showAndHideStatus("Purchase Failed"));
-
-    /// <summary>Shows a purchase message for a second of real time; a newer message is cut short by an older one's hide.</summary>
-    public IEnumerator showAndHideStatus(string msg) => RoundScreens.Status(txtStatus, msg);
-
-    public void showPausePanel()
-    {
-        SoundManager.instance?.playButtonSound();
-        gamePaused = true;
-        Time.TimeScale = 0f;
-        pausePanel?.SetActive(true);
-        purchasePanel?.SetActive(false);
-        gameOverPanel?.SetActive(false);
-    }
-
-    public void resumeGame()
-    {
-        SoundManager.instance?.playButtonSound();
-        pausePanel?.SetActive(false);
-        purchasePanel?.SetActive(false);
-        gameOverPanel?.SetActive(false);
-        gamePaused = false;
+        bat?.GetComponent<Bird>()?.revive();
+        gameOver = false;
         Time.TimeScale = lastSpeed;
+        Invoke(nameof(setUpRevive), ReviveGrace);
     }
 }

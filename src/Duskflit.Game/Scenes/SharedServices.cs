@@ -33,8 +33,7 @@ public static class SharedServices
         // In the menu the ad manager comes from the consent step; a level started directly brings its own.
         var index = SceneManager.ActiveSceneIndex;
         if (index != SceneIds.Menu && Monetised(options)) Instantiate(AdManagerTemplate(options));
-        if (index != SceneIds.Menu && options.Stage != null)
-            new GameObject("PanelStage").AddComponent<PanelStage>(s => s.stage = options.Stage);
+        if (index != SceneIds.Menu) options.LevelTool?.Invoke();
     }
 
     /// <summary>The consent step and the ad network run: off for autoplay runs and for tests that do not ask for them.</summary>

@@ -14,5 +14,8 @@ public readonly record struct PanelStyle(Color Fill, float Radius, float Outline
     /// <summary>A full-screen cover (dimmer, fade to black) that takes every press.</summary>
     public static PanelStyle Cover(Color color) => new(color, 0, 0, Color.Clear);
 
+    /// <summary>A rounded shape with no rim that presses go through (a badge, a bar's fill).</summary>
+    public static PanelStyle Plate(Color fill, float radius) => new(fill, radius, 0, Color.Clear, false);
+
     public PanelStyle Rimmed(Color outlineColor, float width = 3f) => this with { OutlineColor = outlineColor, Outline = width };
 }

@@ -30,9 +30,22 @@ public static class UiKit
     public static UIRect Rect(Transform parent, string name, At at)
     {
         var rect = UIRect.Create(name, parent);
-        if (at.Stretch) rect.Stretch();
-        else rect.Place(at.Anchor, at.Position, at.Size, at.Pivot);
+        Move(rect, at);
         return rect;
+    }
+
+    /// <summary>Puts an element somewhere else in its parent (a banner that shows at the top or the bottom).</summary>
+    public static void Move(UIRect rect, At at)
+    {
+        if (at.Stretch)
+        {
+            rect.Stretch();
+            return;
+        }
+        rect.Place(at.Anchor, at.Position, at.Size, at.Pivot);
+        if (!at.AcrossWidth) return;
+        rect.AnchorMin = new Vector2(0f, at.Anchor.Y);
+        rect.AnchorMax = new Vector2(1f, at.Anchor.Y);
     }
 
     public static Text Label(Transform parent, string name, At at, string text, LabelStyle style)

@@ -17,9 +17,18 @@ public sealed class Doctor : Behaviour
     private readonly WaitForSeconds handOverWait = new(5f);
     private readonly WaitForSeconds fadeOutWait = new(1.5f);
 
-    private readonly StepSequences handOvers;
+    private readonly SequencePool<Sequence> handOvers;
 
-    public Doctor() => handOvers = new StepSequences(HandOverStep, 1);
+    public Doctor()
+    {
+        handOvers = new SequencePool<Sequence>(() => new Sequence()
+            .Do(KeepScore)
+            .Wait(handOverWait)
+            .Do(FadeOut)
+            .Wait(fadeOutWait)
+            .Do(LoadSpace));
+        handOvers.Prepare(1);
+    }
 
     public override void Start() => endBlackImage?.SetActive(false);
 
@@ -35,24 +44,23 @@ public sealed class Doctor : Behaviour
     }
 
     /// <summary>The hand-over: store the score, 5 s later the fade, 1.5 s after that the space shooter.</summary>
-    public IEnumerator waitLoadLevel() => handOvers.Next();
+    public IEnumerator waitLoadLevel() => handOvers.Take();
 
-    private object? HandOverStep(int step)
+    private static void KeepScore()
     {
-        switch (step)
-        {
-            case 0:
-                var round = GameManager3D._instance;
-                if (round != null) PlayerRecord.SetInt("Score", round.score);
-                return handOverWait;
-            case 1:
-                endBlackImage?.SetActive(true);
-                ENDBLACKIMAGE?.Play("endBlackImageScene3D");
-                return fadeOutWait;
-            default:
-                if (GameManager3D._instance is { } done) handOverCard?.Carry(SceneIds.Space, done.killCount, done.score);
-                SceneManager.LoadScene(SceneIds.Space);
-                return StepSequence.End;
-        }
+        var round = GameManager3D._instance;
+        if (round != null) PlayerRecord.SetInt("Score", round.score);
+    }
+
+    private void LoadSpace()
+    {
+        if (GameManager3D._instance is { } done) handOverCard?.Carry(SceneIds.Space, done.killCount, done.score);
+        SceneManager.LoadScene(SceneIds.Space);
+    }
+
+    private void FadeOut()
+    {
+        endBlackImage?.SetActive(true);
+        ENDBLACKIMAGE?.Play("endBlackImageScene3D");
     }
 }

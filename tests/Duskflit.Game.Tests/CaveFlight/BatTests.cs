@@ -1,7 +1,6 @@
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.CaveFlight;
-using Duskflit.Game.Scenes;
 using Xunit;
 using static Duskflit.Game.Tests.CaveFlight.CaveTestKit;
 

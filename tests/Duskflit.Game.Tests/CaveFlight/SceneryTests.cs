@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using Duskflit.Engine;
 using Duskflit.Game.CaveFlight;
-using Duskflit.Game.Scenes;
 using Xunit;
 using static Duskflit.Game.Tests.CaveFlight.CaveTestKit;
 

@@ -7,7 +7,7 @@ using static Duskflit.Game.Tests.Monetisation.MonetisationKit;
 
 namespace Duskflit.Game.Tests.Monetisation;
 
-/// <summary>The revive, pause and top-up flow of the cave flight (1) and the virus hunt (2), through their panels.</summary>
+/// <summary>The revive, pause and top-up flow of the cave flight (1), the virus hunt (2) and the space shooter (3), through their panels.</summary>
 public sealed class ReviveFlowTests
 {
     [Theory]

@@ -157,7 +157,7 @@ public sealed class ShipTests
         var enemy = f.Enemy("Roger", new Vector2(f.ShipPosition.X, f.ShipPosition.Y));
         f.Step(3);
         Assert.True(enemy.IsDestroyed);
-        Assert.Equal(500 - Scenes.SpaceTemplates.RamDamage, f.Ship.health);
+        Assert.Equal(500 - SpaceTemplates.RamDamage, f.Ship.health);
         Assert.Equal(score, f.Round.score);
 
         f.Ship.health = 5000; // enough to ram a boss to death

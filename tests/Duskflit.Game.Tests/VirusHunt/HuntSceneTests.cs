@@ -2,7 +2,6 @@ using System;
 using System.Linq;
 using System.Numerics;
 using Duskflit.Engine;
-using Duskflit.Game.Scenes;
 using Duskflit.Game.VirusHunt;
 using Xunit;
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Linq;
 using System.Numerics;
 using Duskflit.Engine;
-using Duskflit.Game.Scenes;
 using Duskflit.Game.VirusHunt;
 using Xunit;
 

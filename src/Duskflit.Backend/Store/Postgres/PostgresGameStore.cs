@@ -21,7 +21,8 @@ public sealed class PostgresGameStore : SqlGameStore
         // plan of each call. A connection string that sets its own value keeps it.
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
-        source = NpgsqlDataSource.Create(b.ConnectionString);
+        // Named, so the pool's metrics carry this name rather than the connection string.
+        source = new NpgsqlDataSourceBuilder(b.ConnectionString) { Name = "duskflit" }.Build();
     }
 
     protected override string[] SchemaStatements =>
@@ -34,6 +35,8 @@ public sealed class PostgresGameStore : SqlGameStore
         "CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions (expires_at)",
         "CREATE TABLE IF NOT EXISTS statistics (player_id TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, achieved_at BIGINT NOT NULL, PRIMARY KEY (player_id, name))",
         "CREATE INDEX IF NOT EXISTS statistics_board ON statistics (name, value DESC, achieved_at, player_id)",
+        // The board page's search by name.
+        "CREATE INDEX IF NOT EXISTS players_name ON players (lower(display_name))",
         // The leaderboard's names and pictures come from this index alone, without a visit to each player's row.
         "CREATE INDEX IF NOT EXISTS players_card ON players (id) INCLUDE (display_name, avatar_url)",
         "CREATE TABLE IF NOT EXISTS user_data (player_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, permission TEXT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (player_id, key))",

@@ -39,6 +39,8 @@ public sealed class SqliteGameStore : SqlGameStore
         "CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions (expires_at)",
         "CREATE TABLE IF NOT EXISTS statistics (player_id TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, achieved_at INTEGER NOT NULL, PRIMARY KEY (player_id, name))",
         "CREATE INDEX IF NOT EXISTS statistics_board ON statistics (name, value DESC, achieved_at, player_id)",
+        // The board page's search by name.
+        "CREATE INDEX IF NOT EXISTS players_name ON players (lower(display_name))",
         "CREATE TABLE IF NOT EXISTS user_data (player_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, permission TEXT NOT NULL, updated_at INTEGER NOT NULL, PRIMARY KEY (player_id, key))",
     ];
 
@@ -75,4 +77,10 @@ public sealed class SqliteGameStore : SqlGameStore
         SqliteConnection.ClearAllPools();
         writer.Dispose();
     }
+
+    // SQLite's lower() folds A-Z only.
+    protected override string LowerAsDatabase(string s) => string.Create(s.Length, s, static (span, src) =>
+    {
+        for (int i = 0; i < src.Length; i++) span[i] = src[i] is >= 'A' and <= 'Z' ? (char)(src[i] + 32) : src[i];
+    });
 }

@@ -99,20 +99,15 @@ internal sealed class HouseAdTrailer
 
         // the ad's own frame over every shot
         caption = UiKit.Label(r, "Caption", At.Point(new Vector2(0.5f, 0f), 0f, 74f, 1100f, 70f, new Vector2(0.5f, 0f)), "", new LabelStyle(52f, Palette.Cream));
-        HouseAdHost.Badge(r);
+        AdBadge.Build(r);
         var pill = UiKit.Panel(r, "CountdownPill", At.TopRight(-24f, -24f, 250f, 56f),
             new PanelStyle(Palette.Night.WithAlpha(0.8f), 28f, 2f, Palette.Amber, BlocksPresses: false));
         Countdown = UiKit.Label(pill.Transform, "RewardCountdown", At.Fill, "Reward in 6", LabelStyle.Hud.Sized(30f).Coloured(Palette.Amber));
         var track = UiKit.Panel(r, "ProgressTrack", At.Bottom(0f, 22f, 1180f, 12f),
-            new PanelStyle(Palette.Cream.WithAlpha(0.25f), 6f, 0f, Color.Clear, BlocksPresses: false));
-        var bar = UIRect.Create("Progress", track.Transform).Stretch();
-        progress = bar.GameObject.AddComponent<Image>(i =>
-        {
-            i.Color = Palette.Amber;
-            i.CornerRadius = 6f;
-            i.FillMethod = FillMethod.Horizontal;
-            i.FillAmount = 0f;
-        });
+            PanelStyle.Plate(Palette.Cream.WithAlpha(0.25f), 6f));
+        progress = UiKit.Panel(track.Transform, "Progress", At.Fill, PanelStyle.Plate(Palette.Amber, 6f));
+        progress.FillMethod = FillMethod.Horizontal;
+        progress.FillAmount = 0f;
         UiKit.Button(r, "AdLearnMoreButton", At.BottomLeft(24f, 44f, 200f, 56f), "Learn more", ButtonStyle.Secondary.Sized(26), learnMore);
         var skipButton = UiKit.Button(r, "AdSkipButton", At.BottomRight(-24f, 44f, 250f, 56f), "Skip (no reward)",
             ButtonStyle.Secondary.Sized(24) with { Fill = Palette.Night.WithAlpha(0.8f) }, skip);
@@ -179,27 +174,12 @@ internal sealed class HouseAdTrailer
     }
 
     /// <summary>A strip across the whole width, along the bottom (edge 0) or the top (edge 1).</summary>
-    private static Image Band(Transform parent, string name, Sprite sprite, float edge, float height, float offset = 0f)
-    {
-        var rect = UIRect.Create(name, parent);
-        rect.AnchorMin = new Vector2(0f, edge);
-        rect.AnchorMax = new Vector2(1f, edge);
-        rect.Pivot = new Vector2(0.5f, edge);
-        rect.SizeDelta = new Vector2(0f, height);
-        rect.AnchoredPosition = new Vector2(0f, offset);
-        return rect.GameObject.AddComponent<Image>(i => i.Sprite = sprite);
-    }
+    private static Image Band(Transform parent, string name, Sprite sprite, float edge, float height, float offset = 0f) =>
+        UiKit.Image(parent, name, edge == 0f ? At.AcrossBottom(offset, height) : At.AcrossTop(offset, height), sprite);
 
-    private static GameObject Layer(Transform parent, string name) => UIRect.Create(name, parent).Stretch().GameObject;
+    private static GameObject Layer(Transform parent, string name) => UiKit.Rect(parent, name, At.Fill).GameObject;
 
-    private static Image Picture(Transform parent, string name, Sprite sprite, Vector2 position, Vector2 size, bool stretch = false,
-        bool preserve = true)
-    {
-        var rect = stretch ? UIRect.Create(name, parent).Stretch() : UIRect.Create(name, parent).Place(new Vector2(0.5f, 0.5f), position, size);
-        return rect.GameObject.AddComponent<Image>(i =>
-        {
-            i.Sprite = sprite;
-            i.PreserveAspect = preserve && !stretch;
-        });
-    }
+    /// <summary>A sprite centred at <paramref name="position"/>, or over the whole parent when stretched.</summary>
+    private static Image Picture(Transform parent, string name, Sprite sprite, Vector2 position, Vector2 size, bool stretch = false) =>
+        UiKit.Image(parent, name, stretch ? At.Fill : At.Centre(position.X, position.Y, size.X, size.Y), sprite, preserveAspect: !stretch);
 }

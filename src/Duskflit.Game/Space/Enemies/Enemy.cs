@@ -61,16 +61,16 @@ public sealed class Enemy : Behaviour
     private EnemyPathing? pathing;
     private bool dying;
     // made with the behaviour, not in Awake: a recycled copy wakes again in each life and keeps what it was built with
-    private readonly DelayedStep linger;
+    private readonly Sequence linger;
 
-    public Enemy() => linger = new DelayedStep(Linger, () => Destroy(GameObject));
+    public Enemy() => linger = new Sequence().Wait(Linger).Do(() => Destroy(GameObject));
 
     public override void Awake() => pathing = GetComponent<EnemyPathing>();
 
     public override void OnEnable()
     {
         dying = false;
-        linger.Abandon();
+        linger.Stop();
     }
 
     public override void Start() => shotCounter = Rng.Range(minTimeBetweenShots, maxTimeBetweenShots);
@@ -118,7 +118,7 @@ public sealed class Enemy : Behaviour
         var round = GameManagerSpace._instance;
         if (round != null)
         {
-            round.score += scoreValue;
+            round.score = GameMath.SaturatingAdd(round.score, scoreValue);
             if (!dying)
             {
                 round.enemiesKilled++;

@@ -29,17 +29,27 @@ public sealed class AutoGuns : Behaviour
     public int BulletsFired { get; private set; }
 
     // made with the gun (the ship's template builds it at load), so the first pickup of a round allocates nothing
-    private readonly PrepearRun prepear;
-    private ShootRun shoot;
-    // what a shot asked for during the cool-down runs: nothing (made with the gun, not at the first such ask mid-round)
-    private readonly ShootRun noShot;
+    private readonly Sequence prepear;
+    // a shot lasts the fire rate and is asked for every frame while firing: two overlap at most
+    private readonly SequencePool<Sequence> shots;
     private WaitForSeconds? firerateWait;
 
     public AutoGuns()
     {
-        prepear = new PrepearRun(this);
-        shoot = new ShootRun(this);
-        noShot = new ShootRun(this);
+        prepear = new Sequence()
+            .While(() => !At(PointTogetTo), () => SlideToward(PointTogetTo))
+            .Wait(BeforeFiring)
+            .Do(ResetTimer)
+            .While(() => timer > 0f, FireForAFrame)
+            .Wait(AfterFiring)
+            .While(() => !At(StartingPso), () => SlideToward(StartingPso))
+            .Do(() => GameObject.SetActive(false));
+        shots = new SequencePool<Sequence>(() => new Sequence()
+            .EndIf(() => fired)
+            .Do(FireOne)
+            .Wait(FirerateWait)
+            .Do(() => fired = false));
+        shots.Prepare(2);
         firerateWait = new WaitForSeconds(Firerate);
     }
 
@@ -55,12 +65,7 @@ public sealed class AutoGuns : Behaviour
     public IEnumerator Prepear() => prepear.Begin();
 
     /// <summary>One bullet, unless the last one is less than <see cref="Firerate"/> ago.</summary>
-    public IEnumerator Shoot()
-    {
-        if (fired) return noShot;
-        if (shoot.Busy) shoot = new ShootRun(this);
-        return shoot.Begin();
-    }
+    public IEnumerator Shoot() => shots.Take();
 
     private WaitForSeconds FirerateWait()
     {
@@ -80,113 +85,16 @@ public sealed class AutoGuns : Behaviour
         BulletsFired++;
     }
 
-    /// <summary>Moves toward the target by at most the slide speed for this frame; true once there.</summary>
-    private bool SlideToward(Vector3 target)
+    /// <summary>One frame of firing: the timer runs down and a shot is asked for.</summary>
+    private void FireForAFrame()
     {
-        var at = Transform.LocalPosition;
-        if (Vector3.DistanceSquared(at, target) < 1e-10f) return true;
-        Transform.LocalPosition = GameMath.MoveTowards(at, target, SlideSpeed * Time.DeltaTime);
-        return false;
+        timer -= Time.DeltaTime;
+        RunCoroutine(Shoot());
     }
 
-    // The sequences are rewound and reused: a gun runs them again at every pickup and every 0.1 s while firing,
-    // and a running level allocates nothing.
-    private sealed class PrepearRun(AutoGuns gun) : IEnumerator
-    {
-        private int step;
+    private bool At(Vector3 target) => Vector3.DistanceSquared(Transform.LocalPosition, target) < 1e-10f;
 
-        public object? Current { get; private set; }
-
-        public PrepearRun Begin()
-        {
-            step = 0;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (step)
-            {
-                case 0: // slide out
-                    if (!gun.SlideToward(gun.PointTogetTo))
-                    {
-                        Current = null;
-                        return true;
-                    }
-                    step = 1;
-                    Current = BeforeFiring;
-                    return true;
-                case 1:
-                    gun.timer = gun.AutoGunsTime;
-                    step = 2;
-                    goto case 2;
-                case 2: // fire while the timer lasts
-                    if (gun.timer > 0f)
-                    {
-                        gun.timer -= Time.DeltaTime;
-                        gun.RunCoroutine(gun.Shoot());
-                        Current = null;
-                        return true;
-                    }
-                    step = 3;
-                    Current = AfterFiring;
-                    return true;
-                case 3: // slide back
-                    if (!gun.SlideToward(gun.StartingPso))
-                    {
-                        Current = null;
-                        return true;
-                    }
-                    step = 4;
-                    gun.GameObject.SetActive(false);
-                    Current = null;
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => step = 0;
-    }
-
-    private sealed class ShootRun(AutoGuns gun) : IEnumerator
-    {
-        private int step = -1;
-
-        public bool Busy => step >= 0;
-        public object? Current { get; private set; }
-
-        public ShootRun Begin()
-        {
-            step = 0;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (step)
-            {
-                case 0:
-                    if (gun.fired)
-                    {
-                        step = -1;
-                        return false;
-                    }
-                    gun.FireOne();
-                    step = 1;
-                    Current = gun.FirerateWait();
-                    return true;
-                case 1:
-                    gun.fired = false;
-                    step = -1;
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => step = -1;
-    }
+    /// <summary>Moves toward the target by at most the slide speed for this frame.</summary>
+    private void SlideToward(Vector3 target) =>
+        Transform.LocalPosition = GameMath.MoveTowards(Transform.LocalPosition, target, SlideSpeed * Time.DeltaTime);
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using Duskflit.Engine;
 using Duskflit.Game.Frame;
 using Duskflit.Game.Ui;
-using Duskflit.Game.VirusHunt;
 
 namespace Duskflit.Game.Space;
 
@@ -58,9 +57,9 @@ public sealed partial class GameManagerSpace : Behaviour
     private readonly NumberLabel zorbitsLabel = new();
     private WaitUntil? shipExists;
     private Player? ship;
-    private DelayedStep? shieldRequest;
+    private SequencePool<Sequence>? shieldRequests;
     // two captions can overlap (a level-up within 3.5 s of the last), each with its own hide
-    private readonly DelayedStep[] captionHides = new DelayedStep[3];
+    private SequencePool<Sequence>? captionHides;
 
     public override void Awake()
     {
@@ -71,8 +70,10 @@ public sealed partial class GameManagerSpace : Behaviour
         gameStarted = false;
         playerDied = false;
         shipExists = new WaitUntil(() => player != null && !player.IsDestroyed);
-        shieldRequest = new DelayedStep(shipExists, () => player?.GetComponent<Player>()?.AddShield());
-        for (int i = 0; i < captionHides.Length; i++) captionHides[i] = new DelayedStep(captionWait, HideCaption);
+        shieldRequests = new SequencePool<Sequence>(() => new Sequence().Wait(shipExists!).Do(() => player?.GetComponent<Player>()?.AddShield()));
+        shieldRequests.Prepare(1);
+        captionHides = new SequencePool<Sequence>(() => new Sequence().Wait(captionWait).Do(HideCaption));
+        captionHides.Prepare(3);
     }
 
     public override void OnDestroy()
@@ -85,7 +86,7 @@ public sealed partial class GameManagerSpace : Behaviour
         MusicPlayer._instance?.playAudio();
         setupGame();
         score = PlayerRecord.GetInt("Score");
-        scoreLabel = new NumberLabel("Score : ", score, score + ScoreStep * ScoreSteps, step: ScoreStep);
+        scoreLabel = new NumberLabel("Score : ", score, GameMath.SaturatingAdd(score, ScoreStep * ScoreSteps), step: ScoreStep);
         reviveWaitPanel?.SetActive(false);
         blackImage?.SetActive(true);
         blackImageAnim?.Play("blackImageSpace");
@@ -119,8 +120,7 @@ public sealed partial class GameManagerSpace : Behaviour
     }
 
     /// <summary>Asks the ship for its shield as soon as it exists (tested once a frame).</summary>
-    public IEnumerator waitAndEnableShield() =>
-        shieldRequest is { Running: false } ? shieldRequest.Begin() : new DelayedStep(shipExists!, () => player?.GetComponent<Player>()?.AddShield()).Begin();
+    public IEnumerator waitAndEnableShield() => shieldRequests!.Take();
 
     public void updateLevel()
     {
@@ -139,12 +139,7 @@ public sealed partial class GameManagerSpace : Behaviour
     }
 
     /// <summary>Hides the caption 3.5 s of game time after it was shown (each showing runs its own).</summary>
-    public IEnumerator waitAndCloseText()
-    {
-        foreach (var hide in captionHides)
-            if (!hide.Running) return hide.Begin();
-        return new DelayedStep(captionWait, HideCaption).Begin();
-    }
+    public IEnumerator waitAndCloseText() => captionHides!.Take();
 
     private void HideCaption() => levelText?.GameObject.SetActive(false);
 

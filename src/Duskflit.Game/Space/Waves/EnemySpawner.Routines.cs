@@ -3,107 +3,84 @@ using Duskflit.Engine;
 
 namespace Duskflit.Game.Space;
 
-// The spawner's timed sequences, step by step. Each is taken from its pool when started and goes back when it
-// runs out or the spawner stops its sequences, so a running level starts them without allocating.
+// The spawner's timed sequences, each written as the steps of its rule. A run takes an idle sequence of its kind from
+// its pool, and it is idle again once it runs out or its coroutine stops, so a running level starts them without
+// allocating.
 public sealed partial class EnemySpawner
 {
-    private readonly RoutinePool<MainRoutine> mainSequences = new();
-    private readonly RoutinePool<FormationStreamRoutine> formationStreams = new();
-    private readonly RoutinePool<FormationStartRoutine> formationStarts = new();
-    private readonly RoutinePool<PassRoutine> passes = new();
-    private readonly RoutinePool<WaveRoutine> waves = new();
-    private readonly RoutinePool<LevelUpRoutine> levelUps = new();
-    private readonly RoutinePool<BossArrivalRoutine> bossArrivals = new();
+    private readonly SequencePool<MainRun> mainSequences;
+    private readonly SequencePool<FormationStreamRun> formationStreams;
+    private readonly SequencePool<FormationStartRun> formationStarts;
+    private readonly SequencePool<PassRun> passes;
+    private readonly SequencePool<WaveRun> waves;
+    private readonly SequencePool<LevelUpRun> levelUps;
+    private readonly SequencePool<BossArrivalRun> bossArrivals;
 
-    private sealed class MainRoutine : SpawnerRoutine
+    public EnemySpawner()
     {
-        private PassRoutine? pass;
-
-        public MainRoutine Begin(EnemySpawner spawner)
-        {
-            Arm(spawner);
-            pass = null;
-            return this;
-        }
-
-        protected override bool Advance()
-        {
-            var s = Spawner;
-            while (true)
-            {
-                switch (Step)
-                {
-                    case 0:
-                        Step = 1;
-                        if (s.RoundNotStarted())
-                        {
-                            Current = s.untilRoundStarts;
-                            return true;
-                        }
-                        break;
-                    case 1:
-                        if (!s.BossKilled) s.RunCoroutine(s.ShowLevelUpAnim(1f));
-                        s.EnemiesInFormation.Clear();
-                        s.RunCoroutine(s.SpawnFormation());
-                        if (!s.BossKilled && GameManagerSpace._instance != null) GameManagerSpace._instance.level = 2;
-                        Step = 2;
-                        break;
-                    case 2:
-                        pass = s.passes.Take().Begin(s);
-                        Current = pass;
-                        Step = 3;
-                        return true;
-                    case 3:
-                        if (!s.looping) return false;
-                        Step = 2;
-                        if (pass is { SpawnedAny: false })
-                        {
-                            // nothing to spawn: try again next frame rather than spin
-                            Current = null;
-                            return true;
-                        }
-                        break;
-                }
-            }
-        }
+        mainSequences = new(() => new MainRun(this));
+        formationStreams = new(() => new FormationStreamRun(this));
+        formationStarts = new(() => new FormationStartRun(this));
+        passes = new(() => new PassRun(this));
+        waves = new(() => new WaveRun(this));
+        levelUps = new(() => new LevelUpRun(this));
+        bossArrivals = new(() => new BossArrivalRun(this));
     }
 
-    private sealed class PassRoutine : SpawnerRoutine
+    /// <summary>Waits for the round to start, opens the streams, then runs passes over the passing waves while looping.</summary>
+    private sealed class MainRun : Sequence
+    {
+        private PassRun? pass;
+
+        public MainRun(EnemySpawner s) =>
+            WaitIf(s.RoundNotStarted, () => s.untilRoundStarts)
+                .Do(s.OpenStreams)
+                .Loop()
+                .Wait(() => pass = s.passes.Take().From(s.startingWave))
+                .EndIf(() => !s.looping)
+                // nothing to spawn: try again next frame rather than spin
+                .WaitIf(() => pass is { SpawnedAny: false })
+                .Repeat();
+    }
+
+    /// <summary>One pass over the passing waves, each wave run to its end before the next.</summary>
+    private sealed class PassRun : Sequence
     {
         private int index;
 
         public bool SpawnedAny { get; private set; }
 
-        public PassRoutine Begin(EnemySpawner spawner)
+        public PassRun From(int wave)
         {
-            Arm(spawner);
-            index = spawner.startingWave;
+            index = wave < 0 ? 0 : wave;
             SpawnedAny = false;
             return this;
         }
 
-        protected override bool Advance()
+        public PassRun(EnemySpawner s) =>
+            EndIf(() => index >= s.waveConfigsPassingTrough.Count)
+                .Wait(() => NextWave(s))
+                .Repeat();
+
+        private WaveRun NextWave(EnemySpawner s)
         {
-            var s = Spawner;
-            if (index < 0) index = 0;
-            if (index >= s.waveConfigsPassingTrough.Count) return false;
-            Current = s.waves.Take().Begin(s, index, false);
+            var wave = s.waves.Take().For(index, false);
             index++;
             SpawnedAny = true;
-            return true;
+            return wave;
         }
     }
 
-    private sealed class WaveRoutine : SpawnerRoutine
+    /// <summary>Holds back during a boss fight, then spawns the wave's enemies one a spawn step.</summary>
+    private sealed class WaveRun : Sequence
     {
         private int waveIndex;
         private bool useFormation;
         private WaveConfig? wave;
         private int spawned;
 
-        public WaveRoutine Begin(EnemySpawner spawner, int waveIndex, bool useFormation)
+        public WaveRun For(int waveIndex, bool useFormation)
         {
-            Arm(spawner);
             this.waveIndex = waveIndex;
             this.useFormation = useFormation;
             wave = null;
@@ -111,156 +88,115 @@ public sealed partial class EnemySpawner
             return this;
         }
 
-        protected override bool Advance()
+        public WaveRun(EnemySpawner s) =>
+            While(() => s.IsBossFight, null, () => s.Wait(BossFightRecheck))
+                .EndIf(() => (wave = Pick(s)) == null)
+                .While(() => spawned < wave!.GetNumberOfEnemies(),
+                    () => s.Spawn(wave!, spawned++),
+                    () => s.Wait(wave!.GetTimeBetweenSpawns() + s.AdditionalSpawnWaitTime));
+
+        private WaveConfig? Pick(EnemySpawner s)
         {
-            var s = Spawner;
-            if (Step == 0)
-            {
-                if (s.IsBossFight)
-                {
-                    Current = s.Wait(BossFightRecheck);
-                    return true;
-                }
-                var list = useFormation ? s.waveConfigsFormation : s.waveConfigsPassingTrough;
-                if (waveIndex < 0 || waveIndex >= list.Count) return false;
-                wave = list[waveIndex];
-                Step = 1;
-            }
-            if (wave == null || spawned >= wave.GetNumberOfEnemies()) return false;
-            s.Spawn(wave, spawned);
-            spawned++;
-            Current = s.Wait(wave.GetTimeBetweenSpawns() + s.AdditionalSpawnWaitTime);
-            return true;
+            var list = useFormation ? s.waveConfigsFormation : s.waveConfigsPassingTrough;
+            return waveIndex >= 0 && waveIndex < list.Count ? list[waveIndex] : null;
         }
     }
 
-    private sealed class FormationStreamRoutine : SpawnerRoutine
+    /// <summary>While looping: starts the current formation wave, then every start delay looks whether it has thinned out.</summary>
+    private sealed class FormationStreamRun : Sequence
     {
-        public FormationStreamRoutine Begin(EnemySpawner spawner)
-        {
-            Arm(spawner);
-            return this;
-        }
-
-        protected override bool Advance()
-        {
-            var s = Spawner;
-            if (Step == 1)
-            {
+        public FormationStreamRun(EnemySpawner s) =>
+            EndIf(() => !s.looping)
+                .Do(() => s.RunCoroutine(s.SpawnWaveFirmation()))
+                .Wait(() => s.Wait(s.FormationStartDelay))
                 // the formation wave started at the last tick is due at this same moment: let it go first
-                Current = null;
-                Step = 2;
-                return true;
-            }
-            if (Step == 2)
-            {
-                if (s.EnemiesInFormation.Count <= FormationThinnedOut)
-                {
-                    s.formationStarted = false;
-                    int next = s.StartingWaveFormationIndex + 1;
-                    s.StartingWaveFormationIndex = next < s.waveConfigsFormation.Count ? next : 0;
-                }
-            }
-            if (!s.looping) return false;
-            s.RunCoroutine(s.SpawnWaveFirmation());
-            Current = s.Wait(s.FormationStartDelay);
-            Step = 1;
-            return true;
-        }
+                .NextFrame()
+                .Do(s.MoveOnIfThinnedOut)
+                .Repeat();
     }
 
-    private sealed class FormationStartRoutine : SpawnerRoutine
+    /// <summary>Unless one is pending or under way, the formation wave of the moment a start delay from now.</summary>
+    private sealed class FormationStartRun : Sequence
     {
-        public FormationStartRoutine Begin(EnemySpawner spawner)
-        {
-            Arm(spawner);
-            return this;
-        }
-
-        protected override bool Advance()
-        {
-            var s = Spawner;
-            if (Step == 0)
-            {
-                if (s.formationStarted) return false;
-                s.formationStarted = true;
-                Current = s.Wait(s.FormationStartDelay);
-                Step = 1;
-                return true;
-            }
-            int index = s.StartingWaveFormationIndex; // the index of now, not of the request
-            Log.Info(s.WavingLine(index));
-            s.RunCoroutine(s.SpawnAllEnemiesInWave(index, true));
-            return false;
-        }
+        public FormationStartRun(EnemySpawner s) =>
+            EndIf(() => s.formationStarted)
+                .Do(() => s.formationStarted = true)
+                .Wait(() => s.Wait(s.FormationStartDelay))
+                .Do(s.StartFormationWave);
     }
 
-    private sealed class LevelUpRoutine : SpawnerRoutine
+    /// <summary>The level goes up after a wait; a hold later the spawns are spaced normally again.</summary>
+    private sealed class LevelUpRun : Sequence
     {
         private float timeToWait;
 
-        public LevelUpRoutine Begin(EnemySpawner spawner, float timeToWait)
+        public LevelUpRun After(float seconds)
         {
-            Arm(spawner);
-            this.timeToWait = timeToWait;
+            timeToWait = seconds;
             return this;
         }
 
-        protected override bool Advance()
-        {
-            var s = Spawner;
-            switch (Step)
-            {
-                case 0:
-                    Current = s.Wait(timeToWait);
-                    Step = 1;
-                    return true;
-                case 1:
-                    GameManagerSpace._instance?.updateLevel();
-                    Current = s.Wait(LevelUpHold);
-                    Step = 2;
-                    return true;
-                default:
-                    s.AdditionalSpawnWaitTime = 0f;
-                    return false;
-            }
-        }
+        public LevelUpRun(EnemySpawner s) =>
+            Wait(() => s.Wait(timeToWait))
+                .Do(() => GameManagerSpace._instance?.updateLevel())
+                .Wait(() => s.Wait(LevelUpHold))
+                .Do(() => s.AdditionalSpawnWaitTime = 0f);
     }
 
-    private sealed class BossArrivalRoutine : SpawnerRoutine
+    /// <summary>The boss a delay from now, unless a fight is already under way.</summary>
+    private sealed class BossArrivalRun : Sequence
     {
-        public BossArrivalRoutine Begin(EnemySpawner spawner)
-        {
-            Arm(spawner);
-            return this;
-        }
+        public BossArrivalRun(EnemySpawner s) =>
+            EndIf(s.CallOffDuringFight)
+                .Wait(() => s.Wait(BossArrivalDelay))
+                .Do(s.SendBoss);
+    }
 
-        protected override bool Advance()
-        {
-            var s = Spawner;
-            if (Step == 0)
-            {
-                if (s.IsBossFight)
-                {
-                    s.bossPending = false;
-                    return false;
-                }
-                Current = s.Wait(BossArrivalDelay);
-                Step = 1;
-                return true;
-            }
-            s.bossPending = false;
-            s.DeadEnemies = 0;
-            var boss = s.BossForLevel();
-            if (boss == null) return false; // no boss to send: the streams go on
-            var at = s.BossSpawnPossition != null ? s.BossSpawnPossition.Position : Vector3.Zero;
-            Instantiate(boss, at, Quaternion.Identity);
-            s.IsBossFight = true;
-            s.looping = false;
-            s.StopAllCoroutines();
-            s.ReleaseRoutines();
-            Log.Info("Spawning Boss");
-            return false;
-        }
+    // ---- the steps' work ----
+
+    private void OpenStreams()
+    {
+        if (!BossKilled) RunCoroutine(ShowLevelUpAnim(1f));
+        EnemiesInFormation.Clear();
+        RunCoroutine(SpawnFormation());
+        if (!BossKilled && GameManagerSpace._instance != null) GameManagerSpace._instance.level = 2;
+    }
+
+    private void MoveOnIfThinnedOut()
+    {
+        if (EnemiesInFormation.Count > FormationThinnedOut) return;
+        formationStarted = false;
+        int next = StartingWaveFormationIndex + 1;
+        StartingWaveFormationIndex = next < waveConfigsFormation.Count ? next : 0;
+    }
+
+    private void StartFormationWave()
+    {
+        int index = StartingWaveFormationIndex; // the index of now, not of the request
+        Log.Info(WavingLine(index));
+        RunCoroutine(SpawnAllEnemiesInWave(index, true));
+    }
+
+    /// <summary>A call that comes during a fight is dropped (true).</summary>
+    private bool CallOffDuringFight()
+    {
+        if (!IsBossFight) return false;
+        bossPending = false;
+        return true;
+    }
+
+    /// <summary>The boss of the level, which stops every other sequence of the spawner.</summary>
+    private void SendBoss()
+    {
+        bossPending = false;
+        DeadEnemies = 0;
+        var boss = BossForLevel();
+        if (boss == null) return; // no boss to send: the streams go on
+        var at = BossSpawnPossition != null ? BossSpawnPossition.Position : Vector3.Zero;
+        Instantiate(boss, at, Quaternion.Identity);
+        IsBossFight = true;
+        looping = false;
+        StopAllCoroutines();
+        Log.Info("Spawning Boss");
     }
 }

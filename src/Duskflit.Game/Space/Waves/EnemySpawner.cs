@@ -83,8 +83,8 @@ public sealed partial class EnemySpawner : Behaviour
 
     public override void OnDisable()
     {
-        // the engine ends a switched-off behaviour's sequences
-        ReleaseRoutines();
+        // switching the behaviour off would leave its coroutines running: its sequences end here
+        StopAllCoroutines();
         bossPending = false;
     }
 
@@ -156,25 +156,25 @@ public sealed partial class EnemySpawner : Behaviour
     // ---- the timed sequences ----
 
     /// <summary>Waits for the round to start, then runs the formation stream beside the passes of passing waves.</summary>
-    public IEnumerator MainSequence() => mainSequences.Take().Begin(this);
+    public IEnumerator MainSequence() => mainSequences.Take();
 
     /// <summary>The formation stream: every <see cref="FormationStartDelay"/> it checks whether the formation has thinned out.</summary>
-    public IEnumerator SpawnFormation() => formationStreams.Take().Begin(this);
+    public IEnumerator SpawnFormation() => formationStreams.Take();
 
     /// <summary>Starts the current formation wave <see cref="FormationStartDelay"/> from now, unless one is pending or under way.</summary>
-    public IEnumerator SpawnWaveFirmation() => formationStarts.Take().Begin(this);
+    public IEnumerator SpawnWaveFirmation() => formationStarts.Take();
 
     /// <summary>One pass over the passing waves, from <see cref="startingWave"/>.</summary>
-    public IEnumerator SpawnAllWaves() => passes.Take().Begin(this);
+    public IEnumerator SpawnAllWaves() => passes.Take().From(startingWave);
 
     /// <summary>Spawns one wave (after any boss fight), one enemy per spawn step.</summary>
-    public IEnumerator SpawnAllEnemiesInWave(int waveIndex, bool useFormation) => waves.Take().Begin(this, waveIndex, useFormation);
+    public IEnumerator SpawnAllEnemiesInWave(int waveIndex, bool useFormation) => waves.Take().For(waveIndex, useFormation);
 
     /// <summary>Raises the level after a wait; two seconds later the spawns are spaced normally again.</summary>
-    public IEnumerator ShowLevelUpAnim(float timeToWait) => levelUps.Take().Begin(this, timeToWait);
+    public IEnumerator ShowLevelUpAnim(float timeToWait) => levelUps.Take().After(timeToWait);
 
     /// <summary>The boss's arrival three seconds from now; it stops every other sequence of the spawner.</summary>
-    public IEnumerator SpawnBossEnemy() => bossArrivals.Take().Begin(this);
+    public IEnumerator SpawnBossEnemy() => bossArrivals.Take();
 
     // ---- plain operations ----
 
@@ -200,7 +200,7 @@ public sealed partial class EnemySpawner : Behaviour
         RunCoroutine(ShowLevelUpAnim(1f));
         DeadEnemies = 0;
         AdditionalSpawnWaitTime = SpacingAfterBoss;
-        Log.Info("Boss Defeated");
+        Log.ErrorEvent("Boss Defeated"); // error level by rule: an event, not a fault
         looping = true;
         IsBossFight = false;
         Invoke(nameof(StartSpawningAgain), RestartAfterBoss);
@@ -244,16 +244,5 @@ public sealed partial class EnemySpawner : Behaviour
             pathing.formationStyle = wave.FormationStyle;
             EnemiesInFormation.Add(enemy);
         }
-    }
-
-    private void ReleaseRoutines()
-    {
-        mainSequences.ReleaseAll();
-        formationStreams.ReleaseAll();
-        formationStarts.ReleaseAll();
-        passes.ReleaseAll();
-        waves.ReleaseAll();
-        levelUps.ReleaseAll();
-        bossArrivals.ReleaseAll();
     }
 }

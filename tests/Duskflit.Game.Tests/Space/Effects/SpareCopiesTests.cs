@@ -26,11 +26,7 @@ public sealed class SpareCopiesTests
         using var f = new WavesFixture(withSpawner: false, scene: () =>
         {
             var spares = new GameObject("Spares");
-            spares.AddComponent<SpareCopies>(s =>
-            {
-                s.templates = [dart];
-                s.counts = [12];
-            });
+            spares.AddComponent<CopyWarmUp>(w => w.Parking = new Vector3(200f, -300f, 0f)).Ready(dart, 12);
         });
         f.Step(20);
         Assert.DoesNotContain(f.Engine.Objects, o => o.Name == "Dart(Clone)" && !o.IsDestroyed);

@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
 using Duskflit.Engine;
-using Duskflit.Game.Scenes;
 using Duskflit.Game.Space;
 using Xunit;
 

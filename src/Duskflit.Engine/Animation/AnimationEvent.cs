@@ -1,0 +1,3 @@
+namespace Duskflit.Engine;
+
+public readonly record struct AnimationEvent(float Time, string MethodName);

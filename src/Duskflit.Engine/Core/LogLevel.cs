@@ -1,0 +1,3 @@
+namespace Duskflit.Engine;
+
+public enum LogLevel { Info, Error }

@@ -1,0 +1,16 @@
+namespace Duskflit.Engine;
+
+public sealed class CircleCollider2D : Collider2D
+{
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            ShapeVersion++;
+        }
+    }
+}

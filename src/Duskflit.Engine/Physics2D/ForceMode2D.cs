@@ -1,0 +1,3 @@
+namespace Duskflit.Engine;
+
+public enum ForceMode2D { Force, Impulse }

@@ -1,0 +1,109 @@
+using System;
+using System.Numerics;
+using ASettings = nkast.Aether.Physics2D.Settings;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Duskflit.Engine;
+
+// The step: game state pushed to the bodies, the library stepped, and the bodies read back into the transforms.
+internal sealed partial class Physics2DWorld
+{
+    public void Step(float dt)
+    {
+        if (disposed) return;
+        RefilterTriggers(movers);
+        RefilterTriggers(statics);
+        Settle();
+        EvictParked();
+        stepId++;
+        ReadChangedShapes(movers);
+        ReadChangedShapes(statics);
+        for (int i = 0; i < statics.Count; i++) FollowTransform(statics[i]);
+        bool fast = false;
+        for (int i = 0; i < movers.Count; i++) fast |= PreStep(movers[i], dt);
+        ASettings.ContinuousPhysics = fast;
+        world.Step(dt);
+        for (int i = 0; i < movers.Count; i++) PostStep(movers[i]);
+        FindTriggerContacts();
+    }
+
+    /// <summary>Pushes velocity, forces and gravity to the body; true when it is a fast dynamic body.</summary>
+    private bool PreStep(BodyState s, float dt)
+    {
+        var rb = s.Rigidbody!;
+        ApplyBodySettings(s);
+        FollowTransform(s);
+        var body = s.Body;
+        Vector2 force = rb.PendingForce;
+        rb.PendingForce = Vector2.Zero;
+        if (rb.BodyType == RigidbodyType2D.Static) return false;
+        Vector2 v = rb.Velocity;
+        if (rb.BodyType == RigidbodyType2D.Dynamic)
+            v += (force / MathF.Max(1e-6f, rb.Mass) + Gravity * rb.GravityScale) * dt;
+        var frozen = rb.Constraints;
+        if ((frozen & RigidbodyConstraints2D.FreezePositionX) != 0) v.X = 0f;
+        if ((frozen & RigidbodyConstraints2D.FreezePositionY) != 0) v.Y = 0f;
+        body.LinearVelocity = new AVec(v.X, v.Y);
+        body.AngularVelocity = (frozen & RigidbodyConstraints2D.FreezeRotation) != 0 ? 0f : rb.AngularVelocity * Deg2Rad;
+        return rb.BodyType == RigidbodyType2D.Dynamic && v.LengthSquared() * dt * dt > FastStep * FastStep;
+    }
+
+    private static void PostStep(BodyState s)
+    {
+        var rb = s.Rigidbody!;
+        var body = s.Body;
+        AVec p = body.Position;
+        float angle = body.Rotation;
+        var frozen = rb.Constraints;
+        bool pin = false;
+        // The solver may still push a frozen body: put it back on the frozen axes.
+        if ((frozen & RigidbodyConstraints2D.FreezePositionX) != 0 && p.X != s.SyncedPosition.X) { p.X = s.SyncedPosition.X; pin = true; }
+        if ((frozen & RigidbodyConstraints2D.FreezePositionY) != 0 && p.Y != s.SyncedPosition.Y) { p.Y = s.SyncedPosition.Y; pin = true; }
+        if ((frozen & RigidbodyConstraints2D.FreezeRotation) != 0 && angle != s.SyncedAngle) { angle = s.SyncedAngle; pin = true; }
+        if (pin) body.SetTransform(p, angle);
+
+        if (rb.BodyType != RigidbodyType2D.Static)
+        {
+            AVec v = body.LinearVelocity;
+            if ((frozen & RigidbodyConstraints2D.FreezePositionX) != 0) v.X = 0f;
+            if ((frozen & RigidbodyConstraints2D.FreezePositionY) != 0) v.Y = 0f;
+            rb.Velocity = new Vector2(v.X, v.Y);
+            rb.AngularVelocity = (frozen & RigidbodyConstraints2D.FreezeRotation) != 0 ? 0f : body.AngularVelocity * Rad2Deg;
+        }
+
+        var t = s.Transform;
+        if (p.X != s.SyncedPosition.X || p.Y != s.SyncedPosition.Y)
+            t.Position = new Vector3(p.X, p.Y, t.Position.Z);
+        if (angle != s.SyncedAngle)
+            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        MarkSynced(s, angle);
+    }
+
+    /// <summary>A transform moved by game code teleports its body.</summary>
+    private static void FollowTransform(BodyState s)
+    {
+        var t = s.Transform;
+        if (t.Parent == null && t.Version == s.SyncedVersion) return;
+        Vector3 p = t.Position;
+        Quaternion r = t.Rotation;
+        if (p.X == s.SyncedPosition.X && p.Y == s.SyncedPosition.Y && r == s.SyncedRotation)
+        {
+            s.SyncedVersion = t.Version;
+            return;
+        }
+        float angle = r == s.SyncedRotation ? s.SyncedAngle : AngleOf(r);
+        s.Body.SetTransform(new AVec(p.X, p.Y), angle);
+        MarkSynced(s, angle);
+    }
+
+    private static void MarkSynced(BodyState s) => MarkSynced(s, AngleOf(s.Transform.Rotation));
+
+    private static void MarkSynced(BodyState s, float angle)
+    {
+        var t = s.Transform;
+        s.SyncedPosition = t.Position;
+        s.SyncedRotation = t.Rotation;
+        s.SyncedVersion = t.Version;
+        s.SyncedAngle = angle;
+    }
+}

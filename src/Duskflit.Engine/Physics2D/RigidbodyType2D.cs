@@ -1,0 +1,3 @@
+namespace Duskflit.Engine;
+
+public enum RigidbodyType2D { Dynamic, Kinematic, Static }

@@ -1,0 +1,10 @@
+namespace Duskflit.Engine;
+
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+    /// <summary>Full height, caps included.</summary>
+    public float Height { get; set; } = 2f;
+    /// <summary>0 = x, 1 = y, 2 = z.</summary>
+    public int Direction { get; set; } = 1;
+}

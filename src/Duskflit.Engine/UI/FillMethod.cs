@@ -1,0 +1,3 @@
+namespace Duskflit.Engine;
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
