@@ -35,8 +35,9 @@ public sealed class HandOverCard : Behaviour
     public override void Awake() => panel?.SetActive(false);
 
     /// <summary>
-    /// Shows the card now, over the level's end fade, and keeps it across the load of <paramref name="scene"/>.
-    /// Only numbers are kept here: the texts are made in the new scene's first frame, with its load.
+    /// Keeps the card across the load of <paramref name="scene"/>, to show there from its first frame (the level's
+    /// fade is black by now). Only numbers are kept here: the card is shown and its texts made with the new scene's
+    /// load, so the level's last frame allocates nothing.
     /// </summary>
     public void Carry(int scene, int pointsOrKills, int score)
     {
@@ -46,7 +47,6 @@ public sealed class HandOverCard : Behaviour
         levelCount = pointsOrKills;
         carriedScore = score;
         GameObject.DontDestroyOnLoad(GameObject);
-        panel?.SetActive(true);
     }
 
     /// <summary>The card's full-screen button: a tap, Enter, Space, Esc or the pad's A.</summary>
@@ -63,6 +63,7 @@ public sealed class HandOverCard : Behaviour
         if (!filled)
         {
             filled = true;
+            panel?.SetActive(true);
             if (levelCountText != null) levelCountText.Value = levelCount.ToString(CultureInfo.InvariantCulture);
             if (carriedScoreText != null) carriedScoreText.Value = carriedScore.ToString(CultureInfo.InvariantCulture);
         }
