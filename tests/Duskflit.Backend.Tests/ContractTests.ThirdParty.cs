@@ -31,7 +31,7 @@ public abstract partial class ContractTests<TFixture>
         F.SkipIfUnavailable();
         var (ticket, player) = await F.Session("Bram");
         await F.Post("/Client/UpdateUserTitleDisplayName", new { DisplayName = "Bram" }, ticket);
-        await F.Post("/Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "Info", Value = 17 }, new { StatisticName = "Chain", Value = 3 } } }, ticket);
+        await F.Post("/Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "Info", Value = 17 }, new { StatisticName = "BestScore", Value = 3 } } }, ticket);
         await F.Post("/Client/UpdateUserData", new { Data = new { Colour = "teal", Pet = "owl" } }, ticket);
         uint version = (await F.Post("/Client/GetUserData", new { }, ticket)).Data.GetProperty("DataVersion").GetUInt32();
 
