@@ -122,7 +122,10 @@ public sealed class KeptLoginTests : IAsyncLifetime
 
             // A day on, the service has ended the session while the game still thinks it good: the call is refused,
             // the session renewed with the kept token, and the call sent again, with nothing shown to the player.
+            // Calls refused together share one renewal.
             serverTime.Offset = TimeSpan.FromHours(25);
+            c._GetUserData();
+            c._GetUserData();
             Assert.True(BestScore.Apply(77));
             Await(h, () => c.playerHighScore == "77" || h.Label("ErrorText").Contains("Error in playfab"), "the best sent after the ticket ended");
             Assert.Equal("77", c.playerHighScore);
