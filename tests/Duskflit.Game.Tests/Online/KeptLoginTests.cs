@@ -166,6 +166,11 @@ public sealed class KeptLoginTests : IAsyncLifetime
                 Assert.True(clock.Elapsed.TotalSeconds < 30, "the token still works after the logout");
                 await Task.Delay(20);
             }
+            // Its sessions went with it, and with no login left to renew one a call is refused out loud.
+            PlayFabError? refused = null;
+            second.Backend.GetUserData(new GetUserDataRequest(), _ => { }, e => refused = e);
+            Await(h, () => refused != null, "the refusal after the logout");
+            Assert.Equal("NotAuthenticated", refused!.Error);
         }
 
         // A kept token that the service no longer takes (here the one just ended) logs no one in and is forgotten.
