@@ -34,6 +34,16 @@ public sealed class FacebookConnectionManager : Behaviour
     {
         leaderboardPanel?.SetActive(false);
         _PlayFabfb_controller = PlayfabFacebook_Controller.SharedInstance;
+        if (_PlayFabfb_controller != null) StartCoroutine(ResumeKeptLogin());
+    }
+
+    // A login kept from the last run logs in again by itself, once, as the login button would: no dialog.
+    private IEnumerator ResumeKeptLogin()
+    {
+        var social = _PlayFabfb_controller!.social;
+        while (!social.IsInitialized) yield return null;
+        var c = _PlayFabfb_controller;
+        if (c != null && !c._IsLoginToFacebook && social.TakeRestoredLogin()) OnLoginToFacebookClick();
     }
 
     private bool LoggedIn => _PlayFabfb_controller != null && _PlayFabfb_controller._IsLoginToFacebook;
