@@ -47,6 +47,7 @@ public sealed class PostgresGameStore : SqlGameStore
         // The leaderboard's names and pictures come from this index alone, without a visit to each player's row.
         "CREATE INDEX IF NOT EXISTS players_card ON players (id) INCLUDE (display_name, avatar_url)",
         "CREATE TABLE IF NOT EXISTS user_data (player_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, permission TEXT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (player_id, key))",
+        "CREATE TABLE IF NOT EXISTS user_data_versions (player_id TEXT PRIMARY KEY, version BIGINT NOT NULL)",
         // Uploaded runs: the queue of those waiting to be verified, and the outcome of the rest.
         "CREATE TABLE IF NOT EXISTS runs (id TEXT PRIMARY KEY, player_id TEXT NOT NULL, submission_id TEXT NOT NULL, statistic TEXT NOT NULL, claimed_score INTEGER NOT NULL, file BYTEA NOT NULL, state TEXT NOT NULL, reason TEXT, verified_score INTEGER, attempts INTEGER NOT NULL, lease TEXT, lease_until BIGINT, created_at BIGINT NOT NULL, finished_at BIGINT, ticket_seed INTEGER, ticket_at BIGINT, UNIQUE (player_id, submission_id))",
         "CREATE INDEX IF NOT EXISTS runs_open ON runs (created_at, id) WHERE state IN ('pending', 'working')",

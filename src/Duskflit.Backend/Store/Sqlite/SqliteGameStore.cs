@@ -46,6 +46,7 @@ public sealed class SqliteGameStore : SqlGameStore
         // The board page's search by name.
         "CREATE INDEX IF NOT EXISTS players_name ON players (lower(display_name))",
         "CREATE TABLE IF NOT EXISTS user_data (player_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, permission TEXT NOT NULL, updated_at INTEGER NOT NULL, PRIMARY KEY (player_id, key))",
+        "CREATE TABLE IF NOT EXISTS user_data_versions (player_id TEXT PRIMARY KEY, version INTEGER NOT NULL)",
         // Uploaded runs: the queue of those waiting to be verified, and the outcome of the rest.
         "CREATE TABLE IF NOT EXISTS runs (id TEXT PRIMARY KEY, player_id TEXT NOT NULL, submission_id TEXT NOT NULL, statistic TEXT NOT NULL, claimed_score INTEGER NOT NULL, file BLOB NOT NULL, state TEXT NOT NULL, reason TEXT, verified_score INTEGER, attempts INTEGER NOT NULL, lease TEXT, lease_until INTEGER, created_at INTEGER NOT NULL, finished_at INTEGER, ticket_seed INTEGER, ticket_at INTEGER, UNIQUE (player_id, submission_id))",
         "CREATE INDEX IF NOT EXISTS runs_open ON runs (created_at, id) WHERE state IN ('pending', 'working')",
