@@ -17,12 +17,18 @@ public static class RecordedRuns
     // The game keeps its state in statics: one recording at a time in this process.
     private static readonly object OneGame = new();
 
-    /// <summary>A run of the space shooter with the pointer sweeping over it, played on <paramref name="seed"/>.</summary>
-    public static FinishedRun Space(int seed, int frames = 900, bool autoplay = false)
+    /// <summary>
+    /// A run of the space shooter with the pointer sweeping over it, played on <paramref name="seed"/>; from the menu,
+    /// a session on another seed is given the run's before the level loads, as an online run's start does.
+    /// </summary>
+    public static FinishedRun Space(int seed, int frames = 900, bool autoplay = false, bool fromMenu = false)
     {
         lock (OneGame)
         {
-            var options = new GameOptions { StartScene = SceneIds.Space, Seed = seed, AskConsent = false, Autoplay = autoplay };
+            var options = new GameOptions
+            {
+                StartScene = fromMenu ? SceneIds.Menu : SceneIds.Space, Seed = fromMenu ? seed ^ 0x5eed : seed, AskConsent = false, Autoplay = autoplay,
+            };
             var runs = new List<FinishedRun>();
             var tap = new RecordTap(new MemoryStore());
             RunRecorder? recorder = null;
@@ -35,6 +41,12 @@ public static class RecordedRuns
             }, tap))
             {
                 run.AllowedErrors.Add("VORLA");
+                if (fromMenu)
+                {
+                    run.Step(30);
+                    run.Engine.RunSeed = seed;
+                    run.Engine.LoadScene(SceneIds.Space);
+                }
                 for (int f = 0; f < frames; f++)
                 {
                     run.Input.PointerHeld = f > 60;

@@ -57,7 +57,8 @@ public abstract class VerifiedRunTests<TFixture>(TFixture f) where TFixture : Ba
         var start = await f.Post("/Client/StartRun", new { }, ticket);
         Assert.Equal(HttpStatusCode.OK, start.Status);
         var runTicket = start.Data.GetProperty("RunTicket").GetString()!;
-        var genuine = RecordedRuns.Space(start.Data.GetProperty("Seed").GetInt32());
+        var genuine = RecordedRuns.Space(start.Data.GetProperty("Seed").GetInt32(), fromMenu: true);
+        Assert.Equal(start.Data.GetProperty("Seed").GetInt32(), RunFile.Read(genuine.File, out _)!.Header.Seed);
         Assert.True(genuine.Score > 0, "the recorded run scores nothing: the forgeries would prove little");
         f.Time.Offset += TimeSpan.FromSeconds(genuine.Frames / 60.0 + 1);
         var genuineId = RunId(await Submit(ticket, genuine.File, genuine.Score, runTicket, "genuine"));

@@ -157,6 +157,13 @@ public sealed class PlayFabError
     }
 }
 
+/// <summary>The game server's seed for the next run, and the ticket that names the run at its upload.</summary>
+public sealed class StartRunResult
+{
+    public string? RunTicket { get; set; }
+    public int Seed { get; set; }
+}
+
 /// <summary>A run file uploaded with the score it claims (our own call, beside the contract's).</summary>
 public sealed class SubmitRunRequest
 {
@@ -164,6 +171,7 @@ public sealed class SubmitRunRequest
     public int ClaimedScore { get; set; }
     /// <summary>The same id sent again answers the first upload's run: a retry never counts twice.</summary>
     public string? SubmissionId { get; set; }
+    public string? RunTicket { get; set; }
 }
 
 public sealed class GetRunStateRequest

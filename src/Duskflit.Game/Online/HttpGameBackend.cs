@@ -55,6 +55,9 @@ public sealed class HttpGameBackend(OnlineEndpoint endpoint, Func<string?>? acce
     public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> ok, Action<PlayFabError> error) =>
         Call("GetLeaderboard", request, null, ok, error);
 
+    public void StartRun(Action<StartRunResult> ok, Action<PlayFabError> error) =>
+        Call("StartRun", new { }, null, ok, error);
+
     public void SubmitRun(SubmitRunRequest request, Action<RunStateResult> ok, Action<PlayFabError> error) =>
         Call("SubmitRun", request, null, ok, error);
 

@@ -20,6 +20,7 @@ public interface IGameBackend
     void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> ok, Action<PlayFabError> error);
 
     // Our own calls for verified runs; a backend without them answers that it has none.
+    void StartRun(Action<StartRunResult> ok, Action<PlayFabError> error) => NoRuns(error);
     void SubmitRun(SubmitRunRequest request, Action<RunStateResult> ok, Action<PlayFabError> error) => NoRuns(error);
     void GetRunState(GetRunStateRequest request, Action<RunStateResult> ok, Action<PlayFabError> error) => NoRuns(error);
 

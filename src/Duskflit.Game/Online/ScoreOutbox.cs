@@ -7,7 +7,7 @@ using Microsoft.Data.Sqlite;
 namespace Duskflit.Game.Online;
 
 /// <summary>A best score waiting to reach the board, with its run once the run has ended.</summary>
-public readonly record struct PendingScore(string Id, int Score, byte[]? Run, int Attempts, long DueAtMs);
+public readonly record struct PendingScore(string Id, int Score, byte[]? Run, int Attempts, long DueAtMs, string? RunTicket = null);
 
 /// <summary>
 /// Best scores not yet on the board, kept beside the player record so none is lost to a closed game, a dead network
@@ -30,8 +30,9 @@ public abstract class ScoreOutbox
             : memory.GetValue(inner, s => new MemoryScoreOutbox(s));
     }
 
-    /// <summary>Writes <paramref name="bestKey"/> = <paramref name="score"/> and queues the score, both or neither.</summary>
-    public abstract bool Add(string id, int score, string bestKey, long dueAtMs);
+    /// <summary>Writes <paramref name="bestKey"/> = <paramref name="score"/> and queues the score, both or neither;
+    /// <paramref name="runTicket"/> is the ticket of the run that made it, when the server seeded that run.</summary>
+    public abstract bool Add(string id, int score, string bestKey, long dueAtMs, string? runTicket = null);
 
     /// <summary>Gives the run to the newest waiting score it made (same score, no run yet).</summary>
     public abstract bool AttachRun(int score, byte[] run);
@@ -58,14 +59,15 @@ internal sealed class SqliteScoreOutbox : ScoreOutbox
         store.InTransaction((c, tx) =>
         {
             Exec(c, tx, "CREATE TABLE IF NOT EXISTS score_outbox (seq INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT NOT NULL UNIQUE, " +
-                        "score INTEGER NOT NULL, run BLOB, attempts INTEGER NOT NULL DEFAULT 0, due_at INTEGER NOT NULL);");
+                        "score INTEGER NOT NULL, run BLOB, attempts INTEGER NOT NULL DEFAULT 0, due_at INTEGER NOT NULL, ticket TEXT);");
             return true;
         });
     }
 
-    public override bool Add(string id, int score, string bestKey, long dueAtMs) => store.InTransaction((c, tx) =>
+    public override bool Add(string id, int score, string bestKey, long dueAtMs, string? runTicket = null) => store.InTransaction((c, tx) =>
     {
-        if (Exec(c, tx, "INSERT INTO score_outbox (id, score, due_at) VALUES ($id, $score, $due);", ("$id", id), ("$score", score), ("$due", dueAtMs)) != 1)
+        if (Exec(c, tx, "INSERT INTO score_outbox (id, score, due_at, ticket) VALUES ($id, $score, $due, $ticket);",
+                ("$id", id), ("$score", score), ("$due", dueAtMs), ("$ticket", (object?)runTicket ?? DBNull.Value)) != 1)
             return false;
         Exec(c, tx, $"DELETE FROM score_outbox WHERE seq NOT IN (SELECT seq FROM score_outbox ORDER BY seq DESC LIMIT {MaxEntries});");
         return true;
@@ -82,10 +84,11 @@ internal sealed class SqliteScoreOutbox : ScoreOutbox
         {
             using var cmd = c.CreateCommand();
             cmd.Transaction = tx;
-            cmd.CommandText = "SELECT id, score, run, attempts, due_at FROM score_outbox ORDER BY seq LIMIT 1;";
+            cmd.CommandText = "SELECT id, score, run, attempts, due_at, ticket FROM score_outbox ORDER BY seq LIMIT 1;";
             using var r = cmd.ExecuteReader();
             if (r.Read())
-                found = new PendingScore(r.GetString(0), (int)r.GetInt64(1), r.IsDBNull(2) ? null : (byte[])r.GetValue(2), (int)r.GetInt64(3), r.GetInt64(4));
+                found = new PendingScore(r.GetString(0), (int)r.GetInt64(1), r.IsDBNull(2) ? null : (byte[])r.GetValue(2), (int)r.GetInt64(3), r.GetInt64(4),
+                    r.IsDBNull(5) ? null : r.GetString(5));
             return false;
         });
         return found;
@@ -129,11 +132,11 @@ internal sealed class MemoryScoreOutbox(IKeyValueStore store) : ScoreOutbox
 {
     private readonly List<PendingScore> entries = new();
 
-    public override bool Add(string id, int score, string bestKey, long dueAtMs)
+    public override bool Add(string id, int score, string bestKey, long dueAtMs, string? runTicket = null)
     {
         if (entries.Exists(e => e.Id == id)) return false;
         store.SetInt(bestKey, score);
-        entries.Add(new PendingScore(id, score, null, 0, dueAtMs));
+        entries.Add(new PendingScore(id, score, null, 0, dueAtMs, runTicket));
         if (entries.Count > MaxEntries) entries.RemoveAt(0);
         return true;
     }

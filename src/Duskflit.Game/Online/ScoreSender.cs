@@ -72,7 +72,10 @@ public sealed class ScoreSender(ScoreOutbox outbox, IGameBackend backend, string
                 Sent(score);
                 return;
             }
-            backend.SubmitRun(new SubmitRunRequest { RunFile = Convert.ToBase64String(score.Run), ClaimedScore = score.Score, SubmissionId = score.Id }, state =>
+            backend.SubmitRun(new SubmitRunRequest
+            {
+                RunFile = Convert.ToBase64String(score.Run), ClaimedScore = score.Score, SubmissionId = score.Id, RunTicket = score.RunTicket,
+            }, state =>
             {
                 Sent(score);
                 following = state.RunId;

@@ -74,6 +74,14 @@ public sealed class OutboxRealBackendTests : IDisposable
             Await(h, () => c._IsLoginToPlayfab && c.sender.Waiting == 0, "the first login's send");
             Assert.Equal(55, OnBoard(server, c.PlayFabUserId!));
 
+            // Logged in, a ticket waits for the next run: the menu's Play gives the run its seed.
+            Await(h, () => c.HasRunTicket, "a run ticket");
+            int sessionSeed = h.Engine.RunSeed;
+            c.TakeRunTicket();
+            Assert.NotNull(c.CurrentRunTicket);
+            Assert.NotEqual(sessionSeed, h.Engine.RunSeed);
+            Await(h, () => c.HasRunTicket, "the next run's ticket");
+
             // The service goes away: the new best waits, and goes once it is back on the same database.
             await server.DisposeAsync();
             Assert.True(BestScore.Apply(77));

@@ -23,7 +23,7 @@ public sealed class ScoreOutboxTests
             {
                 var outbox = ScoreOutbox.For(store);
                 Assert.True(outbox.Add("a", 120, "Highest Score", 0));
-                Assert.True(outbox.Add("b", 150, "Highest Score", 0));
+                Assert.True(outbox.Add("b", 150, "Highest Score", 0, "tk"));
                 Assert.False(outbox.Add("b", 151, "Highest Score", 0)); // the same id twice: nothing written
                 Assert.Equal(150, store.GetInt("Highest Score"));
                 Assert.True(outbox.AttachRun(150, [7, 7]));
@@ -37,7 +37,7 @@ public sealed class ScoreOutboxTests
                 Assert.Equal(2, outbox.Count);
                 Assert.Equal(("a", 120, (byte[]?)null), (outbox.Oldest()!.Value.Id, outbox.Oldest()!.Value.Score, outbox.Oldest()!.Value.Run));
                 Assert.True(outbox.Remove("a"));
-                Assert.Equal(new byte[] { 7, 7 }, outbox.Oldest()!.Value.Run);
+                Assert.Equal((new byte[] { 7, 7 }, "tk"), (outbox.Oldest()!.Value.Run, outbox.Oldest()!.Value.RunTicket));
                 for (int i = 0; i < ScoreOutbox.MaxEntries + 3; i++) outbox.Add("n" + i, 200 + i, "Highest Score", 0);
                 Assert.Equal(ScoreOutbox.MaxEntries, outbox.Count);
                 Assert.Equal(200 + ScoreOutbox.MaxEntries + 2, store.GetInt("Highest Score"));
@@ -63,7 +63,7 @@ public sealed class ScoreOutboxTests
         var backend = new FakeBackend();
         var said = new List<string>();
         var sender = new ScoreSender(outbox, backend, "BestScore", said.Add);
-        outbox.Add("first", 40, "Highest Score", 0);
+        outbox.Add("first", 40, "Highest Score", 0, runTicket: "ticket-1");
         outbox.AttachRun(40, [1, 2, 3]);
         sender.Queued();
         outbox.Add("second", 90, "Highest Score", 0);
@@ -93,7 +93,7 @@ public sealed class ScoreOutboxTests
         // Answered: then the run, with the score's own id so that a retry of it counts once.
         backend.Answer("Stats", new UpdatePlayerStatisticsResult());
         var upload = Assert.Single(backend.Requests<SubmitRunRequest>());
-        Assert.Equal(("first", 40, Convert.ToBase64String([1, 2, 3])), (upload.SubmissionId, upload.ClaimedScore, upload.RunFile));
+        Assert.Equal(("first", 40, Convert.ToBase64String([1, 2, 3]), "ticket-1"), (upload.SubmissionId, upload.ClaimedScore, upload.RunFile, upload.RunTicket));
         backend.Answer("SubmitRun", new RunStateResult { RunId = "R1", State = "pending" });
         Assert.Equal(1, outbox.Count);
         Assert.Contains("verifying…", said);
