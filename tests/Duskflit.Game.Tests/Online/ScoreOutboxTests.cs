@@ -37,7 +37,8 @@ public sealed class ScoreOutboxTests
                 Assert.Equal(2, outbox.Count);
                 Assert.Equal(("a", 120, (byte[]?)null), (outbox.Oldest()!.Value.Id, outbox.Oldest()!.Value.Score, outbox.Oldest()!.Value.Run));
                 Assert.True(outbox.Remove("a"));
-                Assert.Equal((new byte[] { 7, 7 }, "tk"), (outbox.Oldest()!.Value.Run, outbox.Oldest()!.Value.RunTicket));
+                Assert.Equal(new byte[] { 7, 7 }, outbox.Oldest()!.Value.Run);
+                Assert.Equal("tk", outbox.Oldest()!.Value.RunTicket);
                 for (int i = 0; i < ScoreOutbox.MaxEntries + 3; i++) outbox.Add("n" + i, 200 + i, "Highest Score", 0);
                 Assert.Equal(ScoreOutbox.MaxEntries, outbox.Count);
                 Assert.Equal(200 + ScoreOutbox.MaxEntries + 2, store.GetInt("Highest Score"));
