@@ -65,6 +65,13 @@ public sealed class OutboxRealBackendTests : IDisposable
             Assert.Contains("1 score waiting to be sent", h.Label("ErrorText"));
             h.Seconds(3);
             Assert.Equal(1, c.sender.Waiting); // nobody to send it to yet
+            // Back on the menu after a level, it still says so.
+            h.Click("CloseErrorButton");
+            h.Engine.LoadScene(SceneIds.CaveFlight);
+            h.Step(3);
+            h.Engine.LoadScene(SceneIds.Menu);
+            h.Step(3);
+            Assert.Contains("1 score waiting to be sent", h.Label("ErrorText"));
 
             h.Click("CloseErrorButton");
             h.Click("LoginButton");
