@@ -149,14 +149,21 @@ public sealed class RunWorkers : IAsyncDisposable
         var output = p.StandardOutput.ReadToEndAsync(CancellationToken.None);
         var errors = p.StandardError.ReadToEndAsync(CancellationToken.None);
         var exited = p.WaitForExitAsync(CancellationToken.None);
-        try
+        // Fed beside the watch below: a playback that never reads its input is still held to its limits.
+        var feeding = Task.Run(async () =>
         {
             try
             {
-                await p.StandardInput.BaseStream.WriteAsync(file, ct);
+                await p.StandardInput.BaseStream.WriteAsync(file, CancellationToken.None);
                 p.StandardInput.Close();
             }
-            catch (IOException) { /* it ended before reading it all: its report says why */ }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+            {
+                // it ended (or was ended) before reading it all: its report, or its end, says why
+            }
+        }, CancellationToken.None);
+        try
+        {
             var deadline = Stopwatch.StartNew();
             while (!exited.IsCompleted)
             {
@@ -182,6 +189,7 @@ public sealed class RunWorkers : IAsyncDisposable
         }
         string text = await output;
         await errors;
+        await feeding;
         foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             if (!line.StartsWith('{')) continue;

@@ -12,8 +12,9 @@ namespace Duskflit.Game.Online;
 public sealed class ScoreSender(ScoreOutbox outbox, IGameBackend backend, string statistic, Action<string> say)
 {
     public const double MaxBackoffSeconds = 300;
-    /// <summary>A best is written a frame before its run ends: its run gets this long to join it.</summary>
-    public double RunGraceSeconds { get; init; } = 2;
+    /// <summary>A best is written a frame before its run ends, and the run is packed off the game's thread: it gets
+    /// this long to join its score.</summary>
+    public double RunGraceSeconds { get; init; } = 5;
     private const double PollSeconds = 1;
 
     private int waiting = -1;

@@ -109,7 +109,7 @@ public sealed class ScoreOutboxTests
         Assert.Equal("Your best score is verified", said[^1]);
         sender.Tick(true, 18.7);
         Assert.Equal(40, backend.Requests<UpdatePlayerStatisticsRequest>().Last().Statistics[0].Value); // its run may still come
-        sender.Tick(true, 20.8);
+        sender.Tick(true, 23.8);
         Assert.Equal(90, backend.Requests<UpdatePlayerStatisticsRequest>().Last().Statistics[0].Value);
         backend.Answer("Stats", new UpdatePlayerStatisticsResult());
         Assert.Equal(0, outbox.Count);
