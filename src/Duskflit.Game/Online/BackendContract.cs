@@ -112,6 +112,8 @@ public sealed class GetLeaderboardRequest
     public int StartPosition { get; set; }
     public int MaxResultsCount { get; set; }
     public PlayerProfileViewConstraints? ProfileConstraints { get; set; }
+    /// <summary>Our game server's own: each row says whether a verified run backs it.</summary>
+    public bool? MarkVerified { get; set; }
 }
 
 public sealed class PlayerProfileModel
@@ -128,6 +130,7 @@ public sealed class PlayerLeaderboardEntry
     public int StatValue { get; set; }
     public int Position { get; set; }
     public PlayerProfileModel? Profile { get; set; }
+    public bool? Verified { get; set; }
 }
 
 public sealed class GetLeaderboardResult

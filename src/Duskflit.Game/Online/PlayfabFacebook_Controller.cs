@@ -274,6 +274,7 @@ public sealed class PlayfabFacebook_Controller : Behaviour
             StartPosition = startPosition,
             MaxResultsCount = maxResultsCount,
             ProfileConstraints = new PlayerProfileViewConstraints { ShowAvatarUrl = true, ShowDisplayName = true },
+            MarkVerified = true,
         }, successCallback, PlayFabErrorCallback);
     }
 
