@@ -11,8 +11,10 @@ internal sealed partial class Physics2DWorld
     public void Step(float dt)
     {
         if (disposed) return;
-        RefilterTriggers(movers);
-        RefilterTriggers(statics);
+        bool matrixChanged = Layers.Version != appliedLayersVersion;
+        appliedLayersVersion = Layers.Version;
+        RefilterColliders(movers, matrixChanged);
+        RefilterColliders(statics, matrixChanged);
         Settle();
         EvictParked();
         stepId++;
