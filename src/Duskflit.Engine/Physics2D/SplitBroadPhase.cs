@@ -155,7 +155,13 @@ internal sealed class SplitBroadPhase : ABroadPhase
     {
         ref var e = ref entries[proxyId];
         if (e.Layer == layer) return;
-        if (e.State == Unplaced || e.State == Free)
+        if (e.State == InTree)
+        {
+            // solids share one tree whatever their layer: only the counts move
+            if (--solidCounts[e.Layer] == 0) solidLayers &= ~(1u << e.Layer);
+            if (solidCounts[layer]++ == 0) solidLayers |= 1u << layer;
+        }
+        if (e.State != InGrid && e.State != InLayerTree)
         {
             e.Layer = layer;
             return;
@@ -189,12 +195,12 @@ internal sealed class SplitBroadPhase : ABroadPhase
     public void MoveProxy(int proxyId, ref AAabb aabb, AVec displacement)
     {
         ref var e = ref entries[proxyId];
+        e.Box = aabb;
         if (e.State == InTree)
         {
             tree.MoveProxy(e.Inner, ref aabb, displacement);
             return;
         }
-        e.Box = aabb;
         if (e.State == InLayerTree)
         {
             layerTrees[e.Layer]!.MoveProxy(e.Inner, ref aabb, displacement);
