@@ -23,6 +23,7 @@ public static class Program
             return 2;
         }
         if (o.Churn > 0) return ChurnBench.Run(o.Churn, o.FramesGiven ? o.Frames : ChurnBench.DefaultFrames, o.Seed);
+        if (o.VerifySpeed) return VerifySpeed.Run(o.Seed);
 
         var log = new ErrorLog(); // keeping every info line would count the list's growth as the game's allocations
         Log.AddSink(log);
@@ -125,7 +126,7 @@ internal sealed record BenchOptions
 {
     public const int WarmupFrames = 60;
     public const string Usage =
-        "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] [--stress N (scene 3)] [--warmup-seconds S] [--trace-allocations] | --churn N [--frames F]";
+        "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] [--stress N (scene 3)] [--warmup-seconds S] [--trace-allocations] | --churn N [--frames F] | --verify-speed [--seed S]";
 
     public int Scene { get; init; }
     public int Frames { get; init; } = 600;
@@ -139,8 +140,10 @@ internal sealed record BenchOptions
     /// <summary>Instead of a scene: N live template copies, ten removed and ten spawned a frame.</summary>
     public int Churn { get; init; }
     public bool FramesGiven { get; init; }
+    /// <summary>Record a ten-minute run of each level and time its verification.</summary>
+    public bool VerifySpeed { get; init; }
 
-    private static readonly string[] Flags = { "--autoplay", "--trace-allocations" };
+    private static readonly string[] Flags = { "--autoplay", "--trace-allocations", "--verify-speed" };
 
     public static bool TryParse(string[] args, out BenchOptions options, out string? error)
     {
@@ -161,6 +164,7 @@ internal sealed record BenchOptions
                 "--warmup-seconds" => Int(value, 0, 600, v => o = o with { WarmupSeconds = v }),
                 "--autoplay" => Flag(() => o = o with { Autoplay = true }),
                 "--trace-allocations" => Flag(() => o = o with { TraceAllocations = true }),
+                "--verify-speed" => Flag(() => o = o with { VerifySpeed = true }),
                 _ => false,
             };
             if (!ok)
@@ -196,8 +200,12 @@ internal sealed class SceneRun : IDisposable
 
     public SceneRun(BenchOptions o)
     {
-        Platform = new HeadlessPlatform();
-        Engine = DuskflitGame.Create(Platform, new GameOptions { StartScene = o.Scene, Seed = o.Seed, Autoplay = o.Autoplay, Stress = o.Stress });
+        // the run is recorded, as every run of the game is: its frames must still allocate nothing
+        var tap = new RecordTap(new MemoryStore());
+        Platform = new HeadlessPlatform(tap);
+        var options = new GameOptions { StartScene = o.Scene, Seed = o.Seed, Autoplay = o.Autoplay, Stress = o.Stress };
+        Engine = DuskflitGame.Create(Platform, options);
+        Duskflit.Game.Runs.RunRecording.Attach(Engine, options, tap);
         Platform.RecordingAudio.Recording = false; // the recorder's list would count as the game's allocations
         Engine.SceneLoaded += _ =>
         {
@@ -236,7 +244,7 @@ internal static class Figures
     }
 }
 
-/// <summary>Keeps only the error lines of the log.</summary>
+/// <summary>Keeps only the error lines of the log that report faults (not the error-level events).</summary>
 internal sealed class ErrorLog : ILogSink
 {
     public List<string> Errors { get; } = new();
@@ -245,4 +253,6 @@ internal sealed class ErrorLog : ILogSink
     {
         if (level == LogLevel.Error) Errors.Add(message);
     }
+
+    public void WriteEvent(string message) { }
 }

@@ -13,6 +13,8 @@ public sealed partial class GameManager3D : Behaviour
 {
     public Animator? levelText;
     public Animator? tutorialText;
+    /// <summary>The captions' canvas: the pause card is narrower than the tutorial, so a pause puts them away.</summary>
+    public Canvas? captions;
     public GameObject? player;
     public int killCount;
     public Text? killCountTxt;
@@ -70,7 +72,7 @@ public sealed partial class GameManager3D : Behaviour
         score = PlayerRecord.GetInt("Score");
         playerSphere = player?.GetComponent<SphereCollider>();
         // the round counts on from the carried score
-        if (score != 0) scoreLabel = new NumberLabel("Score : ", score, score + LabelRange);
+        if (score != 0) scoreLabel = new NumberLabel("Score : ", score, GameMath.SaturatingAdd(score, LabelRange));
     }
 
     public IEnumerator animClose()
@@ -93,6 +95,7 @@ public sealed partial class GameManager3D : Behaviour
         zorbits.Show(txtZorbits, PlayerRecord.GetInt("Zorbits"));
         if (killCount >= Virus3DController.DoctorKills && playerSphere != null) playerSphere.Radius = 2f;
         pauseBtn?.SetActive(!playerDied && !gamePaused);
+        if (captions != null) captions.Enabled = !gamePaused;
     }
 
     /// <summary>Closing the game mid-round keeps the round's best score, as the way home would.</summary>
