@@ -15,7 +15,7 @@ namespace Duskflit.Engine;
 
 /// <summary>
 /// The 2D world's broad phase: solid fixtures in the library's own tree, small sensor fixtures in a loose uniform
-/// grid (each in the one cell that holds the centre of its box), both kept apart by collision layer.
+/// grid (each in the one cell that holds the centre of its box), the sensors kept apart by collision layer.
 /// <para>
 /// A sensor here never makes a library contact (the adapter gives it no collision mask and finds trigger contacts
 /// itself), so it needs none of the tree's pair finding; what it needs is to come and go cheaply. Removing a leaf
@@ -34,7 +34,7 @@ internal sealed class SplitBroadPhase : ABroadPhase
 {
     private const float CellSize = 1f;
     private const float InvCellSize = 1f / CellSize;
-    // a sensor whose box is wider or taller than this stays in the tree
+    // a sensor whose box is wider or taller than this goes to its layer's tree
     private const float MaxGridExtent = 2f * CellSize;
     private const int Free = 0, Unplaced = 1, InTree = 2, InGrid = 3, InLayerTree = 4;
     private const int Layers = LayerMatrix.Count;
