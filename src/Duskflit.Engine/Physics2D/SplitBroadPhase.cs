@@ -47,6 +47,8 @@ internal sealed class SplitBroadPhase : ABroadPhase
     // solids in the library's tree, by layer
     private readonly int[] solidCounts = new int[Layers];
     private uint solidLayers;
+    // the layers that have sensors (in their grid or their tree)
+    private uint sensorLayers;
 
     // sensors too large for a cell, a tree per layer (made at the layer's first)
     private readonly ALayerTree?[] layerTrees = new ALayerTree?[Layers];
@@ -270,7 +272,7 @@ internal sealed class SplitBroadPhase : ABroadPhase
         {
             if ((layers & solidLayers) != 0)
                 tree.Query((solidLayers & ~layers) == 0 ? treeQuery : treeQueryMasked, ref aabb);
-            for (uint rest = layers; rest != 0 && !queryStopped; rest &= rest - 1)
+            for (uint rest = layers & sensorLayers; rest != 0 && !queryStopped; rest &= rest - 1)
             {
                 int layer = System.Numerics.BitOperations.TrailingZeroCount(rest);
                 if (layerTreeCounts[layer] > 0)
@@ -412,6 +414,7 @@ internal sealed class SplitBroadPhase : ABroadPhase
         t.SetUserData(e.Inner, id);
         e.State = InLayerTree;
         layerTreeCounts[e.Layer]++;
+        sensorLayers |= 1u << e.Layer;
     }
 
     private void LayerTreeRemove(int id)
@@ -419,7 +422,7 @@ internal sealed class SplitBroadPhase : ABroadPhase
         ref var e = ref entries[id];
         layerTrees[e.Layer]!.RemoveProxy(e.Inner);
         e.State = Unplaced;
-        layerTreeCounts[e.Layer]--;
+        if (--layerTreeCounts[e.Layer] == 0 && gridCounts[e.Layer] == 0) sensorLayers &= ~(1u << e.Layer);
     }
 
     private void GridInsert(int id)
@@ -434,6 +437,7 @@ internal sealed class SplitBroadPhase : ABroadPhase
         e.Inner = n;
         list[n++] = id;
         gridCount++;
+        sensorLayers |= 1u << e.Layer;
         var box = e.Box;
         Widen(ref box);
         CellOf(ref box, out e.Cx, out e.Cy);
@@ -449,6 +453,7 @@ internal sealed class SplitBroadPhase : ABroadPhase
         list[e.Inner] = last;
         entries[last].Inner = e.Inner;
         gridCount--;
+        if (gridCounts[e.Layer] == 0 && layerTreeCounts[e.Layer] == 0) sensorLayers &= ~(1u << e.Layer);
         e.State = Unplaced;
     }
 
