@@ -7,7 +7,6 @@ using AProxy = nkast.Aether.Physics2D.Dynamics.FixtureProxy;
 using AQueryCallback = nkast.Aether.Physics2D.Collision.BroadPhaseQueryCallback;
 using ARayCallback = nkast.Aether.Physics2D.Collision.BroadPhaseRayCastCallback;
 using ARayInput = nkast.Aether.Physics2D.Collision.RayCastInput;
-using ALayerTree = nkast.Aether.Physics2D.Collision.DynamicTree<int>;
 using ATree = nkast.Aether.Physics2D.Collision.DynamicTreeBroadPhase<int>;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -21,22 +20,24 @@ namespace Duskflit.Engine;
 /// itself), so it needs none of the tree's pair finding; what it needs is to come and go cheaply. Removing a leaf
 /// from the tree walks and rebalances every node up to the root, and with thousands of live triggers each of those
 /// nodes is a cache miss: a recycled bullet paid that on every removal. A grid cell is found by hashing, and an
-/// entry joins or leaves its cell's chain in constant time. Sensors too large for a cell go to a tree of their layer.
+/// entry joins or leaves its cell's chain in constant time. Sensors too large for a cell stay in the tree.
 /// </para>
 /// <para>
-/// Each sensor's cell is a cell of its layer's grid, and a query names the layers it wants: the layers that do not
-/// meet the asker are never walked (a crowd of enemies that do not meet one another costs an enemy's search
-/// nothing). Solid fixtures share the library's tree, whose pair finding the library needs; a query walks it only
-/// when a wanted layer has solids there.
+/// Each sensor's cell is a cell of its layer's grid, and a query names the layers it wants: the grids of layers that
+/// do not meet the asker are never walked (a crowd of enemies that do not meet one another costs an enemy's search
+/// nothing). The tree holds what is not in a grid, the solids (whose pair finding the library needs) and the few
+/// sensors too large for a cell, of every layer; a query walks it only when a wanted layer has something there, and
+/// passes over the leaves of other layers. A second tree per layer cost every query of a one-layer scene more than
+/// it saved.
 /// </para>
 /// </summary>
 internal sealed class SplitBroadPhase : ABroadPhase
 {
     private const float CellSize = 1f;
     private const float InvCellSize = 1f / CellSize;
-    // a sensor whose box is wider or taller than this goes to its layer's tree
+    // a sensor whose box is wider or taller than this stays in the tree
     private const float MaxGridExtent = 2f * CellSize;
-    private const int Free = 0, Unplaced = 1, InTree = 2, InGrid = 3, InLayerTree = 4;
+    private const int Free = 0, Unplaced = 1, InTree = 2, InGrid = 3;
     private const int Layers = LayerMatrix.Count;
 
     private readonly ATree tree = new();
@@ -44,18 +45,9 @@ internal sealed class SplitBroadPhase : ABroadPhase
     private readonly AQueryCallback treeQueryMasked;
     private readonly ARayCallback treeRay;
     private readonly ABroadphaseDelegate treePair;
-    // solids in the library's tree, by layer
-    private readonly int[] solidCounts = new int[Layers];
-    private uint solidLayers;
-    // the layers that have sensors (in their grid or their tree)
-    private uint sensorLayers;
-
-    // sensors too large for a cell, a tree per layer (made at the layer's first)
-    private readonly ALayerTree?[] layerTrees = new ALayerTree?[Layers];
-    private readonly int[] layerTreeCounts = new int[Layers];
-    private readonly AQueryCallback layerTreeQuery;
-    private readonly ARayCallback layerTreeRay;
-    private ALayerTree? walked;
+    // the tree's entries by layer
+    private readonly int[] treeCounts = new int[Layers];
+    private uint treeLayers;
 
     private Entry[] entries = new Entry[256];
     private int used;          // entries[0..used) have been handed out at least once
@@ -67,6 +59,7 @@ internal sealed class SplitBroadPhase : ABroadPhase
     private int[] heads = NewHeads(256);
     private readonly int[]?[] dense = new int[Layers][];
     private readonly int[] gridCounts = new int[Layers];
+    private uint gridLayers;   // the layers that have grid entries
     private int gridCount;
     // how far a grid entry's box may reach past the centre cell: queries widen by it
     private float reach;
@@ -97,8 +90,6 @@ internal sealed class SplitBroadPhase : ABroadPhase
             return (queryMask & (1u << entries[id].Layer)) == 0 || outerQuery!(id) || Stop();
         };
         treeRay = (ref ARayInput input, int inner) => outerRay!(ref input, tree.GetProxy(inner));
-        layerTreeQuery = inner => outerQuery!(walked!.GetUserData(inner)) || Stop();
-        layerTreeRay = (ref ARayInput input, int inner) => outerRay!(ref input, walked!.GetUserData(inner));
         treePair = (a, b) => outerPair!(tree.GetProxy(a), tree.GetProxy(b));
     }
 
@@ -147,9 +138,8 @@ internal sealed class SplitBroadPhase : ABroadPhase
     {
         ref var e = ref entries[id];
         var fixture = e.Proxy.Fixture;
-        if (fixture == null || !fixture.IsSensor) TreeInsert(id);
-        else if (FitsGrid(ref e.Box)) GridInsert(id);
-        else LayerTreeInsert(id);
+        if (fixture != null && fixture.IsSensor && FitsGrid(ref e.Box)) GridInsert(id);
+        else TreeInsert(id);
     }
 
     /// <summary>Files a proxy under another layer (its fixture's collider changed layer).</summary>
@@ -159,11 +149,11 @@ internal sealed class SplitBroadPhase : ABroadPhase
         if (e.Layer == layer) return;
         if (e.State == InTree)
         {
-            // solids share one tree whatever their layer: only the counts move
-            if (--solidCounts[e.Layer] == 0) solidLayers &= ~(1u << e.Layer);
-            if (solidCounts[layer]++ == 0) solidLayers |= 1u << layer;
+            // one tree for every layer: only the counts move
+            if (--treeCounts[e.Layer] == 0) treeLayers &= ~(1u << e.Layer);
+            if (treeCounts[layer]++ == 0) treeLayers |= 1u << layer;
         }
-        if (e.State != InGrid && e.State != InLayerTree)
+        if (e.State != InGrid)
         {
             e.Layer = layer;
             return;
@@ -178,7 +168,6 @@ internal sealed class SplitBroadPhase : ABroadPhase
         ref var e = ref entries[id];
         if (e.State == InTree) TreeRemove(id);
         else if (e.State == InGrid) GridRemove(id);
-        else if (e.State == InLayerTree) LayerTreeRemove(id);
     }
 
     public AProxy GetProxy(int proxyId) => entries[proxyId].Proxy;
@@ -197,23 +186,18 @@ internal sealed class SplitBroadPhase : ABroadPhase
     public void MoveProxy(int proxyId, ref AAabb aabb, AVec displacement)
     {
         ref var e = ref entries[proxyId];
-        e.Box = aabb;
         if (e.State == InTree)
         {
             tree.MoveProxy(e.Inner, ref aabb, displacement);
             return;
         }
-        if (e.State == InLayerTree)
-        {
-            layerTrees[e.Layer]!.MoveProxy(e.Inner, ref aabb, displacement);
-            return;
-        }
+        e.Box = aabb;
         if (e.State != InGrid) return;
         if (!FitsGrid(ref aabb))
         {
-            // grown past a cell (a circle's radius set larger): its layer's tree takes it
+            // grown past a cell (a circle's radius set larger): the tree takes it
             GridRemove(proxyId);
-            LayerTreeInsert(proxyId);
+            TreeInsert(proxyId);
             return;
         }
         Widen(ref aabb);
@@ -235,7 +219,6 @@ internal sealed class SplitBroadPhase : ABroadPhase
     {
         ref var e = ref entries[proxyId];
         if (e.State == InTree) tree.GetFatAABB(e.Inner, out aabb);
-        else if (e.State == InLayerTree) layerTrees[e.Layer]!.GetFatAABB(e.Inner, out aabb);
         else aabb = e.Box;
     }
 
@@ -258,61 +241,36 @@ internal sealed class SplitBroadPhase : ABroadPhase
 
     public void Query(AQueryCallback callback, ref AAabb aabb) => Query(callback, ref aabb, LayerMatrix.AllLayers);
 
-    /// <summary>The proxies of the given layers (a bit each) whose boxes meet the box; the other layers are not walked.</summary>
+    /// <summary>The proxies of the given layers (a bit each) whose boxes meet the box; the grids of other layers are not walked.</summary>
     public void Query(AQueryCallback callback, ref AAabb aabb, uint layers)
     {
         var saved = outerQuery;
         bool savedStop = queryStopped;
         uint savedMask = queryMask;
-        var savedWalked = walked;
         outerQuery = callback;
         queryStopped = false;
         queryMask = layers;
         try
         {
-            if ((layers & solidLayers) != 0)
-                tree.Query((solidLayers & ~layers) == 0 ? treeQuery : treeQueryMasked, ref aabb);
-            for (uint rest = layers & sensorLayers; rest != 0 && !queryStopped; rest &= rest - 1)
-            {
-                int layer = System.Numerics.BitOperations.TrailingZeroCount(rest);
-                if (layerTreeCounts[layer] > 0)
-                {
-                    walked = layerTrees[layer];
-                    walked!.Query(layerTreeQuery, ref aabb);
-                    if (queryStopped) break;
-                }
-                if (gridCounts[layer] > 0 && !GridQuery(callback, ref aabb, layer)) break;
-            }
+            if ((layers & treeLayers) != 0)
+                tree.Query((treeLayers & ~layers) == 0 ? treeQuery : treeQueryMasked, ref aabb);
+            for (uint rest = layers & gridLayers; rest != 0 && !queryStopped; rest &= rest - 1)
+                if (!GridQuery(callback, ref aabb, System.Numerics.BitOperations.TrailingZeroCount(rest))) break;
         }
         finally
         {
             outerQuery = saved;
             queryStopped = savedStop;
             queryMask = savedMask;
-            walked = savedWalked;
         }
     }
 
     public void RayCast(ARayCallback callback, ref ARayInput input)
     {
         var saved = outerRay;
-        var savedWalked = walked;
         outerRay = callback;
-        try
-        {
-            tree.RayCast(treeRay, ref input);
-            for (int l = 0; l < Layers; l++)
-            {
-                if (layerTreeCounts[l] == 0) continue;
-                walked = layerTrees[l];
-                walked!.RayCast(layerTreeRay, ref input);
-            }
-        }
-        finally
-        {
-            outerRay = saved;
-            walked = savedWalked;
-        }
+        try { tree.RayCast(treeRay, ref input); }
+        finally { outerRay = saved; }
         if (gridCount == 0) return;
         // nothing in the engine casts rays; a plain pass over the grid keeps the library's contract
         var ray = input;
@@ -333,8 +291,6 @@ internal sealed class SplitBroadPhase : ABroadPhase
     public void ShiftOrigin(AVec newOrigin)
     {
         tree.ShiftOrigin(newOrigin);
-        for (int l = 0; l < Layers; l++)
-            if (layerTreeCounts[l] > 0) layerTrees[l]!.ShiftOrigin(newOrigin);
         for (int l = 0; l < Layers; l++)
         {
             var list = dense[l];
@@ -395,7 +351,7 @@ internal sealed class SplitBroadPhase : ABroadPhase
         e.Inner = tree.AddProxy(ref e.Box);
         tree.SetProxy(e.Inner, ref id);
         e.State = InTree;
-        if (solidCounts[e.Layer]++ == 0) solidLayers |= 1u << e.Layer;
+        if (treeCounts[e.Layer]++ == 0) treeLayers |= 1u << e.Layer;
     }
 
     private void TreeRemove(int id)
@@ -403,26 +359,7 @@ internal sealed class SplitBroadPhase : ABroadPhase
         ref var e = ref entries[id];
         tree.RemoveProxy(e.Inner);
         e.State = Unplaced;
-        if (--solidCounts[e.Layer] == 0) solidLayers &= ~(1u << e.Layer);
-    }
-
-    private void LayerTreeInsert(int id)
-    {
-        ref var e = ref entries[id];
-        var t = layerTrees[e.Layer] ??= new ALayerTree();
-        e.Inner = t.AddProxy(ref e.Box);
-        t.SetUserData(e.Inner, id);
-        e.State = InLayerTree;
-        layerTreeCounts[e.Layer]++;
-        sensorLayers |= 1u << e.Layer;
-    }
-
-    private void LayerTreeRemove(int id)
-    {
-        ref var e = ref entries[id];
-        layerTrees[e.Layer]!.RemoveProxy(e.Inner);
-        e.State = Unplaced;
-        if (--layerTreeCounts[e.Layer] == 0 && gridCounts[e.Layer] == 0) sensorLayers &= ~(1u << e.Layer);
+        if (--treeCounts[e.Layer] == 0) treeLayers &= ~(1u << e.Layer);
     }
 
     private void GridInsert(int id)
@@ -437,7 +374,7 @@ internal sealed class SplitBroadPhase : ABroadPhase
         e.Inner = n;
         list[n++] = id;
         gridCount++;
-        sensorLayers |= 1u << e.Layer;
+        gridLayers |= 1u << e.Layer;
         var box = e.Box;
         Widen(ref box);
         CellOf(ref box, out e.Cx, out e.Cy);
@@ -453,7 +390,7 @@ internal sealed class SplitBroadPhase : ABroadPhase
         list[e.Inner] = last;
         entries[last].Inner = e.Inner;
         gridCount--;
-        if (gridCounts[e.Layer] == 0 && layerTreeCounts[e.Layer] == 0) sensorLayers &= ~(1u << e.Layer);
+        if (gridCounts[e.Layer] == 0) gridLayers &= ~(1u << e.Layer);
         e.State = Unplaced;
     }
 
