@@ -3,7 +3,7 @@ using Duskflit.Engine;
 namespace Duskflit.Game.Space;
 
 /// <summary>
-/// The space shooter's collision layers and which of them meet: only the pairs the rules act on. The ship meets
+/// The space shooter's collision layers and which of them meet: only the pairs the game acts on. The ship meets
 /// what hurts it and what it picks up; its shots meet the enemies. Enemies never meet enemies (a ram's damage dealer
 /// has no owner, so it cannot hurt them), nor the bosses' shots; the ship's own shots never hurt it, and pickups
 /// answer to the ship alone. Whole waves spawn overlapping, so those pairs would be most of a crowded frame's search.
