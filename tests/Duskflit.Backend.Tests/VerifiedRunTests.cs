@@ -202,6 +202,8 @@ public abstract class VerifiedRunTests<TFixture>(TFixture f) where TFixture : Ba
 
 public sealed class SqliteVerifiedRunTests(SqliteBackend f) : VerifiedRunTests<SqliteBackend>(f), IClassFixture<SqliteBackend>;
 
+// With the other PostgreSQL classes, one at a time: their pools' metrics are the process's.
+[Collection("postgres")]
 public sealed class PostgresVerifiedRunTests(PostgresBackend f) : VerifiedRunTests<PostgresBackend>(f), IClassFixture<PostgresBackend>;
 
 /// <summary>The playback process under its limits, without a service around it.</summary>

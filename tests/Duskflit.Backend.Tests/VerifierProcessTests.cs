@@ -31,6 +31,7 @@ public sealed class PostgresApiBackend : BackendFixture
     protected override void Cleanup() => cluster?.Dispose();
 }
 
+[Collection("postgres")]
 public sealed class VerifierProcessTests(PostgresApiBackend f) : IClassFixture<PostgresApiBackend>
 {
     private Process Verifier()
@@ -58,8 +59,9 @@ public sealed class VerifierProcessTests(PostgresApiBackend f) : IClassFixture<P
 
     private async Task<List<(string Id, string State, int Attempts)>> Runs()
     {
-        await using var c = new NpgsqlConnection(f.ConnectionString);
-        await c.OpenAsync();
+        // Named: a pool named by its connection string would publish that string in the process's metrics.
+        await using var source = new NpgsqlDataSourceBuilder(f.ConnectionString) { Name = "verifier-test" }.Build();
+        await using var c = await source.OpenConnectionAsync();
         await using var cmd = new NpgsqlCommand("SELECT id, state, attempts FROM runs ORDER BY created_at, id", c);
         await using var r = await cmd.ExecuteReaderAsync();
         var list = new List<(string, string, int)>();
