@@ -22,8 +22,12 @@ public sealed record GameOptions
 {
     public int StartScene { get; init; }
     public int? Seed { get; init; }
-    /// <summary>The levels play themselves (for checks, tests and the benchmark).</summary>
+    /// <summary>The levels play themselves (for checks, tests and the benchmark); no ads, no consent step.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>A recorded run plays back: its input, the pilots' included, comes from its file.</summary>
+    public bool Replay { get; init; }
+    /// <summary>The menu and the levels place their pilots: autoplay, unless a replay brings the pilots' input.</summary>
+    public bool Piloted => Autoplay && !Replay;
     /// <summary>The benchmark's stress factor for the space shooter: enemies per wave and the ship's fire, times N.</summary>
     public int Stress { get; init; } = 1;
     public GameSettings Settings { get; init; } = new();

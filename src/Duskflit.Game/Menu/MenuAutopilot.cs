@@ -3,10 +3,10 @@ using Duskflit.Engine;
 namespace Duskflit.Game.Menu;
 
 /// <summary>
-/// Plays the menu by itself (--autoplay): presses the start button once, about a second after the hub shows,
-/// as a player would. The scene adds it only when autoplay is on.
+/// Plays the menu by itself (--autoplay): taps the start button once, about a second after the hub shows, as a
+/// player would. The scene adds it only when autoplay is on.
 /// </summary>
-public sealed class MenuAutopilot : Behaviour
+public sealed class MenuAutopilot : InputPilot
 {
     public Button? startButton;
     /// <summary>Real seconds from the first frame to the press.</summary>
@@ -15,7 +15,7 @@ public sealed class MenuAutopilot : Behaviour
     private float pressAt = -1f;
     private bool pressed;
 
-    public override void Update()
+    public override void Play(ref FrameInput input)
     {
         if (pressed || startButton == null) return;
         // A player logging in first: wait for the dialog to close, then the usual second.
@@ -25,10 +25,10 @@ public sealed class MenuAutopilot : Behaviour
             return;
         }
         if (pressAt < 0f) pressAt = Time.RealTime + delay;
-        else if (Time.RealTime >= pressAt && startButton.IsActiveAndEnabled)
+        else if (Time.RealTime >= pressAt && startButton.IsActiveAndEnabled && startButton.Interactable)
         {
             pressed = true;
-            startButton.Click();
+            Tap(ref input, startButton);
         }
     }
 }

@@ -41,6 +41,10 @@ public static class RunRecording
     /// <summary>The settings a run's play depends on; the rest (addresses, volumes) stays out of the file.</summary>
     public sealed record PlaySettings
     {
+        /// <summary>
+        /// The pilots played the run (through the input: its replay needs none). Kept as a fact, so that a server can
+        /// tell a pilot's run from a player's.
+        /// </summary>
         public bool Autoplay { get; init; }
         /// <summary>The consent step and the ad network run (see <see cref="Scenes.SharedServices.Monetised"/>).</summary>
         public bool AskConsent { get; init; }
@@ -63,7 +67,7 @@ public static class RunRecording
 
     private static bool In(float v, float min, float max) => v >= min && v <= max;
 
-    /// <summary>The options a run's replay is made with: its own settings, no online services.</summary>
+    /// <summary>The options a run's replay is made with: its own settings, no online services, no pilots.</summary>
     public static GameOptions? OptionsOf(RunFile run, out string? refusal)
     {
         refusal = null;
@@ -85,6 +89,7 @@ public static class RunRecording
             StartScene = run.Header.StartScene,
             Seed = run.Header.Seed,
             Autoplay = s.Autoplay,
+            Replay = true,
             Stress = s.Stress,
             Settings = new GameSettings { Monetisation = s.Monetisation },
             AskConsent = s.AskConsent,

@@ -102,7 +102,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
 
     private void Autopilot()
     {
-        if (!options.Autoplay) return;
+        if (!options.Piloted) return;
         var pilot = new GameObject("SpaceAutopilot");
         pilot.AddComponent<SpaceAutopilot>();
     }
