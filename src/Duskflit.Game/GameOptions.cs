@@ -33,6 +33,11 @@ public sealed record GameOptions
     public GameSettings Settings { get; init; } = new();
     /// <summary>The social network and backend clients; null runs the game offline.</summary>
     public Online.OnlineServices? Online { get; init; }
+    /// <summary>
+    /// Whether the ad network and the consent step run, said outright (a test that plays through a video and then lets
+    /// the pilots carry the run on); null: they run when <see cref="AskConsent"/> is on and autoplay is off.
+    /// </summary>
+    public bool? Monetised { get; init; }
     /// <summary>Ask the privacy question on the menu when the record has no answer yet (off for tests and autoplay runs).</summary>
     public bool AskConsent { get; init; } = true;
     /// <summary>Debug: runs as each level's scene is built, to place a developer's tool in it (the desktop's --stage).</summary>

@@ -48,13 +48,15 @@ public static class RunRecording
         public bool Autoplay { get; init; }
         /// <summary>The consent step and the ad network run (see <see cref="Scenes.SharedServices.Monetised"/>).</summary>
         public bool AskConsent { get; init; }
+        /// <summary>The ad network's switch when the run said it outright (see <see cref="GameOptions.Monetised"/>).</summary>
+        public bool? Monetised { get; init; }
         public int Stress { get; init; } = 1;
         public Monetisation.MonetisationSettings Monetisation { get; init; } = new();
     }
 
     internal static string SettingsText(GameOptions o) => JsonSerializer.Serialize(new PlaySettings
     {
-        Autoplay = o.Autoplay, AskConsent = o.AskConsent, Stress = o.Stress, Monetisation = o.Settings.Monetisation,
+        Autoplay = o.Autoplay, AskConsent = o.AskConsent, Monetised = o.Monetised, Stress = o.Stress, Monetisation = o.Settings.Monetisation,
     });
 
     // the bounds the settings file keeps to: a file from outside gets no values the game was never given
@@ -93,6 +95,7 @@ public static class RunRecording
             Stress = s.Stress,
             Settings = new GameSettings { Monetisation = s.Monetisation },
             AskConsent = s.AskConsent,
+            Monetised = s.Monetised,
         };
     }
 }
