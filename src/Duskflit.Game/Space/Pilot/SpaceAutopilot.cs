@@ -51,7 +51,9 @@ public sealed class SpaceAutopilot : InputPilot
     {
         Steer();
         if (!Holding) return;
+        // the pilot's finger stays down: a click on the window does not lift it
         input.PointerHeld = true;
+        input.PointerPressed = false;
         input.Pointer = new Vector2(ScreenPoint.X, ScreenPoint.Y);
         // the fire button is left Ctrl, held with the pointer: a gun that is not firing (a new ship's) gets a press
         // of it, which a held pointer cannot give without being let go
