@@ -57,7 +57,9 @@ public sealed class CaveAutopilot : InputPilot
         if (round.gameOver || bird.isDead || Time.TimeScale <= 0f) return;
         // A flap's push lands at the next fixed step: plan again only once it has.
         long fixedSteps = GameEngine.Current!.Clock.FixedStepCount;
-        if (fixedSteps > flappedAtStep && ShouldFlap(round))
+        // a revived bat hangs where it was put, out of gravity's reach, until it flaps: the planner's fall is not its
+        bool hanging = bird.rb2d is { GravityScale: 0f };
+        if (fixedSteps > flappedAtStep && (hanging || ShouldFlap(round)))
         {
             // a key, not the pointer: a tap could land on a button, and the pointer may be resting on a virus
             input.Tapped |= Bit(Key.LeftControl);
