@@ -62,6 +62,13 @@ public static class Input
     /// <summary>True while the pointer rests on a UI element that takes presses.</summary>
     public static bool PointerOverUI => State.PointerOverUI;
 
+    /// <summary>A press at this point (the scene's screen space) would go to a UI element, not to the world.</summary>
+    public static bool IsOverUI(Vector2 point)
+    {
+        PreparedScene.RefuseHere("input");
+        return GameEngine.Current!.UI.HitTest(point) != null;
+    }
+
     /// <summary>
     /// Gives the keyboard to a text field: until it lets go, the keyboard's keys reach no one else (no shortcut, no
     /// default button, no Esc); the field reads them with <see cref="GetFieldKeyDown"/>. The gamepad is not taken.

@@ -33,6 +33,7 @@ public sealed class SpaceAutopilot : InputPilot
     private float startAt = -1f;
     private Vector2 aim = new(0.75f, -7f);
     private bool aimSet;
+    private bool touching;
     private PlayerControls? controls;
     private GameObject? controlsOf;
 
@@ -51,10 +52,15 @@ public sealed class SpaceAutopilot : InputPilot
     {
         Steer();
         if (!Holding) return;
+        var point = new Vector2(ScreenPoint.X, ScreenPoint.Y);
+        // the first touch waits for its point to be clear (of the hand-over card): a card would take the press, and
+        // the ship never feels a press that began on one
+        if (!touching && Input.IsOverUI(point)) return;
+        touching = true;
         // the pilot's finger stays down: a click on the window does not lift it
         input.PointerHeld = true;
         input.PointerPressed = false;
-        input.Pointer = new Vector2(ScreenPoint.X, ScreenPoint.Y);
+        input.Pointer = point;
         // the fire button is left Ctrl, held with the pointer: a gun that is not firing (a new ship's) gets a press
         // of it, which a held pointer cannot give without being let go
         input.Held |= Bit(Key.LeftControl);
