@@ -110,19 +110,9 @@ public sealed class PlayfabFacebook_Controller : Behaviour
         }, _ => fetchingTicket = false);
     }
 
-    private int shownScene = -1;
-
     public override void Update()
     {
-        if (SharedInstance != this || sender == null) return;
-        sender.Tick(_IsLoginToPlayfab, Time.RealTimeAsDouble);
-        // Back on the menu with scores still waiting: it says so.
-        int scene = SceneManager.ActiveSceneIndex;
-        if (scene != shownScene)
-        {
-            shownScene = scene;
-            if (scene == SceneIds.Menu && sender.WaitingText is string waiting) Popup(waiting);
-        }
+        if (SharedInstance == this) sender?.Tick(_IsLoginToPlayfab, Time.RealTimeAsDouble);
     }
 
     public override void OnDestroy()

@@ -30,20 +30,34 @@ public sealed class ScoreSender(ScoreOutbox outbox, IGameBackend backend, string
     /// <summary>Scores not yet on the board.</summary>
     public int Waiting => waiting < 0 ? waiting = outbox.Count : waiting;
 
-    /// <summary>"1 score waiting to be sent" (null when none waits).</summary>
-    public string? WaitingText => Waiting switch
+    private int textFor = -1;
+    private string? text;
+
+    /// <summary>"1 score waiting to be sent" (null when none waits); made again only when the count changes.</summary>
+    public string? WaitingText
     {
-        0 => null,
-        1 => "1 score waiting to be sent",
-        int n => $"{n} scores waiting to be sent",
-    };
+        get
+        {
+            int n = Waiting;
+            if (n != textFor)
+            {
+                textFor = n;
+                text = n switch
+                {
+                    0 => null,
+                    1 => "1 score waiting to be sent",
+                    _ => $"{n} scores waiting to be sent",
+                };
+            }
+            return text;
+        }
+    }
 
     /// <summary>A best was queued: it goes at the next chance, whatever the last failure's wait.</summary>
     public void Queued()
     {
         waiting = -1;
         nextTry = 0;
-        if (WaitingText is string text) say(text);
     }
 
     public void Tick(bool loggedIn, double now)
@@ -96,7 +110,6 @@ public sealed class ScoreSender(ScoreOutbox outbox, IGameBackend backend, string
         outbox.Remove(score.Id);
         busy = false;
         waiting = -1;
-        if (WaitingText is string text) say(text);
     }
 
     private void Failed(PendingScore score, PlayFabError e)
@@ -105,7 +118,6 @@ public sealed class ScoreSender(ScoreOutbox outbox, IGameBackend backend, string
         busy = false;
         nextTry = now + Math.Min(MaxBackoffSeconds, Math.Pow(2, Math.Min(score.Attempts + 1, 16)));
         Log.Info($"A best score could not be sent ({e.ErrorMessage}); it waits to be sent again.");
-        if (WaitingText is string text) say(text);
     }
 
     private void Follow()

@@ -62,24 +62,25 @@ public sealed class OutboxRealBackendTests : IDisposable
 
             Assert.True(BestScore.Apply(55));
             Assert.Equal(1, c.sender!.Waiting);
-            Assert.Contains("1 score waiting to be sent", h.Label("ErrorText"));
+            h.Step();
+            Assert.Equal("1 score waiting to be sent", h.Label("OutboxText"));
             h.Seconds(3);
             Assert.Equal(1, c.sender.Waiting); // nobody to send it to yet
             // Back on the menu after a level, it still says so.
-            h.Click("CloseErrorButton");
             h.Engine.LoadScene(SceneIds.CaveFlight);
             h.Step(3);
             h.Engine.LoadScene(SceneIds.Menu);
             h.Step(3);
-            Assert.Contains("1 score waiting to be sent", h.Label("ErrorText"));
+            Assert.Equal("1 score waiting to be sent", h.Label("OutboxText"));
 
-            h.Click("CloseErrorButton");
             h.Click("LoginButton");
             var dialog = h.Get<LoginDialog>();
             Assert.True(dialog.IsOpen);
             dialog.Type("Keeper\tsecret1\r");
             Await(h, () => c._IsLoginToPlayfab && c.sender.Waiting == 0, "the first login's send");
             Assert.Equal(55, OnBoard(server, c.PlayFabUserId!));
+            h.Step();
+            Assert.Equal("", h.Label("OutboxText"));
 
             // Logged in, a ticket waits for the next run: the menu's Play gives the run its seed.
             Await(h, () => c.HasRunTicket, "a run ticket");

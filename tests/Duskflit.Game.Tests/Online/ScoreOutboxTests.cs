@@ -69,7 +69,8 @@ public sealed class ScoreOutboxTests
         sender.Queued();
         outbox.Add("second", 90, "Highest Score", 0);
         sender.Queued();
-        Assert.Equal("2 scores waiting to be sent", said[^1]);
+        Assert.Equal("2 scores waiting to be sent", sender.WaitingText);
+        Assert.Same(sender.WaitingText, sender.WaitingText);
 
         sender.Tick(loggedIn: false, now: 10);
         Assert.Empty(backend.Calls);
