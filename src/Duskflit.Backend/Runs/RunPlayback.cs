@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using System.Text.Json;
 using Duskflit.Engine;
 using Duskflit.Game.Runs;
@@ -18,6 +19,27 @@ public sealed record PlaybackReport
     public int? DivergedAt { get; init; }
     /// <summary>The run's length in the frame times it was played with.</summary>
     public double GameSeconds { get; init; }
+    /// <summary>The run's course as the play-back saw it (a run that played back only).</summary>
+    public RunFacts? Facts { get; init; }
+}
+
+/// <summary>What a played-back run did, for its page: the furthest level, kills, bosses, and its score over game time.</summary>
+public sealed record RunFacts
+{
+    public int Level { get; init; }
+    public int Kills { get; init; }
+    public int Bosses { get; init; }
+    public double Seconds { get; init; }
+    /// <summary>Game seconds (tenths kept) and score, about one pair a second, in time order.</summary>
+    public double[] Times { get; init; } = [];
+    public int[] Scores { get; init; } = [];
+
+    public static RunFacts Of(RunTimeline t) => new()
+    {
+        Level = t.Level, Kills = t.Kills, Bosses = t.Bosses, Seconds = Math.Round(t.Seconds, 1),
+        Times = t.Samples.Select(s => Math.Round((double)s.Seconds, 1)).ToArray(),
+        Scores = t.Samples.Select(s => s.Score).ToArray(),
+    };
 }
 
 /// <summary>
@@ -64,11 +86,13 @@ public static class RunPlayback
         if (options.Stress != 1) return new PlaybackReport { Result = "refused", Reason = "played under the stress setting" };
         double seconds = 0;
         foreach (float t in run.FrameTimes) seconds += t;
-        var verdict = RunVerifier.Verify(file);
+        var timeline = new RunTimeline();
+        var verdict = RunVerifier.Verify(file, timeline);
         return new PlaybackReport
         {
             Result = verdict.Result, Reason = verdict.Reason, Score = verdict.Score, Frames = verdict.Frames, Seed = run.Header.Seed,
             DivergedAt = verdict.DivergedAt, GameSeconds = seconds,
+            Facts = verdict.Ok ? RunFacts.Of(timeline) : null,
         };
     }
 }

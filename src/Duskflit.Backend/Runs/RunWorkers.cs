@@ -103,7 +103,9 @@ public sealed class RunWorkers : IAsyncDisposable
     {
         var (report, problem) = await PlayAsync(run.File, ct);
         if (report == null) return problem == null ? null : new RunOutcome(SqlGameStore.Refused, problem, null);
-        return Judge(run, report, options);
+        var outcome = Judge(run, report, options);
+        // A run that played back has a true course, whatever its claim: its page shows it.
+        return report.Facts == null ? outcome : outcome with { Facts = JsonSerializer.Serialize(report.Facts) };
     }
 
     /// <summary>What a played-back run means for its claim.</summary>

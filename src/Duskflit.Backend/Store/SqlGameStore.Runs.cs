@@ -11,12 +11,20 @@ namespace Duskflit.Backend.Store;
 public sealed record StoredRun(string Id, string PlayerId, string Statistic, int ClaimedScore, string State, string? Reason,
     int? VerifiedScore, long CreatedAtMs);
 
+/// <summary>A run as its page shows it: the queue's facts and the course its play-back kept (JSON, or null).</summary>
+public sealed record RunPageRow(string Id, string PlayerId, int ClaimedScore, string State, string? Reason, int? VerifiedScore,
+    long CreatedAtMs, string? Facts);
+
 /// <summary>A run a worker has taken: its file, and the lease that makes its answer count.</summary>
 public sealed record TakenRun(string Id, string PlayerId, string Statistic, int ClaimedScore, byte[] File, int Attempts,
     string Lease, long CreatedAtMs, int? TicketSeed, long? TicketAtMs);
 
 /// <summary>What a worker found: the state, why, and the score the run played back to.</summary>
-public sealed record RunOutcome(string State, string? Reason, int? VerifiedScore);
+public sealed record RunOutcome(string State, string? Reason, int? VerifiedScore)
+{
+    /// <summary>The run's course as its play-back saw it (JSON), kept for its page; null when it did not play back.</summary>
+    public string? Facts { get; init; }
+}
 
 // The queue of uploaded runs. A run is taken under a lease: a worker that dies leaves it to be taken again once the
 // lease is over, and only the holder of the current lease may write its outcome, once.
@@ -90,6 +98,32 @@ public abstract partial class SqlGameStore
         return await FindRunAsync(c, null, "id = @id", ct, ("@id", id));
     }
 
+    /// <summary>A run for its page (one read by the primary key).</summary>
+    public async Task<RunPageRow?> GetRunPageAsync(string id, CancellationToken ct)
+    {
+        var rows = await RunPagesAsync("SELECT " + RunPageColumns + " FROM runs WHERE id = @id", ct, ("@id", id));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    /// <summary>A player's newest runs first (one read along the player's index).</summary>
+    public Task<List<RunPageRow>> RecentRunsAsync(string playerId, int count, CancellationToken ct) =>
+        RunPagesAsync("SELECT " + RunPageColumns + " FROM runs WHERE player_id = @p ORDER BY created_at DESC, id DESC LIMIT @n", ct,
+            ("@p", playerId), ("@n", count));
+
+    private const string RunPageColumns = "id, player_id, claimed_score, state, reason, verified_score, created_at, facts";
+
+    private async Task<List<RunPageRow>> RunPagesAsync(string sql, CancellationToken ct, params (string, object?)[] args)
+    {
+        var found = new List<RunPageRow>();
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, sql, args);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            found.Add(new RunPageRow(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4),
+                r.IsDBNull(5) ? null : r.GetInt32(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7)));
+        return found;
+    }
+
     private static async Task<StoredRun?> FindRunAsync(DbConnection c, DbTransaction? tx, string where, CancellationToken ct, params (string, object?)[] args)
     {
         await using var cmd = Command(c, tx, "SELECT id, player_id, statistic, claimed_score, state, reason, verified_score, created_at FROM runs WHERE " + where, args);
@@ -134,9 +168,9 @@ public abstract partial class SqlGameStore
             await using var c = await OpenAsync(ct);
             await using var tx = await c.BeginTransactionAsync(ct);
             int n = await ExecAsync(c, tx,
-                "UPDATE runs SET state = @s, reason = @r, verified_score = @v, finished_at = @t, lease = NULL, lease_until = NULL " +
+                "UPDATE runs SET state = @s, reason = @r, verified_score = @v, finished_at = @t, facts = @facts, lease = NULL, lease_until = NULL " +
                 "WHERE id = @id AND state = 'working' AND lease = @lease", ct,
-                ("@s", outcome.State), ("@r", outcome.Reason), ("@v", outcome.VerifiedScore), ("@t", nowMs), ("@id", run.Id), ("@lease", run.Lease));
+                ("@s", outcome.State), ("@r", outcome.Reason), ("@v", outcome.VerifiedScore), ("@t", nowMs), ("@facts", outcome.Facts), ("@id", run.Id), ("@lease", run.Lease));
             if (n != 1)
             {
                 await tx.RollbackAsync(ct);

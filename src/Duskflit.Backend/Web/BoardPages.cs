@@ -7,6 +7,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Tasks;
 using Duskflit.Backend.Api;
+using Duskflit.Backend.Runs;
 using Duskflit.Backend.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -39,6 +40,7 @@ public sealed class BoardPages(IGameStore store, BackendOptions options)
         app.MapGet("/leaderboard", ctx => Guard(ctx, Board));
         app.MapGet("/leaderboard/rows", ctx => Guard(ctx, Rows));
         app.MapGet("/players/{id}", ctx => Guard(ctx, Player));
+        app.MapGet("/players/{id}/runs/{runId}", ctx => Guard(ctx, RunPage));
         app.MapGet("/static/{file}", ctx => Guard(ctx, StaticFile));
         app.MapGet("/favicon.ico", ctx => { ctx.Response.Redirect("/static/icon.png", permanent: true); return Task.CompletedTask; });
     }
@@ -218,7 +220,101 @@ public sealed class BoardPages(IGameStore store, BackendOptions options)
         html.Raw("<div><h1>").Text(NameOf(s.Row)).Raw("</h1><p class=\"best\">Best score <strong>").Number(s.Row.Value)
             .Raw("</strong></p><p class=\"standing\">Rank <strong>#").Number(s.Rank).Raw("</strong> · <a href=\"").Attr(RowLink(s))
             .Raw("\">See on the board</a></p></div></section>");
+        var runs = store is SqlGameStore sql ? await sql.RecentRunsAsync(id, RecentRuns, ctx.RequestAborted) : [];
+        html.Raw("<section class=\"runs\"><h2>Recent runs</h2>");
+        if (runs.Count == 0) html.Raw("<p class=\"empty\">No runs sent yet.</p>");
+        else
+        {
+            html.Raw("<table class=\"runs\"><thead><tr><th>When</th><th>Level</th><th>Length</th><th class=\"score\">Score</th><th>Verified</th></tr></thead><tbody>");
+            foreach (var r in runs)
+            {
+                var facts = FactsOf(r);
+                html.Raw("<tr><td><a href=\"").Attr(RunLink(r)).Raw("\"><time datetime=\"").Attr(When(r).ToString("o", CultureInfo.InvariantCulture)).Raw("\">")
+                    .Text(When(r).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)).Raw(" UTC</time></a></td><td>")
+                    .Text(facts == null ? "\u2014" : LevelName(facts.Level)).Raw("</td><td>").Text(facts == null ? "\u2014" : Length(facts.Seconds))
+                    .Raw("</td><td class=\"score\">").Number(r.VerifiedScore ?? r.ClaimedScore).Raw("</td><td class=\"state\">");
+                Verdict(html, r);
+                html.Raw("</td></tr>");
+            }
+            html.Raw("</tbody></table>");
+        }
+        html.Raw("</section>");
         await SendHtml(ctx, 200, html.Foot());
+    }
+
+    public const int RecentRuns = 5;
+
+    private async Task RunPage(HttpContext ctx)
+    {
+        var id = (string)ctx.Request.RouteValues["id"]!;
+        var runId = (string)ctx.Request.RouteValues["runId"]!;
+        RunPageRow? run = IsPlayerId(id) && IsPlayerId(runId) && store is SqlGameStore sql ? await sql.GetRunPageAsync(runId, ctx.RequestAborted) : null;
+        // A run is found under its own player only, so an address never shows one player's run as another's.
+        Standing? s = run != null && run.PlayerId == id ? await store.GetStandingAsync(options.BoardStatistic, id, ctx.RequestAborted) : null;
+        if (run == null || s == null)
+        {
+            await SendHtml(ctx, 404, new Html().Head("No such run")
+                .Raw("<h1>No such run</h1><p class=\"notice\">That player has no run with that id. <a href=\"/\">Back to the board</a></p>").Foot());
+            return;
+        }
+        var facts = FactsOf(run);
+        var html = new Html().Head("A run of " + NameOf(s.Row));
+        html.Raw("<h1>A run of <a href=\"/players/").Attr(id).Raw("\">").Text(NameOf(s.Row)).Raw("</a></h1>");
+        html.Raw("<dl class=\"facts\"><dt>When</dt><dd><time datetime=\"").Attr(When(run).ToString("o", CultureInfo.InvariantCulture)).Raw("\">")
+            .Text(When(run).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)).Raw(" UTC</time></dd>")
+            .Raw("<dt>Score</dt><dd>").Number(run.VerifiedScore ?? run.ClaimedScore).Raw("</dd>")
+            .Raw("<dt>Level reached</dt><dd>").Text(facts == null ? "\u2014" : LevelName(facts.Level)).Raw("</dd>")
+            .Raw("<dt>Length</dt><dd>").Text(facts == null ? "\u2014" : Length(facts.Seconds)).Raw("</dd>")
+            .Raw("<dt>Kills</dt><dd>").Text(facts == null ? "\u2014" : facts.Kills.ToString("N0", CultureInfo.InvariantCulture)).Raw("</dd>")
+            .Raw("<dt>Bosses</dt><dd>").Text(facts == null ? "\u2014" : facts.Bosses.ToString("N0", CultureInfo.InvariantCulture)).Raw("</dd>")
+            .Raw("<dt>Verified</dt><dd class=\"state\">");
+        Verdict(html, run);
+        html.Raw("</dd></dl><section class=\"plot\"><h2>Score over game time</h2>");
+        if (facts is { Times.Length: > 0 }) ScorePlot.Write(html, facts);
+        else if (run.State is SqlGameStore.Pending or SqlGameStore.Working) html.Raw("<p class=\"waiting\">verifying\u2026</p>");
+        else html.Raw("<p class=\"empty\">No plot: the run did not play back.</p>");
+        html.Raw("</section>");
+        await SendHtml(ctx, 200, html.Foot());
+    }
+
+    private static void Verdict(Html html, RunPageRow r)
+    {
+        switch (r.State)
+        {
+            case SqlGameStore.Verified: html.Raw("<span class=\"verified\" title=\"").Attr(VerifiedTitle).Raw("\">\u2713</span> verified"); break;
+            case SqlGameStore.Pending or SqlGameStore.Working: html.Raw("<span class=\"waiting\">verifying\u2026</span>"); break;
+            default: html.Raw("<span class=\"refused\">not verified: ").Text(r.Reason ?? r.State).Raw("</span>"); break;
+        }
+    }
+
+    private static RunFacts? FactsOf(RunPageRow r)
+    {
+        if (r.Facts == null) return null;
+        try
+        {
+            var f = JsonSerializer.Deserialize<RunFacts>(r.Facts);
+            return f != null && f.Times.Length == f.Scores.Length ? f : null;
+        }
+        catch (JsonException) { return null; }
+    }
+
+    private static DateTimeOffset When(RunPageRow r) => DateTimeOffset.FromUnixTimeMilliseconds(r.CreatedAtMs);
+
+    private static string RunLink(RunPageRow r) => $"/players/{Uri.EscapeDataString(r.PlayerId)}/runs/{Uri.EscapeDataString(r.Id)}";
+
+    private static string LevelName(int level) => level switch
+    {
+        1 => "1 · the cave",
+        2 => "2 · the hunt",
+        3 => "3 · the stars",
+        _ => "the menu",
+    };
+
+    /// <summary>Game time as m:ss (h:mm:ss past an hour).</summary>
+    public static string Length(double seconds)
+    {
+        var t = TimeSpan.FromSeconds(Math.Max(0, Math.Round(seconds)));
+        return t.TotalHours >= 1 ? t.ToString(@"h\:mm\:ss", CultureInfo.InvariantCulture) : $"{(int)t.TotalMinutes}:{t.Seconds:00}";
     }
 
     private static readonly Dictionary<string, (string Resource, string Type)> Files = new(StringComparer.Ordinal)

@@ -30,7 +30,10 @@ public sealed record RunVerdict(string Result, int Frames, int FinalScene, int S
 /// </summary>
 public static class RunVerifier
 {
-    public static RunVerdict Verify(ReadOnlySpan<byte> file)
+    public static RunVerdict Verify(ReadOnlySpan<byte> file) => Verify(file, null);
+
+    /// <summary>As <see cref="Verify(ReadOnlySpan{byte})"/>, noting the run's course into <paramref name="timeline"/> as it plays.</summary>
+    public static RunVerdict Verify(ReadOnlySpan<byte> file, RunTimeline? timeline)
     {
         var run = RunFile.Read(file, out var refusal);
         if (run == null) return Refused(refusal!);
@@ -40,7 +43,13 @@ public static class RunVerifier
         if (GameEngine.Current != null) return Refused("another game is running in this process");
 
         using var engine = Open(run, options, new HeadlessPlatform(RecordTap.StartingRecord(run.Header.Record)), out var player);
-        while (!player.Finished && player.DivergedAt == null) engine.Step(1f / 60f);
+        while (!player.Finished && player.DivergedAt == null)
+        {
+            int frame = player.Frame;
+            engine.Step(1f / 60f);
+            if (timeline != null && frame < run.Frames) timeline.Note(run.FrameTimes[frame]);
+        }
+        timeline?.End();
         int score = RunRecording.Score();
         int scene = engine.ActiveSceneIndex;
         int? diverged = player.DivergedAt;

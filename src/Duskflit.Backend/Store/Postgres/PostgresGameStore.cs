@@ -49,9 +49,11 @@ public sealed class PostgresGameStore : SqlGameStore
         "CREATE TABLE IF NOT EXISTS user_data (player_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, permission TEXT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (player_id, key))",
         "CREATE TABLE IF NOT EXISTS user_data_versions (player_id TEXT PRIMARY KEY, version BIGINT NOT NULL)",
         // Uploaded runs: the queue of those waiting to be verified, and the outcome of the rest.
-        "CREATE TABLE IF NOT EXISTS runs (id TEXT PRIMARY KEY, player_id TEXT NOT NULL, submission_id TEXT NOT NULL, statistic TEXT NOT NULL, claimed_score INTEGER NOT NULL, file BYTEA NOT NULL, state TEXT NOT NULL, reason TEXT, verified_score INTEGER, attempts INTEGER NOT NULL, lease TEXT, lease_until BIGINT, created_at BIGINT NOT NULL, finished_at BIGINT, ticket_seed INTEGER, ticket_at BIGINT, UNIQUE (player_id, submission_id))",
+        "CREATE TABLE IF NOT EXISTS runs (id TEXT PRIMARY KEY, player_id TEXT NOT NULL, submission_id TEXT NOT NULL, statistic TEXT NOT NULL, claimed_score INTEGER NOT NULL, file BYTEA NOT NULL, state TEXT NOT NULL, reason TEXT, verified_score INTEGER, attempts INTEGER NOT NULL, lease TEXT, lease_until BIGINT, created_at BIGINT NOT NULL, finished_at BIGINT, ticket_seed INTEGER, ticket_at BIGINT, facts TEXT, UNIQUE (player_id, submission_id))",
         "CREATE INDEX IF NOT EXISTS runs_open ON runs (created_at, id) WHERE state IN ('pending', 'working')",
         "CREATE INDEX IF NOT EXISTS runs_player_open ON runs (player_id) WHERE state IN ('pending', 'working')",
+        "ALTER TABLE runs ADD COLUMN IF NOT EXISTS facts TEXT",
+        "CREATE INDEX IF NOT EXISTS runs_player ON runs (player_id, created_at, id)",
         "CREATE TABLE IF NOT EXISTS verified_scores (player_id TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, run_id TEXT NOT NULL, achieved_at BIGINT NOT NULL, PRIMARY KEY (player_id, name))",
         "CREATE TABLE IF NOT EXISTS run_tickets (hash BYTEA PRIMARY KEY, player_id TEXT NOT NULL, seed INTEGER NOT NULL, issued_at BIGINT NOT NULL, expires_at BIGINT NOT NULL)",
         "CREATE INDEX IF NOT EXISTS run_tickets_expiry ON run_tickets (expires_at)",

@@ -48,9 +48,10 @@ public sealed class SqliteGameStore : SqlGameStore
         "CREATE TABLE IF NOT EXISTS user_data (player_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, permission TEXT NOT NULL, updated_at INTEGER NOT NULL, PRIMARY KEY (player_id, key))",
         "CREATE TABLE IF NOT EXISTS user_data_versions (player_id TEXT PRIMARY KEY, version INTEGER NOT NULL)",
         // Uploaded runs: the queue of those waiting to be verified, and the outcome of the rest.
-        "CREATE TABLE IF NOT EXISTS runs (id TEXT PRIMARY KEY, player_id TEXT NOT NULL, submission_id TEXT NOT NULL, statistic TEXT NOT NULL, claimed_score INTEGER NOT NULL, file BLOB NOT NULL, state TEXT NOT NULL, reason TEXT, verified_score INTEGER, attempts INTEGER NOT NULL, lease TEXT, lease_until INTEGER, created_at INTEGER NOT NULL, finished_at INTEGER, ticket_seed INTEGER, ticket_at INTEGER, UNIQUE (player_id, submission_id))",
+        "CREATE TABLE IF NOT EXISTS runs (id TEXT PRIMARY KEY, player_id TEXT NOT NULL, submission_id TEXT NOT NULL, statistic TEXT NOT NULL, claimed_score INTEGER NOT NULL, file BLOB NOT NULL, state TEXT NOT NULL, reason TEXT, verified_score INTEGER, attempts INTEGER NOT NULL, lease TEXT, lease_until INTEGER, created_at INTEGER NOT NULL, finished_at INTEGER, ticket_seed INTEGER, ticket_at INTEGER, facts TEXT, UNIQUE (player_id, submission_id))",
         "CREATE INDEX IF NOT EXISTS runs_open ON runs (created_at, id) WHERE state IN ('pending', 'working')",
         "CREATE INDEX IF NOT EXISTS runs_player_open ON runs (player_id) WHERE state IN ('pending', 'working')",
+        "CREATE INDEX IF NOT EXISTS runs_player ON runs (player_id, created_at, id)",
         "CREATE TABLE IF NOT EXISTS verified_scores (player_id TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, run_id TEXT NOT NULL, achieved_at INTEGER NOT NULL, PRIMARY KEY (player_id, name))",
         "CREATE TABLE IF NOT EXISTS run_tickets (hash BLOB PRIMARY KEY, player_id TEXT NOT NULL, seed INTEGER NOT NULL, issued_at INTEGER NOT NULL, expires_at INTEGER NOT NULL)",
         "CREATE INDEX IF NOT EXISTS run_tickets_expiry ON run_tickets (expires_at)",
@@ -58,15 +59,15 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override async Task InitialiseAsync(CancellationToken ct)
     {
-        // A file from before sessions named their title and token gets the two columns first.
+        // A file from before sessions named their title and token, or runs kept their course, gets the columns first.
         await using (var c = await OpenAsync(ct))
         {
-            foreach (var (column, type) in new[] { ("title_id", "TEXT"), ("token_hash", "BLOB") })
+            foreach (var (table, column, type) in new[] { ("sessions", "title_id", "TEXT"), ("sessions", "token_hash", "BLOB"), ("runs", "facts", "TEXT") })
             {
-                await using var has = Command(c, null, "SELECT (SELECT COUNT(*) FROM pragma_table_info('sessions')) > 0 AND " +
-                    "(SELECT COUNT(*) FROM pragma_table_info('sessions') WHERE name = @c) = 0", ("@c", column));
+                await using var has = Command(c, null, "SELECT (SELECT COUNT(*) FROM pragma_table_info(@t)) > 0 AND " +
+                    "(SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c) = 0", ("@t", table), ("@c", column));
                 if (Convert.ToInt64(await has.ExecuteScalarAsync(ct)) == 1)
-                    await ExecAsync(c, null, $"ALTER TABLE sessions ADD COLUMN {column} {type}", ct);
+                    await ExecAsync(c, null, $"ALTER TABLE {table} ADD COLUMN {column} {type}", ct);
             }
         }
         await base.InitialiseAsync(ct);
