@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Net;
 using System.Threading.Tasks;
@@ -32,6 +33,40 @@ public static class WebSeed
         var stat = await f.Post("/Client/UpdatePlayerStatistics",
             new { Statistics = new[] { new { StatisticName = BackendFixture.Stat, Value = score } } }, ticket);
         Assert.Equal(HttpStatusCode.OK, stat.Status);
+    }
+
+    /// <summary>
+    /// A run the game itself played, on the seed of a run ticket, uploaded once its game time has passed; its id.
+    /// <paramref name="claimExtra"/> above its true score makes it a forgery the play-back refuses.
+    /// </summary>
+    public static async Task<string> Run(BackendFixture f, string ticket, int frames = 900, int claimExtra = 0)
+    {
+        var start = await f.Post("/Client/StartRun", new { }, ticket);
+        Assert.Equal(HttpStatusCode.OK, start.Status);
+        var run = RecordedRuns.Space(start.Data.GetProperty("Seed").GetInt32(), frames, fromMenu: true);
+        f.Time.Offset += TimeSpan.FromSeconds(frames / 60.0 + 1);
+        var sent = await f.Post("/Client/SubmitRun", new
+        {
+            RunFile = Convert.ToBase64String(run.File), ClaimedScore = run.Score + claimExtra,
+            RunTicket = start.Data.GetProperty("RunTicket").GetString(), SubmissionId = Guid.NewGuid().ToString("N"),
+        }, ticket);
+        Assert.True(sent.Status == HttpStatusCode.OK, sent.Body.ToString());
+        return sent.Data.GetProperty("RunId").GetString()!;
+    }
+
+    /// <summary>Waits until the run has left the queue; its state.</summary>
+    public static async Task<string> Finished(BackendFixture f, string ticket, string runId)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var a = await f.Post("/Client/GetRunState", new { RunId = runId }, ticket);
+            Assert.Equal(HttpStatusCode.OK, a.Status);
+            var state = a.Data.GetProperty("State").GetString()!;
+            if (state != "pending") return state;
+            Assert.True(clock.Elapsed < TimeSpan.FromMinutes(3), $"run {runId} still pending after {clock.Elapsed}");
+            await Task.Delay(200);
+        }
     }
 
     public static async Task<List<Seeded>> Board(BackendFixture f, params (string Name, int Score)[] players)

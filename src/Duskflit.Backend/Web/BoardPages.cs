@@ -231,7 +231,7 @@ public sealed class BoardPages(IGameStore store, BackendOptions options)
                 var facts = FactsOf(r);
                 html.Raw("<tr><td><a href=\"").Attr(RunLink(r)).Raw("\"><time datetime=\"").Attr(When(r).ToString("o", CultureInfo.InvariantCulture)).Raw("\">")
                     .Text(When(r).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)).Raw(" UTC</time></a></td><td>")
-                    .Text(facts == null ? "\u2014" : LevelName(facts.Level)).Raw("</td><td>").Text(facts == null ? "\u2014" : Length(facts.Seconds))
+                    .Raw(facts == null ? "\u2014" : LevelName(facts.Level)).Raw("</td><td>").Raw(facts == null ? "\u2014" : Length(facts.Seconds))
                     .Raw("</td><td class=\"score\">").Number(r.VerifiedScore ?? r.ClaimedScore).Raw("</td><td class=\"state\">");
                 Verdict(html, r);
                 html.Raw("</td></tr>");
@@ -263,10 +263,10 @@ public sealed class BoardPages(IGameStore store, BackendOptions options)
         html.Raw("<dl class=\"facts\"><dt>When</dt><dd><time datetime=\"").Attr(When(run).ToString("o", CultureInfo.InvariantCulture)).Raw("\">")
             .Text(When(run).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)).Raw(" UTC</time></dd>")
             .Raw("<dt>Score</dt><dd>").Number(run.VerifiedScore ?? run.ClaimedScore).Raw("</dd>")
-            .Raw("<dt>Level reached</dt><dd>").Text(facts == null ? "\u2014" : LevelName(facts.Level)).Raw("</dd>")
-            .Raw("<dt>Length</dt><dd>").Text(facts == null ? "\u2014" : Length(facts.Seconds)).Raw("</dd>")
-            .Raw("<dt>Kills</dt><dd>").Text(facts == null ? "\u2014" : facts.Kills.ToString("N0", CultureInfo.InvariantCulture)).Raw("</dd>")
-            .Raw("<dt>Bosses</dt><dd>").Text(facts == null ? "\u2014" : facts.Bosses.ToString("N0", CultureInfo.InvariantCulture)).Raw("</dd>")
+            .Raw("<dt>Level reached</dt><dd>").Raw(facts == null ? "\u2014" : LevelName(facts.Level)).Raw("</dd>")
+            .Raw("<dt>Length</dt><dd>").Raw(facts == null ? "\u2014" : Length(facts.Seconds)).Raw("</dd>")
+            .Raw("<dt>Kills</dt><dd>").Raw(facts == null ? "\u2014" : facts.Kills.ToString("N0", CultureInfo.InvariantCulture)).Raw("</dd>")
+            .Raw("<dt>Bosses</dt><dd>").Raw(facts == null ? "\u2014" : facts.Bosses.ToString("N0", CultureInfo.InvariantCulture)).Raw("</dd>")
             .Raw("<dt>Verified</dt><dd class=\"state\">");
         Verdict(html, run);
         html.Raw("</dd></dl><section class=\"plot\"><h2>Score over game time</h2>");
@@ -302,6 +302,7 @@ public sealed class BoardPages(IGameStore store, BackendOptions options)
 
     private static string RunLink(RunPageRow r) => $"/players/{Uri.EscapeDataString(r.PlayerId)}/runs/{Uri.EscapeDataString(r.Id)}";
 
+    // Markup constants and numbers this code makes: written as they are.
     private static string LevelName(int level) => level switch
     {
         1 => "1 · the cave",
