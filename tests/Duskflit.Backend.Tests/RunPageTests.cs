@@ -135,7 +135,7 @@ public sealed class RunPageTests(RunBoard board) : IClassFixture<RunBoard>
         Assert.Equal(HttpStatusCode.OK, w.StatusCode);
         Assert.Contains("<p class=\"waiting\">verifying\u2026</p>", waiting);
         Assert.DoesNotContain("<svg", waiting);
-        Assert.Contains("<dt>Length</dt><dd>\u2014</dd>", waiting);
+        Assert.Contains("<dt>Length</dt><dd>\u2014</dd></div>", waiting);
     }
 
     [Theory]

@@ -222,6 +222,30 @@ public sealed class RunPlaybackTests
     }
 
     [Fact]
+    public async Task The_playback_reports_the_course_of_a_run_it_reproduced_and_none_of_one_it_did_not()
+    {
+        var run = RecordedRuns.Space(11, 1200);
+        await using var workers = new RunWorkers(null!, new BackendOptions(), NullLogger<RunWorkers>.Instance);
+        var (report, _) = await workers.PlayAsync(run.File, CancellationToken.None);
+        Assert.Equal("ok", report!.Result);
+        var facts = report.Facts!;
+        Assert.Equal(3, facts.Level);
+        Assert.Equal(report.GameSeconds, facts.Seconds, 1);
+        Assert.Equal(facts.Times.Length, facts.Scores.Length);
+        // About one sample a second of game time, in order, from the start to the end on the run's own score.
+        Assert.InRange(facts.Times.Length, 20, 22);
+        Assert.True(facts.Times[0] < 0.1, $"first sample at {facts.Times[0]}");
+        for (int i = 1; i < facts.Times.Length; i++) Assert.InRange(facts.Times[i] - facts.Times[i - 1], 0.01, 1.1);
+        Assert.Equal(facts.Seconds, facts.Times[^1], 1);
+        Assert.Equal(run.Score, facts.Scores[^1]);
+        Assert.True(facts.Scores[0] < run.Score, "the score never moved");
+
+        var (forged, _) = await workers.PlayAsync(RecordedRuns.WithFrameChanged(run.File, 400), CancellationToken.None);
+        Assert.Equal("diverged", forged!.Result);
+        Assert.Null(forged.Facts);
+    }
+
+    [Fact]
     public async Task A_run_taken_again_after_its_lease_has_one_outcome_written_by_its_current_holder()
     {
         var dir = Path.Combine(Path.GetTempPath(), "duskflit-queue-" + Guid.NewGuid().ToString("N")[..8]);

@@ -260,16 +260,16 @@ public sealed class BoardPages(IGameStore store, BackendOptions options)
         var facts = FactsOf(run);
         var html = new Html().Head("A run of " + NameOf(s.Row));
         html.Raw("<h1>A run of <a href=\"/players/").Attr(id).Raw("\">").Text(NameOf(s.Row)).Raw("</a></h1>");
-        html.Raw("<dl class=\"facts\"><dt>When</dt><dd><time datetime=\"").Attr(When(run).ToString("o", CultureInfo.InvariantCulture)).Raw("\">")
+        html.Raw("<dl class=\"facts\"><div><dt>When</dt><dd><time datetime=\"").Attr(When(run).ToString("o", CultureInfo.InvariantCulture)).Raw("\">")
             .Text(When(run).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)).Raw(" UTC</time></dd>")
-            .Raw("<dt>Score</dt><dd>").Number(run.VerifiedScore ?? run.ClaimedScore).Raw("</dd>")
-            .Raw("<dt>Level reached</dt><dd>").Raw(facts == null ? "\u2014" : LevelName(facts.Level)).Raw("</dd>")
-            .Raw("<dt>Length</dt><dd>").Raw(facts == null ? "\u2014" : Length(facts.Seconds)).Raw("</dd>")
-            .Raw("<dt>Kills</dt><dd>").Raw(facts == null ? "\u2014" : facts.Kills.ToString("N0", CultureInfo.InvariantCulture)).Raw("</dd>")
-            .Raw("<dt>Bosses</dt><dd>").Raw(facts == null ? "\u2014" : facts.Bosses.ToString("N0", CultureInfo.InvariantCulture)).Raw("</dd>")
-            .Raw("<dt>Verified</dt><dd class=\"state\">");
+            .Raw("</div><div><dt>Score</dt><dd>").Number(run.VerifiedScore ?? run.ClaimedScore).Raw("</dd>")
+            .Raw("</div><div><dt>Level reached</dt><dd>").Raw(facts == null ? "\u2014" : LevelName(facts.Level)).Raw("</dd>")
+            .Raw("</div><div><dt>Length</dt><dd>").Raw(facts == null ? "\u2014" : Length(facts.Seconds)).Raw("</dd>")
+            .Raw("</div><div><dt>Kills</dt><dd>").Raw(facts == null ? "\u2014" : facts.Kills.ToString("N0", CultureInfo.InvariantCulture)).Raw("</dd>")
+            .Raw("</div><div><dt>Bosses</dt><dd>").Raw(facts == null ? "\u2014" : facts.Bosses.ToString("N0", CultureInfo.InvariantCulture)).Raw("</dd>")
+            .Raw("</div><div><dt>Verified</dt><dd class=\"state\">");
         Verdict(html, run);
-        html.Raw("</dd></dl><section class=\"plot\"><h2>Score over game time</h2>");
+        html.Raw("</dd></div></dl><section class=\"plot\"><h2>Score over game time</h2>");
         if (facts is { Times.Length: > 0 }) ScorePlot.Write(html, facts);
         else if (run.State is SqlGameStore.Pending or SqlGameStore.Working) html.Raw("<p class=\"waiting\">verifying\u2026</p>");
         else html.Raw("<p class=\"empty\">No plot: the run did not play back.</p>");

@@ -10,7 +10,7 @@ namespace Duskflit.Backend.Web;
 public static class ScorePlot
 {
     public const int Width = 640, Height = 240;
-    private const int Left = 56, Right = 12, Top = 12, Bottom = 28;
+    private const int Left = 76, Right = 12, Top = 12, Bottom = 28;
     /// <summary>More points than the plot has pixels across say nothing more.</summary>
     public const int MaxPoints = 320;
 
