@@ -292,6 +292,7 @@ public static class DesktopHost
                 if (options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
                 Log.Summary($"Stopped after {frames} frames.");
                 if (options.FrameStats) Log.Summary(stats.Line());
+                if (options.FrameStats) Log.Summary(renderer.Counts.Line());
                 break;
             }
         }

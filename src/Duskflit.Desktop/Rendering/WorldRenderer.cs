@@ -18,13 +18,18 @@ public sealed unsafe class WorldRenderer : IDisposable
     private static readonly Vector3 FlipZ = new(1, 1, -1);
 
     private readonly TextureCache textures;
+    private readonly DrawCounts counts;
     private readonly MeshCache meshes = new();
     private readonly LitShader shader = new();
     private Raylib_cs.Material material;
     private SpriteRenderer[] sorted = new SpriteRenderer[64];
     private long[] keys = new long[64];
 
-    public WorldRenderer(TextureCache textures) => this.textures = textures;
+    public WorldRenderer(TextureCache textures, DrawCounts counts)
+    {
+        this.textures = textures;
+        this.counts = counts;
+    }
 
     public void Upload(Duskflit.Engine.Mesh mesh) => meshes.Get(mesh);
 
@@ -195,6 +200,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (r.FlipY) (v0, v1) = (v1, v0);
         var c = ToRl(r.Color);
         int passes = r.Additive ? 2 : 1;
+        // 3D quads are counted, not sized: the bare program's quads stand for them at the mean 2D size
+        counts.Quads += passes;
         for (int pass = 0; pass < passes; pass++)
         {
             if (pass == 1) Raylib.BeginBlendMode(BlendMode.Additive);
@@ -278,8 +285,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         float rotation = -(ZAngle(t.Rotation) - camAngle);
         var tint = ToRl(r.Color);
         Raylib.DrawTexturePro(gpu, src, dst, origin, rotation, tint);
+        counts.Bind(gpu.Id);
+        counts.Quad(dst.X - origin.X, dst.Y - origin.Y, w, h);
         if (r.Additive)
         {
+            counts.Quad(dst.X - origin.X, dst.Y - origin.Y, w, h);
             Raylib.BeginBlendMode(BlendMode.Additive);
             Raylib.DrawTexturePro(gpu, src, dst, origin, rotation, tint);
             Raylib.EndBlendMode();
