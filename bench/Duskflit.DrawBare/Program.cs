@@ -10,7 +10,7 @@ namespace Duskflit.DrawBare;
 
 /// <summary>
 /// The yardstick for the game's drawing: a plain Raylib-cs program that opens a window as the game does and each
-/// frame draws a given number of textured quads from one texture (covering a given number of pixels between them)
+/// frame draws a given number of textured quads from one smooth texture (covering a given number of pixels between them)
 /// and of text lines in a TTF at a given size, then prints its frame times as the game's <c>--frame-stats</c> does.
 /// </summary>
 public static unsafe class Program
@@ -29,9 +29,11 @@ public static unsafe class Program
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, "bare");
         if (!Raylib.IsWindowReady()) return 1;
-        var image = Raylib.GenImageChecked(64, 64, 8, 8, Color.White, Color.SkyBlue);
+        // smooth, as the game's painted art is
+        var image = Raylib.GenImageGradientRadial(256, 256, 0.3f, Color.White, Color.SkyBlue);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         var f = Raylib.GetFontDefault();
         if (font != null)
         {
@@ -56,7 +58,7 @@ public static unsafe class Program
             for (int i = 0; i < quads; i++)
             {
                 var p = spots[i] * new Vector2(MathF.Max(1f, width - side), MathF.Max(1f, height - side));
-                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 64, 64), new Rectangle(p.X, p.Y, side, side), Vector2.Zero, 0f, Color.White);
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 256, 256), new Rectangle(p.X, p.Y, side, side), Vector2.Zero, 0f, Color.White);
             }
             fixed (byte* t = text)
                 for (int i = 0; i < lines; i++)

@@ -142,7 +142,9 @@ public sealed class SceneRenderer : IDisposable
         if (w == targetW && h == targetH && target.Id != 0) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // the target is copied pixel for pixel (its size, at a whole-pixel offset): a bilinear fetch there would
+        // weigh one texel fully and cost a software driver four fetches a pixel of the window for nothing
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         targetW = w;
         targetH = h;
     }
