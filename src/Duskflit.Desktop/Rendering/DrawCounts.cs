@@ -22,6 +22,8 @@ public sealed class DrawCounts
     public double FontSizeSum;
     /// <summary>Draws that bind another texture than the one before: each ends raylib's batch.</summary>
     public long TextureChanges;
+    /// <summary>Sprites left undrawn under opaque ones that cover the whole target.</summary>
+    public long Hidden;
     /// <summary>Time spent handing the frame to raylib (the scene and its copy into the window), not the GPU's.</summary>
     public double SubmitMs;
     private uint bound;
@@ -31,7 +33,7 @@ public sealed class DrawCounts
     /// <summary>Forgets what was drawn before the first scene (the warm-up's draws).</summary>
     internal void Reset()
     {
-        Frames = Quads = Shapes = TextLines = Glyphs = TextureChanges = 0;
+        Frames = Quads = Shapes = TextLines = Glyphs = TextureChanges = Hidden = 0;
         QuadPixels = FontSizeSum = SubmitMs = 0;
     }
 
@@ -67,6 +69,6 @@ public sealed class DrawCounts
         double f = Frames > 0 ? Frames : 1;
         double lines = TextLines > 0 ? TextLines : 1;
         return string.Create(CultureInfo.InvariantCulture,
-            $"draw_counts: frames={Frames} quads={Quads / f:F1} quad_px={QuadPixels / f:F0} shapes={Shapes / f:F1} text_lines={TextLines / f:F1} texture_changes={TextureChanges / f:F1} submit_ms={SubmitMs / f:F2} glyphs={Glyphs / f:F1} font_px={FontSizeSum / lines:F1}");
+            $"draw_counts: frames={Frames} quads={Quads / f:F1} quad_px={QuadPixels / f:F0} shapes={Shapes / f:F1} text_lines={TextLines / f:F1} texture_changes={TextureChanges / f:F1} hidden={Hidden / f:F1} submit_ms={SubmitMs / f:F2} glyphs={Glyphs / f:F1} font_px={FontSizeSum / lines:F1}");
     }
 }

@@ -103,7 +103,7 @@ public sealed class SceneRenderer : IDisposable
         if (cam != null) world.DrawMeshes(lists, cam);
         if (cam != null && !cam.Orthographic) world.DrawSprites3D(lists, cam);
         Raylib.BeginMode2D(new Camera2D { Zoom = zoom });
-        if (cam != null && cam.Orthographic) world.DrawSprites(lists, cam, scene);
+        if (cam != null && cam.Orthographic) world.DrawSprites(lists, cam, scene, new Vector2(targetW, targetH) / zoom);
         ui.Draw(lists, scene);
         var notice = Notice.Current(engine.Clock.RealTime);
         if (notice != null) ui.DrawNotice(notice, scene);

@@ -228,7 +228,8 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     // ---------------- 2D ----------------
 
-    public void DrawSprites(RenderLists lists, Camera cam, Vector2 screen)
+    /// <summary>The sprites of an orthographic scene; <paramref name="target"/> is the target's size in scene pixels.</summary>
+    public void DrawSprites(RenderLists lists, Camera cam, Vector2 screen, Vector2 target)
     {
         int n = SortSprites(lists);
         if (n == 0) return;
@@ -238,17 +239,82 @@ public sealed unsafe class WorldRenderer : IDisposable
         float camAngle = ZAngle(cam.Transform.Rotation);
         float cs = MathF.Cos(-camAngle * GameMath.Deg2Rad), sn = MathF.Sin(-camAngle * GameMath.Deg2Rad);
         var centre = screen / 2f;
+        int first = FirstUncovered(n, camPos, cs, sn, camAngle, ppu, centre, target);
         for (int i = 0; i < n; i++)
         {
             var r = sorted[i];
             sorted[i] = null!;
-            if (r.Sprite == null || !r.Enabled || r.Color.A <= 0f) continue;
-            DrawSprite(r, camPos, cs, sn, camAngle, ppu, centre);
+            if (i < first || r.Sprite == null || !r.Enabled || r.Color.A <= 0f) continue;
+            if (Place(r, camPos, cs, sn, camAngle, ppu, centre, out var q)) DrawSprite(r, q);
         }
+        counts.Hidden += first;
     }
 
-    private void DrawSprite(SpriteRenderer r, Vector3 camPos, float cs, float sn, float camAngle, float ppu, Vector2 centre)
+    /// <summary>Where a sprite lands, as raylib's textured quad takes it.</summary>
+    private struct Quad
     {
+        public Raylib_cs.Texture2D Gpu;
+        public Rectangle Src, Dst;
+        public Vector2 Origin;
+        public float Rotation;
+        public Raylib_cs.Color Tint;
+    }
+
+    /// <summary>
+    /// The first sprite in drawing order not hidden under opaque ones drawn later: unturned sprites of fully opaque
+    /// textures, drawn plainly, that between them cover the whole target (a cave's back wall over the sky behind its
+    /// mouth). A pixel under a fully opaque one is its texel whatever lay there, so what is hidden is not drawn.
+    /// </summary>
+    private int FirstUncovered(int n, Vector3 camPos, float cs, float sn, float camAngle, float ppu, Vector2 centre, Vector2 target)
+    {
+        int spans = 0;
+        for (int i = n - 1; i > 0 && spans < Spans.Length; i--)
+        {
+            var r = sorted[i];
+            if (r.Sprite == null || !r.Enabled || r.Additive || ToRl(r.Color).A != 255) continue;
+            if (!Place(r, camPos, cs, sn, camAngle, ppu, centre, out var q) || q.Rotation != 0f) continue;
+            float x0 = q.Dst.X - q.Origin.X, y0 = q.Dst.Y - q.Origin.Y;
+            // the rows of the quad that sample only opaque rows of the texture (a smooth fetch takes the two nearest:
+            // a texel more is kept clear of each end); it takes no turn back to the texture's top (no vertical wrap)
+            var tex = r.Sprite.Texture;
+            var (a, b) = textures.OpaqueRows(tex);
+            float sy = q.Src.Y, sh = q.Src.Height;
+            if (b - a < 3 || sh <= 0f || sy < 0f || sy + sh > tex.Height) continue;
+            float top = y0 + (a + 1.5f - sy) / sh * q.Dst.Height, bottom = y0 + (b - 0.5f - sy) / sh * q.Dst.Height;
+            // whole rows only (a pixel more than the target each way), so the spans' union is a question along x
+            if (top > -1f || bottom < target.Y + 1f) continue;
+            Spans[spans++] = (x0, x0 + q.Dst.Width);
+            if (Covers(spans, target.X)) return i;
+        }
+        return 0;
+    }
+
+    private readonly (float From, float To)[] Spans = new (float, float)[8];
+
+    /// <summary>Whether the spans overlap into one from left of the target to right of it.</summary>
+    private bool Covers(int spans, float width)
+    {
+        // from a pixel left of the target, each span overlapping the reach so far by a pixel (not touching it: no
+        // column of pixel centres falls between two)
+        float reach = 0f;
+        for (bool grew = true; grew && reach < width + 1f;)
+        {
+            grew = false;
+            for (int k = 0; k < spans; k++)
+            {
+                if (Spans[k].From <= reach - 1f && Spans[k].To > reach)
+                {
+                    reach = Spans[k].To;
+                    grew = true;
+                }
+            }
+        }
+        return reach >= width + 1f;
+    }
+
+    private bool Place(SpriteRenderer r, Vector3 camPos, float cs, float sn, float camAngle, float ppu, Vector2 centre, out Quad q)
+    {
+        q = default;
         var sprite = r.Sprite!;
         var tex = sprite.Texture;
         var gpu = textures.Get(tex);
@@ -258,7 +324,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         var scale = t.LossyScale;
         var size = r.Size ?? sprite.WorldSize;
         float w = size.X * MathF.Abs(scale.X) * ppu, h = size.Y * MathF.Abs(scale.Y) * ppu;
-        if (w <= 0f || h <= 0f) return;
+        if (w <= 0f || h <= 0f) return false;
         bool flipX = r.FlipX ^ (scale.X < 0), flipY = r.FlipY ^ (scale.Y < 0);
 
         float sx = sprite.X, sy = sprite.Y, sw = sprite.Width, sh = sprite.Height;
@@ -282,8 +348,19 @@ public sealed unsafe class WorldRenderer : IDisposable
         var pivot = sprite.Pivot;
         var origin = new Vector2((flipX ? 1f - pivot.X : pivot.X) * w, (flipY ? pivot.Y : 1f - pivot.Y) * h);
         // The game turns counter-clockwise with y up; raylib turns clockwise with y down.
-        float rotation = -(ZAngle(t.Rotation) - camAngle);
-        var tint = ToRl(r.Color);
+        q.Gpu = gpu;
+        q.Src = src;
+        q.Dst = dst;
+        q.Origin = origin;
+        q.Rotation = -(ZAngle(t.Rotation) - camAngle);
+        q.Tint = ToRl(r.Color);
+        return true;
+    }
+
+    private void DrawSprite(SpriteRenderer r, in Quad q)
+    {
+        var (gpu, src, dst, origin, rotation, tint) = (q.Gpu, q.Src, q.Dst, q.Origin, q.Rotation, q.Tint);
+        float w = dst.Width, h = dst.Height;
         Raylib.DrawTexturePro(gpu, src, dst, origin, rotation, tint);
         counts.Bind(gpu.Id);
         counts.Quad(dst.X - origin.X, dst.Y - origin.Y, w, h);
