@@ -65,7 +65,7 @@ public sealed unsafe class TextureCache : IDisposable
         return h.Opaque;
     }
 
-    private static (int, int) LongestOpaqueRun(EngineTexture t)
+    internal static (int First, int Last) LongestOpaqueRun(EngineTexture t)
     {
         var px = t.Pixels;
         (int, int) best = (0, -1);

@@ -284,15 +284,15 @@ public sealed unsafe class WorldRenderer : IDisposable
             // whole rows only (a pixel more than the target each way), so the spans' union is a question along x
             if (top > -1f || bottom < target.Y + 1f) continue;
             Spans[spans++] = (x0, x0 + q.Dst.Width);
-            if (Covers(spans, target.X)) return i;
+            if (Covers(Spans, spans, target.X)) return i;
         }
         return 0;
     }
 
     private readonly (float From, float To)[] Spans = new (float, float)[8];
 
-    /// <summary>Whether the spans overlap into one from left of the target to right of it.</summary>
-    private bool Covers(int spans, float width)
+    /// <summary>Whether the first <paramref name="spans"/> spans overlap into one from left of the target to right of it.</summary>
+    internal static bool Covers((float From, float To)[] Spans, int spans, float width)
     {
         // from a pixel left of the target, each span overlapping the reach so far by a pixel (not touching it: no
         // column of pixel centres falls between two)
