@@ -9,7 +9,7 @@ namespace Duskflit.Bench;
 /// <summary>
 /// The game's drawing against a bare Raylib-cs program's, in a real window on the current display: each scene runs
 /// seeded and on autoplay in the desktop game with <c>--frame-stats</c>, which also tells what its renderer drew a
-/// frame; the bare program then draws as many textured quads (as many pixels between them) and text lines (as many
+/// frame; the bare program then draws as many meshes (as many triangles), panels, textured quads (as many pixels between them) and text lines (as many
 /// glyphs, at the same size) in a window of the same size. The two run in turn, several times, and the medians of
 /// their p99 frame times are set against each other.
 /// </summary>
@@ -46,7 +46,7 @@ internal static class DrawBench
                     counts = c.Line;
                     game.Add(g);
                     var bareOut = Start(bare, string.Create(CultureInfo.InvariantCulture,
-                        $"--frames {frames} --quads {c.Quads} --quad-px {c.QuadPx} --text-lines {c.Lines} --glyphs {c.Glyphs} --font-px {c.FontPx} --font \"{font}\""));
+                        $"--frames {frames} --meshes {c.Meshes} --triangles {c.Triangles} --shapes {c.Shapes} --quads {c.Quads} --quad-px {c.QuadPx} --text-lines {c.Lines} --glyphs {c.Glyphs} --font-px {c.FontPx} --font \"{font}\""));
                     if (Field(bareOut, "p99_ms") is not double b)
                     {
                         Console.Error.WriteLine($"draw: the bare program gave no figures:\n{bareOut}");
@@ -64,7 +64,7 @@ internal static class DrawBench
         return 0;
     }
 
-    private readonly record struct DrawnCounts(string Line, double Quads, double QuadPx, double Lines, double Glyphs, double FontPx);
+    private readonly record struct DrawnCounts(string Line, double Meshes, double Triangles, double Shapes, double Quads, double QuadPx, double Lines, double Glyphs, double FontPx);
 
     private static DrawnCounts? Counts(string output)
     {
@@ -72,8 +72,9 @@ internal static class DrawBench
         {
             if (!line.StartsWith("draw_counts:", StringComparison.Ordinal)) continue;
             if (Field(line, "quads") is double q && Field(line, "quad_px") is double px && Field(line, "text_lines") is double t
-                && Field(line, "glyphs") is double g && Field(line, "font_px") is double f)
-                return new DrawnCounts(line.Trim(), q, px, t, g, f);
+                && Field(line, "glyphs") is double g && Field(line, "font_px") is double f
+                && Field(line, "meshes") is double m && Field(line, "triangles") is double tr && Field(line, "shapes") is double sh)
+                return new DrawnCounts(line.Trim(), m, tr, sh, q, px, t, g, f);
         }
         return null;
     }

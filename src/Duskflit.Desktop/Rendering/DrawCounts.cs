@@ -14,6 +14,8 @@ public sealed class DrawCounts
     public long Quads;
     /// <summary>Their area in the target's pixels, cut to the target.</summary>
     public double QuadPixels;
+    /// <summary>Lit meshes and their triangles.</summary>
+    public long Meshes, Triangles;
     /// <summary>Untextured panels, bars and outlines.</summary>
     public long Shapes;
     /// <summary>Lines of text handed to raylib (each shadow and rim copy is a line).</summary>
@@ -33,7 +35,7 @@ public sealed class DrawCounts
     /// <summary>Forgets what was drawn before the first scene (the warm-up's draws).</summary>
     internal void Reset()
     {
-        Frames = Quads = Shapes = TextLines = Glyphs = TextureChanges = Hidden = 0;
+        Frames = Quads = Meshes = Triangles = Shapes = TextLines = Glyphs = TextureChanges = Hidden = 0;
         QuadPixels = FontSizeSum = SubmitMs = 0;
     }
 
@@ -63,12 +65,12 @@ public sealed class DrawCounts
         FontSizeSum += size * Zoom;
     }
 
-    /// <summary><c>draw_counts: frames=N quads=… quad_px=… (all quads' pixels) shapes=… text_lines=… glyphs=… font_px=…</c>, each a frame's mean.</summary>
+    /// <summary><c>draw_counts: frames=N quads=… quad_px=… (all quads' pixels) meshes=… triangles=… shapes=… text_lines=… glyphs=… font_px=…</c>, each a frame's mean.</summary>
     public string Line()
     {
         double f = Frames > 0 ? Frames : 1;
         double lines = TextLines > 0 ? TextLines : 1;
         return string.Create(CultureInfo.InvariantCulture,
-            $"draw_counts: frames={Frames} quads={Quads / f:F1} quad_px={QuadPixels / f:F0} shapes={Shapes / f:F1} text_lines={TextLines / f:F1} texture_changes={TextureChanges / f:F1} hidden={Hidden / f:F1} submit_ms={SubmitMs / f:F2} glyphs={Glyphs / f:F1} font_px={FontSizeSum / lines:F1}");
+            $"draw_counts: frames={Frames} quads={Quads / f:F1} quad_px={QuadPixels / f:F0} meshes={Meshes / f:F1} triangles={Triangles / f:F0} shapes={Shapes / f:F1} text_lines={TextLines / f:F1} texture_changes={TextureChanges / f:F1} hidden={Hidden / f:F1} submit_ms={SubmitMs / f:F2} glyphs={Glyphs / f:F1} font_px={FontSizeSum / lines:F1}");
     }
 }

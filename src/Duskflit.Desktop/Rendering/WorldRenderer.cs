@@ -115,6 +115,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             shader.SetSurface(mat?.Emission ?? 0f, mat?.Unlit ?? false);
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
             Raylib.DrawMesh(gpu.Value, material, Matrix4x4.Transpose(ToRaylibSpace(r.Transform.LocalToWorld)));
+            counts.Meshes++;
+            counts.Triangles += gpu.Value.TriangleCount;
         }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
