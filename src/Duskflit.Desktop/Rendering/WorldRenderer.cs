@@ -270,7 +270,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private int FirstUncovered(int n, Vector3 camPos, float cs, float sn, float camAngle, float ppu, Vector2 centre, Vector2 target)
     {
         int spans = 0;
-        for (int i = n - 1; i > 0 && spans < Spans.Length; i--)
+        for (int i = n - 1; i > 0 && spans < coverSpans.Length; i--)
         {
             var r = sorted[i];
             if (r.Sprite == null || !r.Enabled || r.Additive || ToRl(r.Color).A != 255) continue;
@@ -285,16 +285,16 @@ public sealed unsafe class WorldRenderer : IDisposable
             float top = y0 + (a + 1.5f - sy) / sh * q.Dst.Height, bottom = y0 + (b - 0.5f - sy) / sh * q.Dst.Height;
             // whole rows only (a pixel more than the target each way), so the spans' union is a question along x
             if (top > -1f || bottom < target.Y + 1f) continue;
-            Spans[spans++] = (x0, x0 + q.Dst.Width);
-            if (Covers(Spans, spans, target.X)) return i;
+            coverSpans[spans++] = (x0, x0 + q.Dst.Width);
+            if (Covers(coverSpans, spans, target.X)) return i;
         }
         return 0;
     }
 
-    private readonly (float From, float To)[] Spans = new (float, float)[8];
+    private readonly (float From, float To)[] coverSpans = new (float, float)[8];
 
-    /// <summary>Whether the first <paramref name="spans"/> spans overlap into one from left of the target to right of it.</summary>
-    internal static bool Covers((float From, float To)[] Spans, int spans, float width)
+    /// <summary>Whether the first <paramref name="count"/> spans overlap into one from left of the target to right of it.</summary>
+    internal static bool Covers((float From, float To)[] spans, int count, float width)
     {
         // from a pixel left of the target, each span overlapping the reach so far by a pixel (not touching it: no
         // column of pixel centres falls between two)
@@ -302,11 +302,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (bool grew = true; grew && reach < width + 1f;)
         {
             grew = false;
-            for (int k = 0; k < spans; k++)
+            for (int k = 0; k < count; k++)
             {
-                if (Spans[k].From <= reach - 1f && Spans[k].To > reach)
+                if (spans[k].From <= reach - 1f && spans[k].To > reach)
                 {
-                    reach = Spans[k].To;
+                    reach = spans[k].To;
                     grew = true;
                 }
             }
