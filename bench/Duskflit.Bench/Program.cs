@@ -24,6 +24,7 @@ public static class Program
         }
         if (o.Churn > 0) return ChurnBench.Run(o.Churn, o.FramesGiven ? o.Frames : ChurnBench.DefaultFrames, o.Seed);
         if (o.VerifySpeed) return VerifySpeed.Run(o.Seed);
+        if (o.Draw) return DrawBench.Run(o.FramesGiven ? o.Frames : DrawBench.DefaultFrames, o.Runs);
 
         var log = new ErrorLog(); // keeping every info line would count the list's growth as the game's allocations
         Log.AddSink(log);
@@ -126,7 +127,7 @@ internal sealed record BenchOptions
 {
     public const int WarmupFrames = 60;
     public const string Usage =
-        "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] [--stress N (scene 3)] [--warmup-seconds S] [--trace-allocations] | --churn N [--frames F] | --verify-speed [--seed S]";
+        "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] [--stress N (scene 3)] [--warmup-seconds S] [--trace-allocations] | --churn N [--frames F] | --verify-speed [--seed S] | --draw [--runs R] [--frames F] (in a window)";
 
     public int Scene { get; init; }
     public int Frames { get; init; } = 600;
@@ -143,7 +144,11 @@ internal sealed record BenchOptions
     /// <summary>Record a ten-minute run of each level and time its verification.</summary>
     public bool VerifySpeed { get; init; }
 
-    private static readonly string[] Flags = { "--autoplay", "--trace-allocations", "--verify-speed" };
+    /// <summary>Each scene in the desktop game against a bare program drawing as much, in a window.</summary>
+    public bool Draw { get; init; }
+    public int Runs { get; init; } = DrawBench.DefaultRuns;
+
+    private static readonly string[] Flags = { "--autoplay", "--trace-allocations", "--verify-speed", "--draw" };
 
     public static bool TryParse(string[] args, out BenchOptions options, out string? error)
     {
@@ -165,6 +170,8 @@ internal sealed record BenchOptions
                 "--autoplay" => Flag(() => o = o with { Autoplay = true }),
                 "--trace-allocations" => Flag(() => o = o with { TraceAllocations = true }),
                 "--verify-speed" => Flag(() => o = o with { VerifySpeed = true }),
+                "--draw" => Flag(() => o = o with { Draw = true }),
+                "--runs" => Int(value, 1, 100, v => o = o with { Runs = v }),
                 _ => false,
             };
             if (!ok)

@@ -294,6 +294,7 @@ public static class DesktopHost
                 if (!last) continue;
                 if (options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
                 Log.Summary($"Stopped after {frames} frames.");
+                if (options.FrameStats) Log.Summary(renderer.Counts.Line());
                 if (options.FrameStats) Log.Summary(stats.Line());
                 break;
             }

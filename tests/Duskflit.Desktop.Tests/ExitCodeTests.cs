@@ -52,8 +52,12 @@ public sealed class ExitCodeTests(ITestOutputHelper output)
         {
             var (code, stdout, stderr) = HostProcess.Run("--data-dir", dir, "--scene", "1", "--frames", "40", "--frame-stats");
             Assert.True(code == 0, stderr);
-            var line = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+            var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var line = lines.Last();
             output.WriteLine(line);
+            // what the renderer drew a frame, for the draw bench, just before
+            var drawn = Regex.Match(lines[^2], @"^draw_counts: frames=40 quads=([\d.]+) .* text_lines=([\d.]+) ");
+            Assert.True(drawn.Success && double.Parse(drawn.Groups[1].Value) > 0 && double.Parse(drawn.Groups[2].Value) > 0, lines[^2]);
             var m = Regex.Match(line, @"^frames=(\d+) p50_ms=([\d.]+) p99_ms=([\d.]+) max_ms=([\d.]+) over_33ms=(\d+) load_max_ms=([\d.]+)$");
             Assert.True(m.Success, line);
             Assert.Equal(39, int.Parse(m.Groups[1].Value)); // the first frame built the scene: a load, counted apart

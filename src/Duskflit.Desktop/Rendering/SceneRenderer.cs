@@ -14,6 +14,7 @@ public sealed class SceneRenderer : IDisposable
 {
     private readonly TextureCache textures = new();
     private readonly FontSet fonts = new();
+    private readonly DrawCounts counts = new();
     private readonly WorldRenderer world;
     private readonly UIRenderer ui;
     private RenderTexture2D target;
@@ -21,8 +22,8 @@ public sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        world = new WorldRenderer(textures);
-        ui = new UIRenderer(textures, fonts);
+        world = new WorldRenderer(textures, counts);
+        ui = new UIRenderer(textures, fonts, counts);
     }
 
     /// <summary>Loads the font (finishing one prepared on a worker, when given) and the shaders.</summary>
@@ -33,6 +34,9 @@ public sealed class SceneRenderer : IDisposable
     }
 
     public Letterbox Box { get; private set; }
+
+    /// <summary>What the frames drawn so far put on screen (for <c>--frame-stats</c>).</summary>
+    public DrawCounts Counts => counts;
 
     /// <summary>Makes the GPU copy of a texture now rather than at its first draw.</summary>
     public void Upload(Engine.Texture2D texture) => textures.Get(texture);
@@ -71,6 +75,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Rlgl.DrawRenderBatchActive();
+        counts.Reset();
     }
 
     /// <summary>Fits the scene's screen into the window; call once a frame before input is read.</summary>
@@ -86,6 +91,10 @@ public sealed class SceneRenderer : IDisposable
         var area = Box.Area.Size;
         EnsureTarget(Math.Max(1, (int)MathF.Round(area.X)), Math.Max(1, (int)MathF.Round(area.Y)));
         float zoom = targetW / scene.X;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        counts.Frames++;
+        counts.Zoom = zoom;
+        counts.Clip = scene;
 
         var lists = engine.Render;
         var cam = lists.MainCamera;
@@ -94,17 +103,25 @@ public sealed class SceneRenderer : IDisposable
         if (cam != null) world.DrawMeshes(lists, cam);
         if (cam != null && !cam.Orthographic) world.DrawSprites3D(lists, cam);
         Raylib.BeginMode2D(new Camera2D { Zoom = zoom });
-        if (cam != null && cam.Orthographic) world.DrawSprites(lists, cam, scene);
+        if (cam != null && cam.Orthographic) world.DrawSprites(lists, cam, scene, new Vector2(targetW, targetH) / zoom);
         ui.Draw(lists, scene);
         var notice = Notice.Current(engine.Clock.RealTime);
         if (notice != null) ui.DrawNotice(notice, scene);
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
         textures.Sweep();
+        counts.SubmitMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     /// <summary>The target into the window, with dim bands where the scene's aspect leaves room.</summary>
     public void Present(Engine.Color band, GameEngine? engine = null)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { PresentTarget(band, engine); }
+        finally { counts.SubmitMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    private void PresentTarget(Engine.Color band, GameEngine? engine)
     {
         Raylib.ClearBackground(Opaque(new Engine.Color(band.R * 0.35f, band.G * 0.35f, band.B * 0.35f)));
         var (topLeft, _) = Box.Area;
@@ -113,6 +130,8 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
         if (engine == null) return;
         // canvases laid out against the whole window: scene units, placed by the letterbox, not clipped to the scene
+        counts.Zoom = Box.Scale;
+        counts.Clip = new Vector2(float.MaxValue);
         Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), Zoom = Box.Scale });
         ui.Draw(engine.Render, engine.ScreenSize, fullWindow: true);
         Raylib.EndMode2D();
@@ -123,7 +142,9 @@ public sealed class SceneRenderer : IDisposable
         if (w == targetW && h == targetH && target.Id != 0) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // the target is copied pixel for pixel (its size, at a whole-pixel offset): a bilinear fetch there would
+        // weigh one texel fully and cost a software driver four fetches a pixel of the window for nothing
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         targetW = w;
         targetH = h;
     }

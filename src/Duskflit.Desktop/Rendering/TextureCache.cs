@@ -49,6 +49,39 @@ public sealed unsafe class TextureCache : IDisposable
         Configure(h, t);
     }
 
+    /// <summary>
+    /// The longest run of rows whose every pixel is fully opaque, first and last (first &gt; last when there is
+    /// none), as the GPU copy has them; worked out once a version of the pixels.
+    /// </summary>
+    public (int First, int Last) OpaqueRows(EngineTexture texture)
+    {
+        Get(texture);
+        var h = (Handle)texture.HostData!;
+        if (h.OpaqueVersion != h.Version)
+        {
+            h.Opaque = LongestOpaqueRun(texture);
+            h.OpaqueVersion = h.Version;
+        }
+        return h.Opaque;
+    }
+
+    internal static (int First, int Last) LongestOpaqueRun(EngineTexture t)
+    {
+        var px = t.Pixels;
+        (int, int) best = (0, -1);
+        int start = -1;
+        for (int y = 0; y <= t.Height; y++)
+        {
+            bool opaque = y < t.Height;
+            for (int x = 0; opaque && x < t.Width; x++) opaque = px[y * t.Width + x].A == 255;
+            if (opaque && start < 0) start = y;
+            if (opaque || start < 0) continue;
+            if (y - 1 - start > best.Item2 - best.Item1) best = (start, y - 1);
+            start = -1;
+        }
+        return best;
+    }
+
     private static void Configure(Handle h, EngineTexture t)
     {
         Raylib.SetTextureFilter(h.Gpu, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
@@ -88,5 +121,7 @@ public sealed unsafe class TextureCache : IDisposable
         public int Version;
         public bool Repeat;
         public bool Smooth;
+        public (int First, int Last) Opaque;
+        public int OpaqueVersion = -1;
     }
 }

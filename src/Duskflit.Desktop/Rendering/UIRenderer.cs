@@ -19,16 +19,18 @@ public sealed unsafe class UIRenderer
 {
     private readonly TextureCache textures;
     private readonly FontSet fonts;
+    private readonly DrawCounts counts;
     private readonly ConditionalWeakTable<Text, TextLayout> layouts = new();
     private readonly TextLayout noticeLayout = new();
     private readonly Func<int, float, float> advance;
     private Canvas[] canvases = new Canvas[8];
     private float screenH;
 
-    public UIRenderer(TextureCache textures, FontSet fonts)
+    public UIRenderer(TextureCache textures, FontSet fonts, DrawCounts counts)
     {
         this.textures = textures;
         this.fonts = fonts;
+        this.counts = counts;
         advance = fonts.Advance;
     }
 
@@ -159,10 +161,13 @@ public sealed unsafe class UIRenderer
                 break;
             case FillMethod.Radial360:
                 DrawRadial(r, fill, tint, gpu.Id, new Vector4(src.X / gpu.Width, src.Y / gpu.Height, src.Width / gpu.Width, src.Height / gpu.Height));
+                counts.Quad(r.X, r.Y, r.Width, r.Height);
                 return;
         }
         if (r.Width <= 0f || r.Height <= 0f) return;
         Raylib.DrawTexturePro(gpu, src, r, Vector2.Zero, 0f, tint);
+        counts.Bind(gpu.Id);
+        counts.Quad(r.X, r.Y, r.Width, r.Height);
     }
 
     private void DrawPlainImage(Image image, Rectangle full, Color color, float fill)
@@ -180,15 +185,22 @@ public sealed unsafe class UIRenderer
                     break;
                 case FillMethod.Radial360:
                     DrawRadial(r, fill, tint, Rlgl.GetTextureIdDefault(), new Vector4(0, 0, 1, 1));
+                    counts.Shapes++;
                     r.Width = 0f;
                     break;
             }
-            if (r.Width > 0f && r.Height > 0f) FillRounded(r, image.CornerRadius, tint);
+            if (r.Width > 0f && r.Height > 0f)
+            {
+                counts.Bind(Rlgl.GetTextureIdDefault());
+                FillRounded(r, image.CornerRadius, tint);
+                counts.Shapes++;
+            }
         }
         if (image.OutlineWidth > 0f && image.OutlineColor.A > 0f)
         {
             float radius = image.CornerRadius;
             float rn = Roundness(full, radius);
+            counts.Shapes++;
             if (rn > 0f) Raylib.DrawRectangleRoundedLinesEx(full, rn, Segments(radius), image.OutlineWidth, WorldRenderer.ToRl(image.OutlineColor));
             else Raylib.DrawRectangleLinesEx(full, image.OutlineWidth, WorldRenderer.ToRl(image.OutlineColor));
         }
@@ -257,8 +269,9 @@ public sealed unsafe class UIRenderer
 
     // ---------------- sliders ----------------
 
-    private static void DrawSlider(Slider s, Rectangle r)
+    private void DrawSlider(Slider s, Rectangle r)
     {
+        counts.Shapes += 2;
         float radius = r.Height / 2f;
         if (s.BackColor.A > 0f) FillRounded(r, radius, WorldRenderer.ToRl(s.BackColor));
         float v = Math.Clamp(s.NormalizedValue, 0f, 1f);
@@ -311,7 +324,11 @@ public sealed unsafe class UIRenderer
                 1 => r.X + (r.Width - w) / 2f,
                 _ => r.X + r.Width - w,
             };
-            fixed (byte* p = layout.Line(i))
+            var bytes = layout.Line(i);
+            int copies = 1 + (shadow ? 2 : 0) + (outline > 0f ? 8 : 0);
+            for (int k = 0; k < copies; k++) counts.Text(bytes.Length - 1, size);
+            counts.Bind(fonts.Font.Texture.Id);
+            fixed (byte* p = bytes)
             {
                 if (shadow)
                 {

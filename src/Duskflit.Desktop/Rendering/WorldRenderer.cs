@@ -18,13 +18,18 @@ public sealed unsafe class WorldRenderer : IDisposable
     private static readonly Vector3 FlipZ = new(1, 1, -1);
 
     private readonly TextureCache textures;
+    private readonly DrawCounts counts;
     private readonly MeshCache meshes = new();
     private readonly LitShader shader = new();
     private Raylib_cs.Material material;
     private SpriteRenderer[] sorted = new SpriteRenderer[64];
     private long[] keys = new long[64];
 
-    public WorldRenderer(TextureCache textures) => this.textures = textures;
+    public WorldRenderer(TextureCache textures, DrawCounts counts)
+    {
+        this.textures = textures;
+        this.counts = counts;
+    }
 
     public void Upload(Duskflit.Engine.Mesh mesh) => meshes.Get(mesh);
 
@@ -110,6 +115,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             shader.SetSurface(mat?.Emission ?? 0f, mat?.Unlit ?? false);
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
             Raylib.DrawMesh(gpu.Value, material, Matrix4x4.Transpose(ToRaylibSpace(r.Transform.LocalToWorld)));
+            counts.Meshes++;
+            counts.Triangles += gpu.Value.TriangleCount;
         }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
@@ -195,6 +202,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (r.FlipY) (v0, v1) = (v1, v0);
         var c = ToRl(r.Color);
         int passes = r.Additive ? 2 : 1;
+        // 3D quads are counted, not sized: the bare program's quads stand for them at the mean 2D size
+        counts.Quads += passes;
         for (int pass = 0; pass < passes; pass++)
         {
             if (pass == 1) Raylib.BeginBlendMode(BlendMode.Additive);
@@ -221,7 +230,8 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     // ---------------- 2D ----------------
 
-    public void DrawSprites(RenderLists lists, Camera cam, Vector2 screen)
+    /// <summary>The sprites of an orthographic scene; <paramref name="target"/> is the target's size in scene pixels.</summary>
+    public void DrawSprites(RenderLists lists, Camera cam, Vector2 screen, Vector2 target)
     {
         int n = SortSprites(lists);
         if (n == 0) return;
@@ -231,17 +241,82 @@ public sealed unsafe class WorldRenderer : IDisposable
         float camAngle = ZAngle(cam.Transform.Rotation);
         float cs = MathF.Cos(-camAngle * GameMath.Deg2Rad), sn = MathF.Sin(-camAngle * GameMath.Deg2Rad);
         var centre = screen / 2f;
+        int first = FirstUncovered(n, camPos, cs, sn, camAngle, ppu, centre, target);
         for (int i = 0; i < n; i++)
         {
             var r = sorted[i];
             sorted[i] = null!;
-            if (r.Sprite == null || !r.Enabled || r.Color.A <= 0f) continue;
-            DrawSprite(r, camPos, cs, sn, camAngle, ppu, centre);
+            if (i < first || r.Sprite == null || !r.Enabled || r.Color.A <= 0f) continue;
+            if (Place(r, camPos, cs, sn, camAngle, ppu, centre, out var q)) DrawSprite(r, q);
         }
+        counts.Hidden += first;
     }
 
-    private void DrawSprite(SpriteRenderer r, Vector3 camPos, float cs, float sn, float camAngle, float ppu, Vector2 centre)
+    /// <summary>Where a sprite lands, as raylib's textured quad takes it.</summary>
+    private struct Quad
     {
+        public Raylib_cs.Texture2D Gpu;
+        public Rectangle Src, Dst;
+        public Vector2 Origin;
+        public float Rotation;
+        public Raylib_cs.Color Tint;
+    }
+
+    /// <summary>
+    /// The first sprite in drawing order not hidden under opaque ones drawn later: unturned sprites of fully opaque
+    /// textures, drawn plainly, that between them cover the whole target (a cave's back wall over the sky behind its
+    /// mouth). A pixel under a fully opaque one is its texel whatever lay there, so what is hidden is not drawn.
+    /// </summary>
+    private int FirstUncovered(int n, Vector3 camPos, float cs, float sn, float camAngle, float ppu, Vector2 centre, Vector2 target)
+    {
+        int spans = 0;
+        for (int i = n - 1; i > 0 && spans < coverSpans.Length; i--)
+        {
+            var r = sorted[i];
+            if (r.Sprite == null || !r.Enabled || r.Additive || ToRl(r.Color).A != 255) continue;
+            if (!Place(r, camPos, cs, sn, camAngle, ppu, centre, out var q) || q.Rotation != 0f) continue;
+            float x0 = q.Dst.X - q.Origin.X, y0 = q.Dst.Y - q.Origin.Y;
+            // the rows of the quad that sample only opaque rows of the texture (a smooth fetch takes the two nearest:
+            // a texel more is kept clear of each end); it takes no turn back to the texture's top (no vertical wrap)
+            var tex = r.Sprite.Texture;
+            var (a, b) = textures.OpaqueRows(tex);
+            float sy = q.Src.Y, sh = q.Src.Height;
+            if (b - a < 3 || sh <= 0f || sy < 0f || sy + sh > tex.Height) continue;
+            float top = y0 + (a + 1.5f - sy) / sh * q.Dst.Height, bottom = y0 + (b - 0.5f - sy) / sh * q.Dst.Height;
+            // whole rows only (a pixel more than the target each way), so the spans' union is a question along x
+            if (top > -1f || bottom < target.Y + 1f) continue;
+            coverSpans[spans++] = (x0, x0 + q.Dst.Width);
+            if (Covers(coverSpans, spans, target.X)) return i;
+        }
+        return 0;
+    }
+
+    private readonly (float From, float To)[] coverSpans = new (float, float)[8];
+
+    /// <summary>Whether the first <paramref name="count"/> spans overlap into one from left of the target to right of it.</summary>
+    internal static bool Covers((float From, float To)[] spans, int count, float width)
+    {
+        // from a pixel left of the target, each span overlapping the reach so far by a pixel (not touching it: no
+        // column of pixel centres falls between two)
+        float reach = 0f;
+        for (bool grew = true; grew && reach < width + 1f;)
+        {
+            grew = false;
+            for (int k = 0; k < count; k++)
+            {
+                if (spans[k].From <= reach - 1f && spans[k].To > reach)
+                {
+                    reach = spans[k].To;
+                    grew = true;
+                }
+            }
+        }
+        return reach >= width + 1f;
+    }
+
+    private bool Place(SpriteRenderer r, Vector3 camPos, float cs, float sn, float camAngle, float ppu, Vector2 centre, out Quad q)
+    {
+        q = default;
         var sprite = r.Sprite!;
         var tex = sprite.Texture;
         var gpu = textures.Get(tex);
@@ -251,7 +326,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         var scale = t.LossyScale;
         var size = r.Size ?? sprite.WorldSize;
         float w = size.X * MathF.Abs(scale.X) * ppu, h = size.Y * MathF.Abs(scale.Y) * ppu;
-        if (w <= 0f || h <= 0f) return;
+        if (w <= 0f || h <= 0f) return false;
         bool flipX = r.FlipX ^ (scale.X < 0), flipY = r.FlipY ^ (scale.Y < 0);
 
         float sx = sprite.X, sy = sprite.Y, sw = sprite.Width, sh = sprite.Height;
@@ -275,11 +350,25 @@ public sealed unsafe class WorldRenderer : IDisposable
         var pivot = sprite.Pivot;
         var origin = new Vector2((flipX ? 1f - pivot.X : pivot.X) * w, (flipY ? pivot.Y : 1f - pivot.Y) * h);
         // The game turns counter-clockwise with y up; raylib turns clockwise with y down.
-        float rotation = -(ZAngle(t.Rotation) - camAngle);
-        var tint = ToRl(r.Color);
+        q.Gpu = gpu;
+        q.Src = src;
+        q.Dst = dst;
+        q.Origin = origin;
+        q.Rotation = -(ZAngle(t.Rotation) - camAngle);
+        q.Tint = ToRl(r.Color);
+        return true;
+    }
+
+    private void DrawSprite(SpriteRenderer r, in Quad q)
+    {
+        var (gpu, src, dst, origin, rotation, tint) = (q.Gpu, q.Src, q.Dst, q.Origin, q.Rotation, q.Tint);
+        float w = dst.Width, h = dst.Height;
         Raylib.DrawTexturePro(gpu, src, dst, origin, rotation, tint);
+        counts.Bind(gpu.Id);
+        counts.Quad(dst.X - origin.X, dst.Y - origin.Y, w, h);
         if (r.Additive)
         {
+            counts.Quad(dst.X - origin.X, dst.Y - origin.Y, w, h);
             Raylib.BeginBlendMode(BlendMode.Additive);
             Raylib.DrawTexturePro(gpu, src, dst, origin, rotation, tint);
             Raylib.EndBlendMode();
