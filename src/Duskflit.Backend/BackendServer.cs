@@ -61,6 +61,7 @@ public sealed class BackendServer : IAsyncDisposable
             await app.StartAsync(ct);
             if (options.Role == "all") app.Services.GetRequiredService<RunWorkers>().Start();
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            ServiceMetrics.TrackQueue(store);
             return new BackendServer(app, store, new Uri(bound.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1")));
         }
         catch
@@ -207,6 +208,7 @@ public sealed class BackendServer : IAsyncDisposable
         }
         finally
         {
+            ServiceMetrics.UntrackQueue(Store);
             await app.DisposeAsync();
             await Store.DisposeAsync();
         }

@@ -15,6 +15,9 @@ namespace Duskflit.Backend.Tests;
 /// <summary>Runs uploaded to a real service and played back by its workers: the genuine one verified, forgeries refused.</summary>
 public abstract class VerifiedRunTests<TFixture>(TFixture f) where TFixture : BackendFixture
 {
+    private static double Verifications(string metrics, string state) =>
+        PrometheusText.Sum(PrometheusText.Parse(metrics), "duskflit_run_verification_seconds_count", ("state", state));
+
     // A busy machine plays a run back in seconds; a minute and more means the worker never looked.
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
 
@@ -61,6 +64,7 @@ public abstract class VerifiedRunTests<TFixture>(TFixture f) where TFixture : Ba
         Assert.Equal(start.Data.GetProperty("Seed").GetInt32(), RunFile.Read(genuine.File, out _)!.Header.Seed);
         Assert.True(genuine.Score > 0, "the recorded run scores nothing: the forgeries would prove little");
         f.Time.Offset += TimeSpan.FromSeconds(genuine.Frames / 60.0 + 1);
+        double verifiedBefore = Verifications(await f.Http.GetStringAsync("/metrics"), "verified");
         var genuineId = RunId(await Submit(ticket, genuine.File, genuine.Score, runTicket, "genuine"));
 
         // A second run on its own ticket, uploaded two seconds after the ticket: more game time than that.
@@ -80,6 +84,8 @@ public abstract class VerifiedRunTests<TFixture>(TFixture f) where TFixture : Ba
 
         var verdict = await Outcome(ticket, genuineId);
         Assert.True(verdict.GetProperty("State").GetString() == "verified", verdict.ToString());
+        // The operator sees it: a verification timed under its outcome.
+        Assert.True(Verifications(await f.Http.GetStringAsync("/metrics"), "verified") >= verifiedBefore + 1);
         Assert.Equal(genuine.Score, verdict.GetProperty("VerifiedScore").GetInt32());
         foreach (var (row, id, reason) in forgeries)
         {

@@ -6,6 +6,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
+using Duskflit.Backend.Operations;
 using Duskflit.Backend.Store;
 using Microsoft.Extensions.Logging;
 
@@ -63,9 +64,17 @@ public sealed class RunWorkers : IAsyncDisposable
                     await wake.WaitAsync(options.RunPollInterval, ct);
                     continue;
                 }
-                var outcome = run.Attempts > MaxAttempts
-                    ? new RunOutcome(SqlGameStore.Refused, $"its verification did not finish in {MaxAttempts} attempts", null)
-                    : await VerifyAsync(run, ct);
+                RunOutcome? outcome;
+                var took = Stopwatch.StartNew();
+                ServiceMetrics.RunsVerifying.Inc();
+                try
+                {
+                    outcome = run.Attempts > MaxAttempts
+                        ? new RunOutcome(SqlGameStore.Refused, $"its verification did not finish in {MaxAttempts} attempts", null)
+                        : await VerifyAsync(run, ct);
+                }
+                finally { ServiceMetrics.RunsVerifying.Dec(); }
+                ServiceMetrics.RunVerificationSeconds.WithLabels(outcome?.State ?? "requeued").Observe(took.Elapsed.TotalSeconds);
                 if (outcome == null)
                 {
                     await store.ReleaseRunAsync(run, CancellationToken.None);

@@ -133,6 +133,14 @@ public abstract partial class SqlGameStore
             r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetInt32(6), r.GetInt64(7));
     }
 
+    /// <summary>Runs pending or being played back (on the open runs' partial index).</summary>
+    public async Task<long> QueuedRunsAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT COUNT(*) FROM runs WHERE state IN ('pending', 'working')");
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+    }
+
     public async Task<TakenRun?> TakeRunAsync(long leaseUntilMs, long nowMs, CancellationToken ct)
     {
         using (await WriteLockAsync(ct))
