@@ -23,6 +23,7 @@ public static class Program
             return 2;
         }
         if (o.Churn > 0) return ChurnBench.Run(o.Churn, o.FramesGiven ? o.Frames : ChurnBench.DefaultFrames, o.Seed);
+        if (o.Startup) return StartupBench.Run(o.Runs, o.GameDir, o.BareDir);
 
         var log = new ErrorLog(); // keeping every info line would count the list's growth as the game's allocations
         Log.AddSink(log);
@@ -125,7 +126,7 @@ internal sealed record BenchOptions
 {
     public const int WarmupFrames = 60;
     public const string Usage =
-        "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] [--stress N (scene 3)] [--warmup-seconds S] [--trace-allocations] | --churn N [--frames F]";
+        "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] [--stress N (scene 3)] [--warmup-seconds S] [--trace-allocations] | --churn N [--frames F] | --startup [--runs N] [--game DIR --bare DIR]";
 
     public int Scene { get; init; }
     public int Frames { get; init; } = 600;
@@ -139,8 +140,14 @@ internal sealed record BenchOptions
     /// <summary>Instead of a scene: N live template copies, ten removed and ten spawned a frame.</summary>
     public int Churn { get; init; }
     public bool FramesGiven { get; init; }
+    /// <summary>Instead of a scene: the published game's start-up against a bare window's, interleaved.</summary>
+    public bool Startup { get; init; }
+    public int Runs { get; init; } = 7;
+    /// <summary>Already-published folders of the game and the bare window program (otherwise published afresh).</summary>
+    public string? GameDir { get; init; }
+    public string? BareDir { get; init; }
 
-    private static readonly string[] Flags = { "--autoplay", "--trace-allocations" };
+    private static readonly string[] Flags = { "--autoplay", "--trace-allocations", "--startup" };
 
     public static bool TryParse(string[] args, out BenchOptions options, out string? error)
     {
@@ -161,6 +168,10 @@ internal sealed record BenchOptions
                 "--warmup-seconds" => Int(value, 0, 600, v => o = o with { WarmupSeconds = v }),
                 "--autoplay" => Flag(() => o = o with { Autoplay = true }),
                 "--trace-allocations" => Flag(() => o = o with { TraceAllocations = true }),
+                "--startup" => Flag(() => o = o with { Startup = true }),
+                "--runs" => Int(value, 1, 1000, v => o = o with { Runs = v }),
+                "--game" => Text(value, v => o = o with { GameDir = v }),
+                "--bare" => Text(value, v => o = o with { BareDir = v }),
                 _ => false,
             };
             if (!ok)
@@ -178,6 +189,13 @@ internal sealed record BenchOptions
     {
         if (!int.TryParse(text, out int v) || v < min || v > max) return false;
         set(v);
+        return true;
+    }
+
+    private static bool Text(string? text, Action<string> set)
+    {
+        if (string.IsNullOrEmpty(text) || text.StartsWith("--", StringComparison.Ordinal)) return false;
+        set(text);
         return true;
     }
 
