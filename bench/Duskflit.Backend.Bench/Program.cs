@@ -216,10 +216,11 @@ static async Task Seed(BackendOptions options, int players, string[] tickets)
         {
             await using var cmd = c.CreateCommand();
             cmd.Transaction = tx;
-            cmd.CommandText = "INSERT INTO sessions (hash, player_id, expires_at) VALUES (@h, @p, @e)";
+            cmd.CommandText = "INSERT INTO sessions (hash, player_id, expires_at, title_id) VALUES (@h, @p, @e, @title)";
             Add(cmd, "@h", SHA256.HashData(Encoding.UTF8.GetBytes(tickets[i])));
             Add(cmd, "@p", ((long)i + 1).ToString("X16", CultureInfo.InvariantCulture));
             Add(cmd, "@e", expires);
+            Add(cmd, "@title", options.TitleId);
             await cmd.ExecuteNonQueryAsync();
         }
         await tx.CommitAsync();

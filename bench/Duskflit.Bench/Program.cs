@@ -254,7 +254,7 @@ internal static class Figures
     }
 }
 
-/// <summary>Keeps only the error lines of the log.</summary>
+/// <summary>Keeps only the error lines of the log that report faults (not the error-level events).</summary>
 internal sealed class ErrorLog : ILogSink
 {
     public List<string> Errors { get; } = new();
@@ -263,4 +263,6 @@ internal sealed class ErrorLog : ILogSink
     {
         if (level == LogLevel.Error) Errors.Add(message);
     }
+
+    public void WriteEvent(string message) { }
 }

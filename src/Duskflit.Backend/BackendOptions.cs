@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 
 namespace Duskflit.Backend;
 
@@ -11,8 +12,8 @@ public sealed record BackendOptions
     /// <summary>"sqlite" or "postgres".</summary>
     public string Store { get; init; } = "sqlite";
 
-    /// <summary>The SQLite file (Store = sqlite).</summary>
-    public string SqlitePath { get; init; } = "duskflit-backend.db";
+    /// <summary>The SQLite file (Store = sqlite); by default in the user's data folder, never the working one.</summary>
+    public string SqlitePath { get; init; } = DefaultSqlitePath();
 
     /// <summary>An Npgsql connection string (Store = postgres).</summary>
     public string? PostgresConnectionString { get; init; }
@@ -41,8 +42,38 @@ public sealed record BackendOptions
     public double RatePerSecond { get; init; } = 20;
     public int RateBurst { get; init; } = 60;
 
-    /// <summary>Logins (password checks) per account name and minute.</summary>
+    /// <summary>Logins (password checks) per account name and minute from one address; another address has its own.</summary>
     public int LoginsPerMinute { get; init; } = 10;
+
+    /// <summary>Logins per minute from one address, whatever the names.</summary>
+    public int LoginsPerAddressPerMinute { get; init; } = 60;
+
+    /// <summary>New accounts per hour from one address.</summary>
+    public int AccountsPerAddressPerHour { get; init; } = 20;
+
+    /// <summary>Password hashes computed side by side; more wait in a queue of <see cref="HashQueue"/> (one for new
+    /// accounts, one for password checks), past which a login is answered 503 at once.</summary>
+    public int HashWorkers { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
+    public int HashQueue { get; init; } = 16;
+
+    /// <summary>Open connections at most, all addresses together; kept below the process's open-file limit.</summary>
+    public int MaxConnections { get; init; } = 4096;
+
+    /// <summary>Open connections at most from one address (an IPv6 /64 counts as one).</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 256;
+
+    /// <summary>How long an idle connection is kept open.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The statistic that holds the game's best score: always declared.</summary>
+    public const string BestScoreStatistic = "BestScore";
+
+    /// <summary>Statistics the title declares besides <see cref="BestScoreStatistic"/>; any other name is refused.</summary>
+    public string[] Statistics { get; init; } = Array.Empty<string>();
+
+    /// <summary>Web origins (scheme://host[:port]) whose pages may call the service from a browser; the service's
+    /// own origin always may.</summary>
+    public string[] CorsOrigins { get; init; } = Array.Empty<string>();
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; init; } = 16 * 1024;
@@ -59,6 +90,34 @@ public sealed record BackendOptions
     /// <summary>Time source; tests move it to expire tickets.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
+    /// <summary>$XDG_DATA_HOME/duskflit-backend/backend.db (~/.local/share/duskflit-backend/backend.db).</summary>
+    public static string DefaultSqlitePath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "duskflit-backend", "backend.db");
+    }
+
+    /// <summary>
+    /// True when the service listens on every interface and no graph host is set: then the avatar addresses it
+    /// accepts name 0.0.0.0 (or [::]), which no game builds, and every login fails at its picture.
+    /// </summary>
+    public bool GraphHostUnreachable()
+    {
+        if (!string.IsNullOrWhiteSpace(GraphHost)) return false;
+        foreach (var url in Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int start = url.IndexOf("://", StringComparison.Ordinal);
+            var host = start < 0 ? url : url[(start + 3)..];
+            if (host.StartsWith("0.0.0.0", StringComparison.Ordinal) || host.StartsWith("[::]", StringComparison.Ordinal)
+                || host.StartsWith('*') || host.StartsWith('+'))
+                return true;
+        }
+        return false;
+    }
+
     public void Validate()
     {
         if (Store != "sqlite" && Store != "postgres")
@@ -69,6 +128,15 @@ public sealed record BackendOptions
             throw new ArgumentException($"PasswordIterations must be at least {MinPasswordIterations}.");
         if (RatePerSecond <= 0 || RateBurst < 1) throw new ArgumentException("Rate limits must be positive.");
         if (MaxBodyBytes < 256) throw new ArgumentException("MaxBodyBytes is too small.");
+        if (LoginsPerMinute < 1 || LoginsPerAddressPerMinute < 1 || AccountsPerAddressPerHour < 1)
+            throw new ArgumentException("Login limits must be positive.");
+        if (HashWorkers < 1 || HashQueue < 0) throw new ArgumentException("HashWorkers must be positive and HashQueue not negative.");
+        if (MaxConnections < 1 || MaxConnectionsPerAddress < 1) throw new ArgumentException("Connection limits must be positive.");
+        if (IdleTimeout <= TimeSpan.Zero) throw new ArgumentException("IdleTimeout must be positive.");
+        foreach (var origin in CorsOrigins)
+            if (!Uri.TryCreate(origin, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
+                || u.GetLeftPart(UriPartial.Authority) != origin.TrimEnd('/'))
+                throw new ArgumentException($"CorsOrigins: '{origin}' is not an origin (scheme://host[:port]).");
         if (PagesPerSecond <= 0) throw new ArgumentException("PagesPerSecond must be positive.");
         if (LogFormat != "text" && LogFormat != "json") throw new ArgumentException($"Unknown log format '{LogFormat}': use text or json.");
         if (string.IsNullOrWhiteSpace(BoardStatistic)) throw new ArgumentException("BoardStatistic must name a statistic.");

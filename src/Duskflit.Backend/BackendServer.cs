@@ -29,19 +29,19 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>Where the service answers, e.g. http://127.0.0.1:40123 (the real port when 0 was asked for).</summary>
     public Uri Address { get; }
 
-    public IGameStore Store { get; }
+    public SqlGameStore Store { get; }
 
     /// <summary>The service's own loggers, in the format it was started with.</summary>
     public ILoggerFactory Loggers => app.Services.GetRequiredService<ILoggerFactory>();
 
-    private BackendServer(WebApplication app, IGameStore store, Uri address)
+    private BackendServer(WebApplication app, SqlGameStore store, Uri address)
     {
         this.app = app;
         Store = store;
         Address = address;
     }
 
-    public static IGameStore OpenStore(BackendOptions options) => options.Store == "postgres"
+    public static SqlGameStore OpenStore(BackendOptions options) => options.Store == "postgres"
         ? new PostgresGameStore(options.PostgresConnectionString!)
         : new SqliteGameStore(options.SqlitePath);
 
@@ -54,6 +54,9 @@ public sealed class BackendServer : IAsyncDisposable
         {
             await store.InitialiseAsync(ct);
             var app = Build(options, store, logging);
+            int collided = await store.RekeyAccountsAsync(IdentityService.NameKeyVersion, IdentityService.NameKey, ct);
+            if (collided > 0)
+                app.Logger.LogWarning("{Count} account names now read the same as an older account's and can no longer log in", collided);
             await app.StartAsync(ct);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new BackendServer(app, store, new Uri(bound.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1")));
@@ -73,13 +76,21 @@ public sealed class BackendServer : IAsyncDisposable
         Metrics.ConfigureMeterAdapter(o => o.InstrumentFilterPredicate = i => i.Meter.Name == "Npgsql");
     }
 
-    private static WebApplication Build(BackendOptions options, IGameStore store, Action<ILoggingBuilder>? logging)
+    private static WebApplication Build(BackendOptions options, SqlGameStore store, Action<ILoggingBuilder>? logging)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(options.Urls);
+        var gate = new ConnectionGate(options.MaxConnectionsPerAddress);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            // Idle and slow connections are let go, and connections past the caps are closed at once: every open
+            // one holds a file, and a process out of files aborts.
+            k.Limits.MaxConcurrentConnections = ConnectionGate.TotalCap(options.MaxConnections, ConnectionGate.OpenFileLimit());
+            k.Limits.MaxConcurrentUpgradedConnections = 0;
+            k.Limits.KeepAliveTimeout = options.IdleTimeout;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(Math.Min(10, options.IdleTimeout.TotalSeconds));
+            k.ConfigureEndpointDefaults(listen => listen.Use(gate.Use));
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestLineSize = 4 * 1024;
@@ -93,23 +104,32 @@ public sealed class BackendServer : IAsyncDisposable
 
         var s = builder.Services;
         s.AddSingleton(options);
-        s.AddSingleton(store);
+        s.AddSingleton<IGameStore>(store);
+        s.AddSingleton<IIdentityStore>(store);
         s.AddSingleton(new RateLimiter(options.RatePerSecond, options.RateBurst, options.Time));
-        s.AddSingleton(new PasswordHasher(options.PasswordIterations));
+        s.AddSingleton(_ => new PasswordHasher(options.PasswordIterations, options.HashWorkers, options.HashQueue));
+        // Logins get their own, much slower, budgets.
+        s.AddSingleton(new LoginLimits(
+            new RateLimiter(options.LoginsPerMinute / 60.0, options.LoginsPerMinute, options.Time),
+            new RateLimiter(options.LoginsPerAddressPerMinute / 60.0, options.LoginsPerAddressPerMinute, options.Time),
+            new RateLimiter(options.AccountsPerAddressPerHour / 3600.0, options.AccountsPerAddressPerHour, options.Time)));
+        s.AddSingleton<OriginCheck>();
+        s.AddCors(c => c.AddPolicy(OriginCheck.Policy, p => p
+            .WithOrigins([.. OriginCheck.Trimmed(options.CorsOrigins)])
+            .WithMethods("GET", "POST")
+            .WithHeaders("Content-Type", "Authorization", SessionAuth.Header)));
         s.AddSingleton<IdentityService>();
         s.AddSingleton<GraphHost>();
-        s.AddSingleton(sp => new SessionAuth(store, sp.GetRequiredService<RateLimiter>(), options.Time));
+        s.AddSingleton(sp => new SessionAuth(store, sp.GetRequiredService<RateLimiter>(), options.TitleId, options.Time));
         s.AddSingleton<ClientEndpoints>();
+        s.AddSingleton<IdentityEndpoints>();
         s.AddSingleton<BoardPages>();
         s.AddHealthChecks().AddCheck("database", new StoreHealthCheck(store), tags: ["ready"]);
-        s.AddSingleton(sp => new IdentityEndpoints(sp.GetRequiredService<IdentityService>(), store,
-            // Logins get their own, much slower, budget per account name.
-            new RateLimiter(options.LoginsPerMinute / 60.0, options.LoginsPerMinute, options.Time), options,
-            sp.GetRequiredService<ILogger<IdentityEndpoints>>()));
 
         var app = builder.Build();
         app.UseMiddleware<RequestIds>();
         app.UseRouting();
+        app.UseCors();
         app.UseHttpMetrics();
         app.Use(ServiceMetrics.CountRateLimited);
         app.Services.GetRequiredService<ClientEndpoints>().Map(app);

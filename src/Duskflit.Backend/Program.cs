@@ -1,10 +1,11 @@
 using System;
+using System.IO;
 using Duskflit.Backend;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
 // Runs the service alone, for several players on one network:
-//   dotnet run --project src/Duskflit.Backend -- [--Store postgres --PostgresConnectionString "..."] [--Urls http://0.0.0.0:5080]
+//   dotnet run --project src/Duskflit.Backend -- [--Store postgres --PostgresConnectionString "..."] [--Urls http://0.0.0.0:5080 --GraphHost 192.168.1.20:5080]
 // Every BackendOptions field can be given as --Name value or as the environment variable DUSKFLIT_Name.
 var config = new ConfigurationBuilder()
     .AddEnvironmentVariables("DUSKFLIT_")
@@ -28,6 +29,17 @@ try
         RatePerSecond = config.GetValue("RatePerSecond", options.RatePerSecond),
         RateBurst = config.GetValue("RateBurst", options.RateBurst),
         TicketLifetime = config.GetValue("TicketLifetime", options.TicketLifetime),
+        LoginsPerMinute = config.GetValue("LoginsPerMinute", options.LoginsPerMinute),
+        LoginsPerAddressPerMinute = config.GetValue("LoginsPerAddressPerMinute", options.LoginsPerAddressPerMinute),
+        AccountsPerAddressPerHour = config.GetValue("AccountsPerAddressPerHour", options.AccountsPerAddressPerHour),
+        HashWorkers = config.GetValue("HashWorkers", options.HashWorkers),
+        HashQueue = config.GetValue("HashQueue", options.HashQueue),
+        MaxConnections = config.GetValue("MaxConnections", options.MaxConnections),
+        MaxConnectionsPerAddress = config.GetValue("MaxConnectionsPerAddress", options.MaxConnectionsPerAddress),
+        IdleTimeout = config.GetValue("IdleTimeout", options.IdleTimeout),
+        // Lists are comma-separated.
+        Statistics = config["Statistics"]?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? options.Statistics,
+        CorsOrigins = config["CorsOrigins"]?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? options.CorsOrigins,
         BoardStatistic = config["BoardStatistic"] ?? options.BoardStatistic,
         PagesPerSecond = config.GetValue("PagesPerSecond", options.PagesPerSecond),
         LogFormat = config["LogFormat"] ?? options.LogFormat,
@@ -41,10 +53,20 @@ catch (Exception e) when (e is ArgumentException or FormatException or InvalidOp
 }
 
 await using var server = await BackendServer.StartAsync(options);
+var where = options.Store == "sqlite" ? "database " + Path.GetFullPath(options.SqlitePath) : "PostgreSQL";
+const string GraphHostWarning = "Warning: listening on every interface without --GraphHost: logins will fail at the player's picture. " +
+                                "Set --GraphHost to the host:port the players' backendUrl names (for example --GraphHost 192.168.1.20:5080).";
 if (options.LogFormat == "json")
-    server.Loggers.CreateLogger("Duskflit.Backend").LogInformation("Duskflit backend listening on {Address} ({Store}); Ctrl+C stops it.", server.Address, options.Store);
+{
+    var log = server.Loggers.CreateLogger("Duskflit.Backend");
+    log.LogInformation("Duskflit backend listening on {Address} ({Where}); Ctrl+C stops it.", server.Address, where);
+    if (options.GraphHostUnreachable()) log.LogWarning(GraphHostWarning);
+}
 else
-    Console.WriteLine($"Duskflit backend listening on {server.Address} ({options.Store}); Ctrl+C stops it.");
+{
+    Console.WriteLine($"Duskflit backend listening on {server.Address} ({where}); Ctrl+C stops it.");
+    if (options.GraphHostUnreachable()) Console.WriteLine(GraphHostWarning);
+}
 // Ctrl+C and SIGTERM stop the host; then the store is closed.
 await server.WaitForShutdownAsync();
 return 0;

@@ -46,7 +46,8 @@ public static class DesktopHost
             // Side by side with the window: the first scene's pictures and sounds (each next scene's once its
             // predecessor is on screen), and the record.
             if (options.TestScene == null) ArtWarmup.Prepare(options.Scene);
-            var opening = Task.Run(() => new SqliteStore(Path.Combine(dataDir, "record.db")));
+            // the folder's lock with it: a second copy of the game on this folder plays on a record in memory
+            var opening = Task.Run(() => DataFolder.Open(dataDir));
             OnlineHost? online = null;
             try
             {
@@ -76,7 +77,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(HostOptions options, Task<SqliteStore> opening, GameSettings settings, Stopwatch clock)
+    private static int RunWindow(HostOptions options, Task<DataFolder> opening, GameSettings settings, Stopwatch clock)
     {
         // The sound device opens on a worker while the window does (raylib's audio and its window are apart),
         // and the font's glyphs are rasterised on another.
@@ -91,7 +92,7 @@ public static class DesktopHost
         var making = Task.Run(() =>
         {
             rehearsal.Wait();
-            return MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, opening.Result, services), settings);
+            return MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, opening.Result.Record, services), settings);
         });
         try { return RunWindow(options, making, windowReady, font, audio, audioOpen, clock); }
         finally
@@ -166,13 +167,15 @@ public static class DesktopHost
         {
             while (true)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 // a seeded run is a replay: one frame is always 1/60 s of game time, so the same arguments give the
                 // same pictures however slow the machine is; otherwise the game keeps the wall clock
                 float dt = first || options.Seed != null ? FixedFrameTime : Raylib.GetFrameTime();
                 renderer.Layout(engine.ScreenSize);
                 engine.WindowArea = renderer.Box.WindowInScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 input.Poll(renderer.Box);
+                // from the key queue, not raylib's per-frame key state, which misses a tap shorter than a frame;
+                // a text field with the keyboard keeps it
+                if (input.KeyPressedSinceLastFrame(Key.F11) && !engine.InputState.KeyboardTaken) ToggleFullScreen();
                 long frameStart = Stopwatch.GetTimestamp();
                 engine.Frame(dt);
                 long simulated = Stopwatch.GetTimestamp();
@@ -234,6 +237,12 @@ public static class DesktopHost
         if ((uint)scene >= SceneIds.Count) return;
         ArtWarmup.Prepare(DuskflitGame.NextInRun(scene));
         ArtWarmup.Prepare(SceneIds.Menu);
+    }
+
+    private static void ToggleFullScreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Full screen on." : "Full screen off.");
     }
 
     private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;

@@ -56,6 +56,8 @@ public abstract class BackendFixture : IAsyncLifetime
         TitleId = TitleId,
         AppId = "duskflit",
         OtherAppIds = [OtherApp],
+        // The boards the tests post to; the best score's is always declared.
+        Statistics = ["Chain", "Tie", "Pages", "Shared", "x'); DROP TABLE players; --\""],
         Time = Time,
     };
 

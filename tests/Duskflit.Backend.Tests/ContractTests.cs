@@ -175,6 +175,10 @@ public abstract class ContractTests<TFixture>(TFixture f) where TFixture : Backe
         { "statistic as text", "/Client/UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"BestScore","Value":"7"}]}""", 400, "InvalidParams", "Statistics[0].Value" },
         { "statistic past int", "/Client/UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"BestScore","Value":2147483648}]}""", 400, "InvalidParams", "Statistics[0].Value" },
         { "no statistics", "/Client/UpdatePlayerStatistics", """{"Statistics":[]}""", 400, "InvalidParams", "Statistics" },
+        { "statistic the title does not declare", "/Client/UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"Made Up 1","Value":5}]}""", 400, "InvalidParams", "Statistics[0].StatisticName" },
+        { "display name with a bidi override", "/Client/UpdateUserTitleDisplayName", """{"DisplayName":"Ada\u202Eecalevol"}""", 400, "InvalidParams", "DisplayName" },
+        { "display name with a zero-width space", "/Client/UpdateUserTitleDisplayName", """{"DisplayName":"Ad\u200Ba"}""", 400, "InvalidParams", "DisplayName" },
+        { "display name with a byte-order mark", "/Client/UpdateUserTitleDisplayName", """{"DisplayName":"\uFEFFAda"}""", 400, "InvalidParams", "DisplayName" },
         { "101 rows", "/Client/GetLeaderboard", """{"StatisticName":"BestScore","StartPosition":0,"MaxResultsCount":101}""", 400, "InvalidParams", "MaxResultsCount" },
         { "0 rows", "/Client/GetLeaderboard", """{"StatisticName":"BestScore","StartPosition":0,"MaxResultsCount":0}""", 400, "InvalidParams", "MaxResultsCount" },
         { "negative start", "/Client/GetLeaderboard", """{"StatisticName":"BestScore","StartPosition":-1,"MaxResultsCount":10}""", 400, "InvalidParams", "StartPosition" },
@@ -203,6 +207,142 @@ public abstract class ContractTests<TFixture>(TFixture f) where TFixture : Backe
         var details = a.Body.GetProperty("errorDetails");
         Assert.True(details.TryGetProperty(field, out var list), $"{name}: details {details}");
         Assert.True(list.GetArrayLength() > 0 && list[0].GetString()!.Length > 0);
+    }
+
+    [SkippableFact]
+    public async Task Display_names_are_kept_in_their_compatibility_form()
+    {
+        f.SkipIfUnavailable();
+        var (ticket, _) = await f.Session("Cleo");
+        var full = await f.Post("/Client/UpdateUserTitleDisplayName", new { DisplayName = "Ｃｌｅｏ ｆｉｎｅ" }, ticket);
+        Assert.Equal("Cleo fine", full.Data.GetProperty("DisplayName").GetString());
+        await f.Post("/Client/UpdateUserTitleDisplayName", new { DisplayName = "Cleo" }, ticket);
+    }
+
+    public static TheoryData<string, string> DeceivingAccountNames() => new()
+    {
+        { "bidi override", "Ada\u202Eecalevol" },
+        { "zero-width joiner", "Ada\u200DLovelace" },
+        { "zero-width space", "Ada\u200BLovelace" },
+        { "byte-order mark", "\uFEFFAda Lovelace" },
+        { "line separator", "Ada\u2028Lovelace" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(DeceivingAccountNames))]
+    public async Task Account_names_with_invisible_characters_are_refused(string what, string name)
+    {
+        f.SkipIfUnavailable();
+        var a = await f.Identity("/auth/login", new { name, password = BackendFixture.Password, app_id = "duskflit" });
+        Assert.True(a.Status == HttpStatusCode.BadRequest, what);
+        Assert.StartsWith("Name ", a.Body.GetProperty("error").GetProperty("message").GetString());
+    }
+
+    [SkippableFact]
+    public async Task Names_that_read_the_same_are_one_account()
+    {
+        f.SkipIfUnavailable();
+        var (_, ada) = f.Account("Ada Lovelace");
+        foreach (var name in new[] { "ADA LOVELACE", "ａｄａ ｌｏｖｅｌａｃｅ", "Ａda Lovelace" })
+        {
+            var a = await f.Identity("/auth/login", new { name, password = BackendFixture.Password, app_id = "duskflit" });
+            Assert.True(a.Status == HttpStatusCode.OK, name);
+            Assert.Equal(ada, a.Body.GetProperty("user_id").GetString());
+            Assert.False(a.Body.GetProperty("created").GetBoolean());
+            f.Secrets.Add(a.Body.GetProperty("access_token").GetString()!);
+        }
+        // A look-alike with the wrong password is a wrong password, not a second account.
+        var other = await f.Identity("/auth/login", new { name = "Ａｄａ Ｌｏｖｅｌａｃｅ", password = "someone else", app_id = "duskflit" });
+        Assert.Equal(HttpStatusCode.Unauthorized, other.Status);
+    }
+
+    [SkippableFact]
+    public async Task A_ticket_opens_only_the_title_it_was_issued_for()
+    {
+        f.SkipIfUnavailable();
+        var (ticket, _) = await f.Session("Bram");
+        var store = f.Server!.Store is Store.Sqlite.SqliteGameStore
+            ? new BackendOptions { Store = "sqlite", SqlitePath = ((SqliteBackend)(object)f).DatabasePath }
+            : new BackendOptions { Store = "postgres", PostgresConnectionString = ((PostgresBackend)(object)f).ConnectionString };
+        await using var other = await BackendServer.StartAsync(f.Options(store) with { TitleId = "0THR" });
+        using var http = new System.Net.Http.HttpClient { BaseAddress = other.Address };
+        var req = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Post, "/Client/GetUserData") { Content = new System.Net.Http.StringContent("{}") };
+        req.Headers.Add("X-Authorization", ticket);
+        var there = await BackendFixture.Read(await http.SendAsync(req));
+        Assert.Equal((HttpStatusCode.Unauthorized, "NotAuthenticated"), (there.Status, there.Error));
+        Assert.Equal(HttpStatusCode.OK, (await f.Post("/Client/GetUserData", new { }, ticket)).Status);
+    }
+
+    private async Task<Answer> Bearer(string path, string token)
+    {
+        var req = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Post, path) { Content = new System.Net.Http.StringContent("{}", System.Text.Encoding.UTF8, "application/json") };
+        req.Headers.Add("Authorization", "Bearer " + token);
+        return await BackendFixture.Read(await f.Http.SendAsync(req));
+    }
+
+    private async Task<Answer> Me(string token)
+    {
+        var req = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, "/me");
+        req.Headers.Add("Authorization", "Bearer " + token);
+        return await BackendFixture.Read(await f.Http.SendAsync(req));
+    }
+
+    private async Task<string> Open(string token)
+    {
+        var a = await f.Post("/Client/LoginWithFacebook", new { TitleId = BackendFixture.TitleId, AccessToken = token, CreateAccount = true });
+        Assert.Equal(HttpStatusCode.OK, a.Status);
+        return a.Data.GetProperty("SessionTicket").GetString()!;
+    }
+
+    [SkippableFact]
+    public async Task Logout_ends_the_session_and_the_token_that_opened_it()
+    {
+        f.SkipIfUnavailable();
+        var name = "Leaver " + typeof(TFixture).Name[..2];
+        var (token, _) = await f.CreateAccount(name, "duskflit");
+        var (kept, _) = await f.CreateAccount(name, "duskflit"); // the same player on another device
+        string ticket = await Open(token), twin = await Open(token), elsewhere = await Open(kept);
+
+        var bye = await f.Post("/Client/Logout", new { }, ticket);
+        Assert.Equal(HttpStatusCode.OK, bye.Status);
+        Assert.Equal(200, bye.Body.GetProperty("code").GetInt32());
+        foreach (var t in new[] { ticket, twin })
+            Assert.Equal("NotAuthenticated", (await f.Post("/Client/GetUserData", new { }, t)).Error);
+        Assert.Equal("InvalidFacebookToken", (await f.Post("/Client/LoginWithFacebook", new { TitleId = BackendFixture.TitleId, AccessToken = token, CreateAccount = true })).Error);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Me(token)).Status);
+        // The other device is still logged in.
+        Assert.Equal(HttpStatusCode.OK, (await f.Post("/Client/GetUserData", new { }, elsewhere)).Status);
+
+        // The identity side's logout ends its token and that token's sessions the same way.
+        var again = await Open(kept);
+        Assert.Equal(HttpStatusCode.OK, (await Bearer("/auth/logout", kept)).Status);
+        foreach (var t in new[] { elsewhere, again })
+            Assert.Equal("NotAuthenticated", (await f.Post("/Client/GetUserData", new { }, t)).Error);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Me(kept)).Status);
+    }
+
+    [SkippableFact]
+    public async Task Revoking_ends_every_token_and_session_of_the_player()
+    {
+        f.SkipIfUnavailable();
+        var name = "Robbed " + typeof(TFixture).Name[..2];
+        var (stolen, _) = await f.CreateAccount(name, "duskflit");
+        var thief = await Open(stolen);
+        var (owner, _) = await f.CreateAccount(name, "duskflit");
+        var mine = await Open(owner);
+        var (bystander, _) = f.Account("Cleo");
+        var theirs = await Open(bystander);
+
+        Assert.Equal(HttpStatusCode.OK, (await Bearer("/auth/revoke", owner)).Status);
+        foreach (var t in new[] { thief, mine })
+            Assert.Equal("NotAuthenticated", (await f.Post("/Client/GetUserData", new { }, t)).Error);
+        foreach (var t in new[] { stolen, owner })
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Me(t)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await f.Post("/Client/GetUserData", new { }, theirs)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Me(bystander)).Status);
+        // The owner logs in again and plays on.
+        var (fresh, _) = await f.CreateAccount(name, "duskflit");
+        Assert.Equal(HttpStatusCode.OK, (await f.Post("/Client/GetUserData", new { }, await Open(fresh))).Status);
     }
 
     [SkippableFact]

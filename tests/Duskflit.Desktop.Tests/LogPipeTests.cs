@@ -24,4 +24,22 @@ public sealed class LogPipeTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [SkippableFact]
+    public void The_ad_layers_error_level_events_stay_in_the_log_file_and_off_the_console()
+    {
+        Skip.IfNot(HostProcess.HasDisplay, "No DISPLAY: window test; skipped");
+        var dir = HostProcess.NewTempDir();
+        try
+        {
+            // the privacy question answered, so the ad layer starts with the menu
+            using (var store = new Duskflit.Engine.SqliteStore(Path.Combine(dir, "record.db"))) store.SetInt("GDPR", 3);
+            var (code, _, err) = HostProcess.Run("--data-dir", dir, "--scene", "0", "--frames", "60");
+            Assert.True(code == 0, err);
+            var log = File.ReadAllText(Path.Combine(dir, "duskflit.log"));
+            Assert.Contains(" ERROR VORLA Request Reward ad", log);
+            Assert.DoesNotContain("VORLA", err);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -248,4 +248,119 @@ public sealed class UIInputTests
         Assert.Empty(world!.Seen);
         Assert.Equal(throws ? 2 : 0, f.LogLines.Errors.Count);
     }
+
+    /// <summary>A text field: takes the keyboard when told and notes the keys it reads as its own.</summary>
+    private sealed class Field : Behaviour
+    {
+        public readonly List<string> Keys = new();
+        public override void Update()
+        {
+            foreach (var k in new[] { Key.M, Key.Space, Key.Enter, Key.Escape, Key.F11 })
+                if (Input.GetFieldKeyDown(this, k)) Keys.Add(k.ToString());
+        }
+    }
+
+    [Fact]
+    public void While_a_text_field_has_the_keyboard_its_keys_reach_it_alone()
+    {
+        var clicks = new List<string>();
+        var world = new List<string>();
+        Field? field = null;
+        using var f = new EngineFixture(() =>
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<UIRect>();
+            canvas.AddComponent<Canvas>();
+            var play = UIRect.Create("Play", canvas.Transform).GameObject.AddComponent<Button>(b => b.IsDefault = true);
+            play.AddListener(() => clicks.Add("Play"));
+            var back = UIRect.Create("Back", canvas.Transform).GameObject.AddComponent<Button>(b => b.RespondsToEscape = true);
+            back.AddListener(() => clicks.Add("Back"));
+            field = new GameObject("field").AddComponent<Field>();
+            new GameObject("shortcuts").AddComponent<Probe>(p => p.OnUpdate = _ =>
+            {
+                foreach (var k in new[] { Key.M, Key.Space, Key.Enter, Key.Escape, Key.F11 })
+                    if (Input.GetKeyDown(k) || Input.GetKey(k) || Input.GetKeyUp(k)) world.Add(k.ToString());
+                if (Input.GetButton("Fire1") || Input.GetAxisRaw("Horizontal") != 0) world.Add("Fire1 or axis");
+            });
+        });
+        f.Step();
+        Input.TakeKeyboard(field!);
+        Assert.True(Input.KeyboardTaken);
+        foreach (var k in new[] { Key.M, Key.Space, Key.Enter, Key.Escape, Key.F11 })
+        {
+            f.Input.Hold(k);
+            f.Step(2);
+            f.Input.Release(k);
+            f.Step();
+        }
+        f.Input.TapKey(Key.M); // a tap shorter than a frame too
+        f.Input.Hold(Key.Left);
+        f.Step();
+        f.Input.Release(Key.Left);
+        Assert.Equal(new[] { "M", "Space", "Enter", "Escape", "F11", "M" }, field!.Keys);
+        Assert.Empty(world);
+        Assert.Empty(clicks);
+
+        // let go with Enter still down (it closed the field): that press stays spent until Enter is released
+        f.Input.Hold(Key.Enter);
+        f.Step();
+        Input.ReleaseKeyboard(field);
+        f.Step(2);
+        Assert.Empty(clicks);
+        Assert.Empty(world);
+        f.Input.Release(Key.Enter);
+        f.Step();
+        f.Input.Hold(Key.Enter);
+        f.Step();
+        Assert.Equal(new[] { "Play" }, clicks);
+        f.Input.Release(Key.Enter);
+        f.Input.Hold(Key.M);
+        f.Step();
+        Assert.Equal(new[] { "M" }, world);
+
+        // a field that is gone holds the keyboard no longer
+        Input.TakeKeyboard(field);
+        GameObject.Destroy(field.GameObject);
+        f.Step();
+        Assert.False(Input.KeyboardTaken);
+    }
+
+    [Theory]
+    [InlineData("cover hidden while held", true, "")]
+    [InlineData("let go before the cover goes", false, "")]
+    [InlineData("a second cover under the first", true, "cover")]
+    [InlineData("a button under the cover", true, "button")]
+    public void A_press_held_on_a_cover_is_the_worlds_once_the_cover_goes(string row, bool heldThrough, string under)
+    {
+        _ = row;
+        World? world = null;
+        GameObject? cover = null;
+        var clicks = new List<int>();
+        using var f = new EngineFixture(() =>
+        {
+            world = new GameObject("world").AddComponent<World>();
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<UIRect>();
+            canvas.AddComponent<Canvas>();
+            if (under == "cover") UIRect.Create("Under", canvas.Transform).Stretch().GameObject.AddComponent<Image>(i => i.RaycastTarget = true);
+            if (under == "button")
+                UIRect.Create("Play", canvas.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100))
+                    .GameObject.AddComponent<Button>().AddListener(() => clicks.Add(Time.FrameCount));
+            var rect = UIRect.Create("Cover", canvas.Transform).Stretch();
+            rect.GameObject.AddComponent<Image>(i => i.RaycastTarget = true);
+            cover = rect.GameObject;
+        });
+        f.Step();
+        Press(f, OnButton, true);
+        Press(f, OnButton, true);
+        Assert.Empty(world!.Seen); // the cover takes the press while it is up
+        if (!heldThrough) Press(f, OnButton, false);
+        cover!.SetActive(false);
+        int gone = Time.FrameCount + 1;
+        Press(f, OnButton, heldThrough);
+        Press(f, OnButton, false);
+        bool worlds = heldThrough && under == "";
+        Assert.Equal(worlds ? new[] { $"down@{gone}", $"held@{gone}", $"fire@{gone}", $"up@{gone + 1}" } : Array.Empty<string>(), world.Seen);
+        Assert.Empty(clicks);
+    }
 }

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Text.Json;
+using System.Threading;
 using System.Threading.Tasks;
 using Duskflit.Backend.Identity;
 using Duskflit.Backend.Store;
@@ -12,52 +13,36 @@ using Microsoft.Extensions.Logging;
 namespace Duskflit.Backend.Api;
 
 /// <summary>The backend's client calls: POST /Client/..., JSON in, the envelope out.</summary>
-public sealed class ClientEndpoints(IGameStore store, IdentityService identity, SessionAuth auth, RateLimiter limiter,
-    BackendOptions options, GraphHost graph, ILogger<ClientEndpoints> log)
+public sealed class ClientEndpoints(IGameStore store, IIdentityStore accounts, IdentityService identity, SessionAuth auth,
+    RateLimiter limiter, BackendOptions options, GraphHost graph, ILogger<ClientEndpoints> log)
 {
+    // The title's statistics: the best score, the board pages' and those its options add. Any other name is
+    // refused, so a player cannot make rows without end.
+    private readonly HashSet<string> statistics = new(options.Statistics, StringComparer.Ordinal)
+    {
+        BackendOptions.BestScoreStatistic, options.BoardStatistic,
+    };
+
     public void Map(WebApplication app)
     {
-        app.MapPost("/Client/LoginWithFacebook", ctx => Run(ctx, LoginWithFacebook));
-        app.MapPost("/Client/UpdateUserTitleDisplayName", ctx => Run(ctx, UpdateUserTitleDisplayName));
-        app.MapPost("/Client/UpdateAvatarUrl", ctx => Run(ctx, UpdateAvatarUrl));
-        app.MapPost("/Client/UpdatePlayerStatistics", ctx => Run(ctx, UpdatePlayerStatistics));
-        app.MapPost("/Client/UpdateUserData", ctx => Run(ctx, UpdateUserData));
-        app.MapPost("/Client/GetUserData", ctx => Run(ctx, GetUserData));
-        app.MapPost("/Client/GetLeaderboard", ctx => Run(ctx, GetLeaderboard));
+        // The session check, the body read and the envelope live in the group's filter: a handler that takes a
+        // Player needs a ticket, one that takes a Body<T> gets the request read.
+        var client = app.MapGroup("/Client").AddEndpointFilterFactory(ClientCallFilter.Create);
+        client.MapPost("/LoginWithFacebook", (Body<LoginWithFacebookRequest> b, CancellationToken ct) => LoginWithFacebook(b.Value, ct));
+        client.MapPost("/UpdateUserTitleDisplayName", (Player p, Body<UpdateUserTitleDisplayNameRequest> b, CancellationToken ct) => UpdateUserTitleDisplayName(p.Id, b.Value, ct));
+        client.MapPost("/UpdateAvatarUrl", (Player p, Body<UpdateAvatarUrlRequest> b, CancellationToken ct) => UpdateAvatarUrl(p.Id, b.Value, ct));
+        client.MapPost("/UpdatePlayerStatistics", (Player p, Body<UpdatePlayerStatisticsRequest> b, CancellationToken ct) => UpdatePlayerStatistics(p.Id, b.Value, ct));
+        client.MapPost("/UpdateUserData", (Player p, Body<UpdateUserDataRequest> b, CancellationToken ct) => UpdateUserData(p.Id, b.Value, ct));
+        client.MapPost("/GetUserData", (Player p, Body<GetUserDataRequest> b, CancellationToken ct) => GetUserData(p.Id, b.Value, ct));
+        client.MapPost("/GetLeaderboard", (Player p, Body<GetLeaderboardRequest> b, CancellationToken ct) => GetLeaderboard(b.Value, ct));
+        client.MapPost("/Logout", (Player p, CancellationToken ct) => Logout(p, ct));
         app.Map("/Client/{**rest}", ctx => RequestIo.WriteErrorAsync(ctx, ApiError.NotFound()));
     }
 
     private long Now => options.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private async Task Run<T>(HttpContext ctx, Func<HttpContext, Task<T>> call)
+    private async Task<LoginResult> LoginWithFacebook(LoginWithFacebookRequest req, CancellationToken ct)
     {
-        T result;
-        try
-        {
-            result = await call(ctx);
-        }
-        catch (ApiError e)
-        {
-            await RequestIo.WriteErrorAsync(ctx, e);
-            return;
-        }
-        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
-        {
-            return;
-        }
-        catch (Exception e)
-        {
-            // The type and message only: request bodies and headers may carry tickets and tokens.
-            log.LogError("{Path} failed: {Type}: {Message}", ctx.Request.Path.Value, e.GetType().Name, e.Message);
-            await RequestIo.WriteErrorAsync(ctx, ApiError.Internal());
-            return;
-        }
-        await RequestIo.WriteOkAsync(ctx, result);
-    }
-
-    private async Task<LoginResult> LoginWithFacebook(HttpContext ctx)
-    {
-        var req = await RequestIo.ReadAsync<LoginWithFacebookRequest>(ctx, options.MaxBodyBytes);
         var details = new Dictionary<string, List<string>>();
         if (string.IsNullOrEmpty(req.TitleId)) Validation.Add(details, "TitleId", "is required");
         if (string.IsNullOrEmpty(req.AccessToken)) Validation.Add(details, "AccessToken", "is required");
@@ -65,46 +50,41 @@ public sealed class ClientEndpoints(IGameStore store, IdentityService identity, 
         if (req.TitleId != options.TitleId) throw ApiError.InvalidTitleId();
 
         // The token is checked with the social network before anything opens: valid, this app's, not expired.
-        var check = await identity.DebugTokenAsync(req.AccessToken, ctx.RequestAborted);
+        var check = await identity.DebugTokenAsync(req.AccessToken, ct);
         if (!check.IsValid) throw ApiError.InvalidFacebookToken($"The access token is not valid: {check.Problem}");
         if (check.AppId != options.AppId) throw ApiError.InvalidFacebookToken("The access token belongs to another app");
         if (limiter.Take("fb:" + check.UserId) is TimeSpan wait) throw ApiError.RateLimited(wait);
 
-        var (playerId, created) = await store.FindOrCreatePlayerAsync(check.UserId!, req.CreateAccount ?? false, Secrets.NewPlayerId, Now, ctx.RequestAborted);
+        var (playerId, created) = await store.FindOrCreatePlayerAsync(check.UserId!, req.CreateAccount ?? false, Secrets.NewPlayerId, Now, ct);
         if (playerId == null) throw ApiError.AccountNotFound();
 
         var ticket = Secrets.NewToken();
         long now = Now;
-        await store.AddSessionAsync(Secrets.Hash(ticket), new Session(playerId, now + (long)options.TicketLifetime.TotalMilliseconds), now, ctx.RequestAborted);
+        var session = new Session(playerId, now + (long)options.TicketLifetime.TotalMilliseconds, options.TitleId, Secrets.Hash(req.AccessToken!));
+        await store.AddSessionAsync(Secrets.Hash(ticket), session, now, ct);
         log.LogInformation("Player {PlayerId} logged in{New}", playerId, created ? " (new player)" : "");
         return new LoginResult { SessionTicket = ticket, PlayFabId = playerId, NewlyCreated = created };
     }
 
-    private async Task<UpdateUserTitleDisplayNameResult> UpdateUserTitleDisplayName(HttpContext ctx)
+    private async Task<UpdateUserTitleDisplayNameResult> UpdateUserTitleDisplayName(string player, UpdateUserTitleDisplayNameRequest req, CancellationToken ct)
     {
-        var player = await auth.PlayerAsync(ctx, ctx.RequestAborted);
-        var req = await RequestIo.ReadAsync<UpdateUserTitleDisplayNameRequest>(ctx, options.MaxBodyBytes);
-        if (Validation.NameProblem(req.DisplayName, Validation.DisplayNameMin, Validation.DisplayNameMax) is string problem)
-            throw ApiError.InvalidParams("DisplayName", problem);
-        await store.SetDisplayNameAsync(player, req.DisplayName!, ctx.RequestAborted);
-        return new UpdateUserTitleDisplayNameResult { DisplayName = req.DisplayName! };
+        var (name, problem) = Validation.NormaliseName(req.DisplayName, Validation.DisplayNameMin, Validation.DisplayNameMax);
+        if (problem != null) throw ApiError.InvalidParams("DisplayName", problem);
+        await store.SetDisplayNameAsync(player, name!, ct);
+        return new UpdateUserTitleDisplayNameResult { DisplayName = name! };
     }
 
-    private async Task<EmptyResult> UpdateAvatarUrl(HttpContext ctx)
+    private async Task<EmptyResult> UpdateAvatarUrl(string player, UpdateAvatarUrlRequest req, CancellationToken ct)
     {
-        var player = await auth.PlayerAsync(ctx, ctx.RequestAborted);
-        var req = await RequestIo.ReadAsync<UpdateAvatarUrlRequest>(ctx, options.MaxBodyBytes);
         if (string.IsNullOrEmpty(req.ImageUrl)) throw ApiError.InvalidParams("ImageUrl", "is required");
         if (!Validation.IsGraphAddress(req.ImageUrl, graph.Value))
             throw ApiError.InvalidParams("ImageUrl", $"must be an http or https address on {graph.Value}");
-        await store.SetAvatarUrlAsync(player, req.ImageUrl, ctx.RequestAborted);
+        await store.SetAvatarUrlAsync(player, req.ImageUrl, ct);
         return new EmptyResult();
     }
 
-    private async Task<EmptyResult> UpdatePlayerStatistics(HttpContext ctx)
+    private async Task<EmptyResult> UpdatePlayerStatistics(string player, UpdatePlayerStatisticsRequest req, CancellationToken ct)
     {
-        var player = await auth.PlayerAsync(ctx, ctx.RequestAborted);
-        var req = await RequestIo.ReadAsync<UpdatePlayerStatisticsRequest>(ctx, options.MaxBodyBytes);
         var details = new Dictionary<string, List<string>>();
         var list = req.Statistics;
         if (list == null || list.Count == 0) throw ApiError.InvalidParams("Statistics", "needs at least one statistic");
@@ -123,6 +103,8 @@ public sealed class ClientEndpoints(IGameStore store, IdentityService identity, 
             }
             if (Validation.NameProblem(s.StatisticName, 1, Validation.StatisticNameMax) is string np)
                 Validation.Add(details, field + ".StatisticName", np);
+            else if (!statistics.Contains(s.StatisticName!))
+                Validation.Add(details, field + ".StatisticName", "is not a statistic of this title");
             if (s.Value.ValueKind != JsonValueKind.Number || !s.Value.TryGetInt32(out int value) || value < 0)
             {
                 Validation.Add(details, field + ".Value", "must be a whole number from 0 to 2147483647");
@@ -133,14 +115,12 @@ public sealed class ClientEndpoints(IGameStore store, IdentityService identity, 
         if (details.Count > 0) throw ApiError.InvalidParams(details);
         var values = new List<(string, int)>(best.Count);
         foreach (var (name, value) in best) values.Add((name, value));
-        await store.SubmitStatisticsAsync(player, values, options.Time.GetUtcNow().UtcTicks / 10, ctx.RequestAborted);
+        await store.SubmitStatisticsAsync(player, values, options.Time.GetUtcNow().UtcTicks / 10, ct);
         return new EmptyResult();
     }
 
-    private async Task<UpdateUserDataResult> UpdateUserData(HttpContext ctx)
+    private async Task<UpdateUserDataResult> UpdateUserData(string player, UpdateUserDataRequest req, CancellationToken ct)
     {
-        var player = await auth.PlayerAsync(ctx, ctx.RequestAborted);
-        var req = await RequestIo.ReadAsync<UpdateUserDataRequest>(ctx, options.MaxBodyBytes);
         var details = new Dictionary<string, List<string>>();
         var set = new Dictionary<string, string>(StringComparer.Ordinal);
         var remove = new List<string>();
@@ -166,20 +146,18 @@ public sealed class ClientEndpoints(IGameStore store, IdentityService identity, 
             else remove.Add(key!);
         }
         if (details.Count > 0) throw ApiError.InvalidParams(details);
-        if (!await store.UpdateUserDataAsync(player, set, remove, permission, Validation.MaxUserDataKeys, Now, ctx.RequestAborted))
+        if (!await store.UpdateUserDataAsync(player, set, remove, permission, Validation.MaxUserDataKeys, Now, ct))
             throw ApiError.InvalidParams("Data", $"a player keeps at most {Validation.MaxUserDataKeys} keys");
         return new UpdateUserDataResult();
     }
 
-    private async Task<GetUserDataResult> GetUserData(HttpContext ctx)
+    private async Task<GetUserDataResult> GetUserData(string player, GetUserDataRequest req, CancellationToken ct)
     {
-        var player = await auth.PlayerAsync(ctx, ctx.RequestAborted);
-        var req = await RequestIo.ReadAsync<GetUserDataRequest>(ctx, options.MaxBodyBytes);
         var target = string.IsNullOrEmpty(req.PlayFabId) ? player : req.PlayFabId;
         if (target.Length > 32 || !Validation.IsCleanText(target)) throw ApiError.InvalidParams("PlayFabId", "is not a player id");
         bool own = target == player;
-        if (!own && !await store.PlayerExistsAsync(target, ctx.RequestAborted)) throw ApiError.AccountNotFound();
-        var stored = await store.GetUserDataAsync(target, ctx.RequestAborted);
+        if (!own && !await store.PlayerExistsAsync(target, ct)) throw ApiError.AccountNotFound();
+        var stored = await store.GetUserDataAsync(target, ct);
         HashSet<string>? wanted = req.Keys is { Count: > 0 } keys ? new HashSet<string>(StringComparer.Ordinal) : null;
         if (wanted != null) foreach (var k in req.Keys!) if (k != null) wanted.Add(k);
         var result = new GetUserDataResult();
@@ -198,10 +176,8 @@ public sealed class ClientEndpoints(IGameStore store, IdentityService identity, 
         return result;
     }
 
-    private async Task<GetLeaderboardResult> GetLeaderboard(HttpContext ctx)
+    private async Task<GetLeaderboardResult> GetLeaderboard(GetLeaderboardRequest req, CancellationToken ct)
     {
-        await auth.PlayerAsync(ctx, ctx.RequestAborted);
-        var req = await RequestIo.ReadAsync<GetLeaderboardRequest>(ctx, options.MaxBodyBytes);
         var details = new Dictionary<string, List<string>>();
         if (Validation.NameProblem(req.StatisticName, 1, Validation.StatisticNameMax) is string np) Validation.Add(details, "StatisticName", np);
         if (req.StartPosition is not int start || start < 0) Validation.Add(details, "StartPosition", "must be a whole number from 0");
@@ -210,7 +186,7 @@ public sealed class ClientEndpoints(IGameStore store, IdentityService identity, 
         if (details.Count > 0) throw ApiError.InvalidParams(details);
 
         int first = req.StartPosition!.Value;
-        var rows = await store.GetLeaderboardAsync(req.StatisticName!, first, req.MaxResultsCount!.Value, ctx.RequestAborted);
+        var rows = await store.GetLeaderboardAsync(req.StatisticName!, first, req.MaxResultsCount!.Value, ct);
         var show = req.ProfileConstraints;
         var result = new GetLeaderboardResult();
         for (int i = 0; i < rows.Count; i++)
@@ -231,6 +207,21 @@ public sealed class ClientEndpoints(IGameStore store, IdentityService identity, 
             });
         }
         return result;
+    }
+
+    /// <summary>Ends this session and the access token that opened it, with every other session that token opened.</summary>
+    private async Task<EmptyResult> Logout(Player player, CancellationToken ct)
+    {
+        await store.EndSessionAsync(player.TicketHash, ct);
+        auth.Forget(player.TicketHash);
+        if (player.TokenHash is byte[] token)
+        {
+            await accounts.EndAccessTokenAsync(token, ct);
+            await store.EndSessionsOfTokenAsync(token, ct);
+            auth.ForgetToken(token);
+        }
+        log.LogInformation("Player {PlayerId} logged out", player.Id);
+        return new EmptyResult();
     }
 
     // Keys are echoed in messages: keep control characters out of them.

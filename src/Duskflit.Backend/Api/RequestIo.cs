@@ -56,6 +56,15 @@ public static class RequestIo
         return value ?? throw ApiError.BadJson("The request needs a JSON object body");
     }
 
+    /// <summary>True when the body is declared JSON (application/json, or a +json type), whatever its charset.</summary>
+    public static bool IsJson(HttpRequest request)
+    {
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(request.ContentType, out var type)) return false;
+        var media = type.MediaType.Value ?? "";
+        return media.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+            || media.StartsWith("application/", StringComparison.OrdinalIgnoreCase) && media.EndsWith("+json", StringComparison.OrdinalIgnoreCase);
+    }
+
     public static Task WriteOkAsync<T>(HttpContext ctx, T data)
     {
         ctx.Response.StatusCode = 200;

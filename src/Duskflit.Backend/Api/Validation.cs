@@ -1,5 +1,8 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
+using System.Text;
+using ICU4N.Text;
 
 namespace Duskflit.Backend.Api;
 
@@ -33,6 +36,28 @@ public static class Validation
         }
         return true;
     }
+
+    /// <summary>
+    /// A name as players will read it: Unicode NFKC (so a compatibility form such as a full-width letter is the
+    /// letter itself), with no control or format characters (bidi overrides, zero-width characters, a byte-order
+    /// mark) and no line or paragraph separators. The name to keep, or the problem with it.
+    /// </summary>
+    public static (string? Name, string? Problem) NormaliseName(string? s, int min, int max)
+    {
+        if (s == null) return (null, "is required");
+        if (!IsCleanText(s)) return (null, "must not contain control characters");
+        var n = Normalizer2.NFKCInstance.Normalize(s);
+        foreach (var rune in n.EnumerateRunes())
+        {
+            var cat = Rune.GetUnicodeCategory(rune);
+            if (cat is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                return (null, "must not contain invisible or direction-changing characters");
+        }
+        return NameProblem(n, min, max) is string problem ? (null, problem) : (n, null);
+    }
+
+    /// <summary>The key two names share when they read the same: case- and compatibility-folded (NFKC_Casefold).</summary>
+    public static string FoldedKey(string name) => Normalizer2.NFKCCaseFoldInstance.Normalize(name);
 
     /// <summary>A short name-like text: required, clean, within bounds (counted in UTF-16 units, as the game counts).</summary>
     public static string? NameProblem(string? s, int min, int max)

@@ -15,8 +15,11 @@ namespace Duskflit.Backend.Identity;
 /// The social network's face: the login behind the game's login dialog, GET /me, and the pictures. Errors come
 /// as {"error": {"message", "type", "code"}}, as the graph's do.
 /// </summary>
-public sealed class IdentityEndpoints(IdentityService identity, IGameStore store, RateLimiter limiter, BackendOptions options,
-    ILogger<IdentityEndpoints> log)
+/// <summary>The login's budgets: per address and name together, per address, and new accounts per address.</summary>
+public sealed record LoginLimits(RateLimiter PerAddressAndName, RateLimiter PerAddress, RateLimiter Creations);
+
+public sealed class IdentityEndpoints(IdentityService identity, IIdentityStore store, IGameStore games, SessionAuth sessions,
+    LoginLimits limits, OriginCheck origins, BackendOptions options, ILogger<IdentityEndpoints> log)
 {
     public sealed class LoginRequest
     {
@@ -44,7 +47,9 @@ public sealed class IdentityEndpoints(IdentityService identity, IGameStore store
 
     public void Map(WebApplication app)
     {
-        app.MapPost("/auth/login", ctx => Run(ctx, Login));
+        app.MapPost("/auth/login", ctx => Run(ctx, Login)).RequireCors(OriginCheck.Policy);
+        app.MapPost("/auth/logout", ctx => Run(ctx, Logout)).RequireCors(OriginCheck.Policy);
+        app.MapPost("/auth/revoke", ctx => Run(ctx, Revoke)).RequireCors(OriginCheck.Policy);
         app.MapGet("/me", ctx => Run(ctx, Me));
         app.MapGet("/{id}/picture", ctx => Run(ctx, Picture));
         app.MapGet("/pictures/{file}", ctx => Run(ctx, PictureFile));
@@ -59,6 +64,10 @@ public sealed class IdentityEndpoints(IdentityService identity, IGameStore store
         catch (GraphError e)
         {
             await WriteError(ctx, e.Status, e.Message, e.Code, e.RetryAfter);
+        }
+        catch (HashPoolFullException e)
+        {
+            await WriteError(ctx, 503, e.Message, 2, e.RetryAfter);
         }
         catch (ApiError e) when (e.HttpStatus == 413 || e.Error == "InvalidParams")
         {
@@ -83,17 +92,25 @@ public sealed class IdentityEndpoints(IdentityService identity, IGameStore store
 
     private async Task Login(HttpContext ctx)
     {
+        // A web page can make a visitor's browser post a plain-text form anywhere; only JSON from an origin the
+        // title lists (or none, as from the game) comes through.
+        if (!origins.Allows(ctx)) throw new GraphError(403, "Requests from this web origin are not allowed.", 10);
+        if (!RequestIo.IsJson(ctx.Request)) throw new GraphError(415, "The login takes a JSON body (Content-Type: application/json).");
         var req = await RequestIo.ReadAsync<LoginRequest>(ctx, options.MaxBodyBytes);
-        if (Validation.NameProblem(req.Name, IdentityService.NameMin, IdentityService.NameMax) is string np)
-            throw new GraphError(400, "Name " + np + ".");
+        var (name, np) = Validation.NormaliseName(req.Name, IdentityService.NameMin, IdentityService.NameMax);
+        if (np != null) throw new GraphError(400, "Name " + np + ".");
         if (req.Password == null || req.Password.Length < IdentityService.PasswordMin || req.Password.Length > IdentityService.PasswordMax)
             throw new GraphError(400, $"Password must be between {IdentityService.PasswordMin} and {IdentityService.PasswordMax} characters long.");
         if (!identity.IsKnownApp(req.AppId)) throw new GraphError(400, "Unknown app.");
-        // Each attempt costs a slow hash: a name gets only a few a minute.
-        if (limiter.Take("login:" + IdentityService.NameKey(req.Name!)) is TimeSpan wait)
+        // Each attempt costs a slow hash. A guesser is slowed per address and name, so the owner, elsewhere, is not
+        // locked out by them; and per address, so one address cannot try name after name.
+        var from = SourceAddress(ctx);
+        if (limits.PerAddressAndName.Take(from + "|" + IdentityService.NameKey(name!)) is TimeSpan wait)
             throw new GraphError(429, "Too many login attempts for this name; wait a moment.", 4) { RetryAfter = wait };
-
-        var outcome = await identity.LoginAsync(req.Name!, req.Password, req.AppId!, ctx.RequestAborted);
+        if (limits.PerAddress.Take(from) is TimeSpan busy)
+            throw new GraphError(429, "Too many login attempts from this address; wait a moment.", 4) { RetryAfter = busy };
+        var outcome = await identity.LoginAsync(name!, req.Password, req.AppId!, () => limits.Creations.Take(from), ctx.RequestAborted);
+        if (outcome.RetryAfter is TimeSpan later) throw new GraphError(429, outcome.Error!, 4) { RetryAfter = later };
         if (outcome.Token == null) throw new GraphError(401, outcome.Error ?? "Login failed.", 190);
         log.LogInformation("Account {UserId} logged in{New}", outcome.UserId, outcome.Created ? " (new account)" : "");
         long now = options.Time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -107,16 +124,50 @@ public sealed class IdentityEndpoints(IdentityService identity, IGameStore store
         });
     }
 
+    /// <summary>Ends the bearer token and the backend sessions opened with it.</summary>
+    private async Task Logout(HttpContext ctx)
+    {
+        if (!origins.Allows(ctx)) throw new GraphError(403, "Requests from this web origin are not allowed.", 10);
+        var (token, user) = await BearerAsync(ctx);
+        var hash = Secrets.Hash(token);
+        await store.EndAccessTokenAsync(hash, ctx.RequestAborted);
+        await games.EndSessionsOfTokenAsync(hash, ctx.RequestAborted);
+        sessions.ForgetToken(hash);
+        log.LogInformation("Account {UserId} logged out", user);
+        await ctx.Response.WriteAsJsonAsync(new { success = true });
+    }
+
+    /// <summary>Ends every token of the bearer's account and every backend session of its player: a stolen token
+    /// stops working once the owner logs in and revokes.</summary>
+    private async Task Revoke(HttpContext ctx)
+    {
+        if (!origins.Allows(ctx)) throw new GraphError(403, "Requests from this web origin are not allowed.", 10);
+        var (_, user) = await BearerAsync(ctx);
+        await store.EndAccountTokensAsync(user, ctx.RequestAborted);
+        await games.EndSessionsOfAccountAsync(user, ctx.RequestAborted);
+        var (player, _) = await games.FindOrCreatePlayerAsync(user, false, () => "", 0, ctx.RequestAborted);
+        if (player != null) sessions.ForgetPlayer(player);
+        log.LogInformation("Account {UserId} revoked all its tokens", user);
+        await ctx.Response.WriteAsJsonAsync(new { success = true });
+    }
+
+    /// <summary>Who is asking, for the login budgets: the peer's address, an IPv6 /64 as one.</summary>
+    internal static string SourceAddress(HttpContext ctx) =>
+        ctx.Connection.RemoteIpAddress is System.Net.IPAddress ip ? ConnectionGate.Key(ip) : "?";
+
     /// <summary>The user behind the bearer token; any app's valid token will do for reading one's own profile.</summary>
-    private async Task<string> BearerUserAsync(HttpContext ctx)
+    private async Task<string> BearerUserAsync(HttpContext ctx) => (await BearerAsync(ctx)).User;
+
+    private async Task<(string Token, string User)> BearerAsync(HttpContext ctx)
     {
         var header = ctx.Request.Headers.Authorization.ToString();
         const string prefix = "Bearer ";
         if (!header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
             throw new GraphError(401, "An active access token must be used to query information about the current user.", 2500);
-        var check = await identity.DebugTokenAsync(header[prefix.Length..].Trim(), ctx.RequestAborted);
+        var token = header[prefix.Length..].Trim();
+        var check = await identity.DebugTokenAsync(token, ctx.RequestAborted);
         if (!check.IsValid) throw new GraphError(401, "Invalid OAuth access token.", 190);
-        return check.UserId!;
+        return (token, check.UserId!);
     }
 
     private async Task Me(HttpContext ctx)

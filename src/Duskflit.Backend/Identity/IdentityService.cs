@@ -10,22 +10,33 @@ namespace Duskflit.Backend.Identity;
 public sealed record TokenCheck(bool IsValid, string? UserId, string? AppId, long ExpiresAtMs, string? Problem);
 
 /// <summary>The social network's part: accounts by name and password, opaque access tokens, and the token check.</summary>
-public sealed class IdentityService(IGameStore store, PasswordHasher hasher, BackendOptions options)
+public sealed class IdentityService(IIdentityStore store, PasswordHasher hasher, BackendOptions options)
 {
     public const int NameMin = 3;
     public const int NameMax = 40;
     public const int PasswordMin = 6;
     public const int PasswordMax = 128;
 
-    public sealed record LoginOutcome(string? Token, string? UserId, string? Name, long ExpiresAtMs, string? Error, bool Created);
+    public sealed record LoginOutcome(string? Token, string? UserId, string? Name, long ExpiresAtMs, string? Error, bool Created)
+    {
+        /// <summary>Set when a new account was refused for now: the address made too many lately.</summary>
+        public TimeSpan? RetryAfter { get; init; }
+    }
+
+    /// <summary>The version of <see cref="NameKey"/>; stores keyed by an older one are brought to it at start.</summary>
+    public const int NameKeyVersion = 2;
 
     public bool IsKnownApp(string? appId) =>
         appId != null && (appId == options.AppId || Array.IndexOf(options.OtherAppIds, appId) >= 0);
 
-    public static string NameKey(string name) => name.ToUpperInvariant();
+    /// <summary>Names that read the same share a key: "ADA", "ada" and a full-width "Ａｄａ" are one account.</summary>
+    public static string NameKey(string name) => Validation.FoldedKey(name);
 
-    /// <summary>Logs in by name and password; the first login with a new name creates the account.</summary>
-    public async Task<LoginOutcome> LoginAsync(string name, string password, string appId, CancellationToken ct)
+    /// <summary>
+    /// Logs in by name (already normalised) and password; the first login with a new name creates the account,
+    /// when <paramref name="mayCreate"/> allows it (null) rather than saying how long to wait.
+    /// </summary>
+    public async Task<LoginOutcome> LoginAsync(string name, string password, string appId, Func<TimeSpan?> mayCreate, CancellationToken ct)
     {
         long now = options.Time.GetUtcNow().ToUnixTimeMilliseconds();
         var key = NameKey(name);
@@ -33,6 +44,8 @@ public sealed class IdentityService(IGameStore store, PasswordHasher hasher, Bac
         bool created = false;
         if (account == null)
         {
+            if (mayCreate() is TimeSpan wait)
+                return new LoginOutcome(null, null, null, 0, "Too many new accounts from this address; try again later.", false) { RetryAfter = wait };
             var (salt, hash) = await hasher.HashAsync(password, ct);
             var fresh = new Account(Secrets.NewUserId(), name, salt, hash, hasher.Iterations);
             if (await store.TryCreateAccountAsync(fresh, key, now, ct))

@@ -9,7 +9,8 @@ public sealed record Account(string Id, string Name, byte[] Salt, byte[] Hash, i
 
 public sealed record AccessToken(string AccountId, string AppId, long ExpiresAtMs);
 
-public sealed record Session(string PlayerId, long ExpiresAtMs);
+/// <summary>A backend session: whose, until when, for which title, and the access token that opened it (its hash).</summary>
+public sealed record Session(string PlayerId, long ExpiresAtMs, string? TitleId, byte[]? TokenHash);
 
 public sealed record UserDataRecord(string Value, long UpdatedAtMs, string Permission);
 
@@ -19,26 +20,40 @@ public sealed record LeaderboardRow(string PlayerId, int Value, string? DisplayN
 public sealed record Standing(LeaderboardRow Row, long Rank);
 
 /// <summary>
-/// Everything the service remembers. Implementations keep no state between calls beyond the database,
-/// so any number of service processes can share one.
+/// The identity stand-in's accounts and access tokens. Implementations keep no state between calls beyond the
+/// database, so any number of service processes can share one.
 /// </summary>
-public interface IGameStore : IAsyncDisposable
+public interface IIdentityStore
 {
-    Task InitialiseAsync(CancellationToken ct);
-
-    // The identity stand-in.
     Task<Account?> FindAccountAsync(string nameKey, CancellationToken ct);
     Task<string?> FindAccountNameAsync(string accountId, CancellationToken ct);
     /// <summary>Creates the account; false when the name is taken (by a concurrent first login, say).</summary>
     Task<bool> TryCreateAccountAsync(Account account, string nameKey, long nowMs, CancellationToken ct);
     Task AddAccessTokenAsync(byte[] tokenHash, AccessToken token, long nowMs, CancellationToken ct);
     Task<AccessToken?> FindAccessTokenAsync(byte[] tokenHash, CancellationToken ct);
+    Task EndAccessTokenAsync(byte[] tokenHash, CancellationToken ct);
+    /// <summary>Ends every access token of the account.</summary>
+    Task EndAccountTokensAsync(string accountId, CancellationToken ct);
+    /// <summary>Brings every account's name key to <paramref name="version"/> of the keying, once; names that then
+    /// collide keep their account, the later ones under a key no name can have. Returns how many collided.</summary>
+    Task<int> RekeyAccountsAsync(int version, Func<string, string> key, CancellationToken ct);
+}
 
-    // The backend.
+/// <summary>
+/// The game backend's players, sessions, statistics and user data. Implementations keep no state between calls
+/// beyond the database, so any number of service processes can share one.
+/// </summary>
+public interface IGameStore
+{
     /// <summary>The player linked to a social id, created when asked to; Created tells whether it is new.</summary>
     Task<(string? PlayerId, bool Created)> FindOrCreatePlayerAsync(string facebookId, bool create, Func<string> newId, long nowMs, CancellationToken ct);
     Task AddSessionAsync(byte[] ticketHash, Session session, long nowMs, CancellationToken ct);
     Task<Session?> FindSessionAsync(byte[] ticketHash, CancellationToken ct);
+    Task EndSessionAsync(byte[] ticketHash, CancellationToken ct);
+    /// <summary>Ends the sessions opened with an access token.</summary>
+    Task EndSessionsOfTokenAsync(byte[] tokenHash, CancellationToken ct);
+    /// <summary>Ends every session of the player linked to a social id.</summary>
+    Task EndSessionsOfAccountAsync(string facebookId, CancellationToken ct);
     Task SetDisplayNameAsync(string playerId, string name, CancellationToken ct);
     Task SetAvatarUrlAsync(string playerId, string url, CancellationToken ct);
     /// <summary>Keeps the larger of the stored and the given value.</summary>

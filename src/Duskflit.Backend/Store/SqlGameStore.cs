@@ -9,9 +9,10 @@ namespace Duskflit.Backend.Store;
 
 /// <summary>
 /// The store's statements, written once in the SQL that SQLite and PostgreSQL share. Every value goes in as a
-/// parameter; table and column names are constants of this file.
+/// parameter; table and column names are constants of this file. One database holds both the identity stand-in's
+/// tables and the backend's.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract class SqlGameStore : IIdentityStore, IGameStore, IAsyncDisposable
 {
     // Expired rows are swept a few at a time while new ones are written, so the tables do not grow without bound.
     private const int SweepBatch = 100;
@@ -25,6 +26,7 @@ public abstract class SqlGameStore : IGameStore
 
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>Creates the tables when missing.</summary>
     public virtual async Task InitialiseAsync(CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
@@ -99,6 +101,43 @@ public abstract class SqlGameStore : IGameStore
             ("@now", nowMs));
     }
 
+    public Task EndAccessTokenAsync(byte[] tokenHash, CancellationToken ct) =>
+        WriteAsync("DELETE FROM access_tokens WHERE hash = @h", ct, ("@h", tokenHash));
+
+    public Task EndAccountTokensAsync(string accountId, CancellationToken ct) =>
+        WriteAsync("DELETE FROM access_tokens WHERE account_id = @a", ct, ("@a", accountId));
+
+    public async Task<int> RekeyAccountsAsync(int version, Func<string, string> key, CancellationToken ct)
+    {
+        using var held = await WriteLockAsync(ct);
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await using (var ask = Command(c, tx, "SELECT value FROM store_meta WHERE name = 'name_keys'"))
+            if (await ask.ExecuteScalarAsync(ct) is object v && Convert.ToInt64(v) >= version) return 0;
+        var rows = new List<(string Id, string Name, string Key)>();
+        await using (var all = Command(c, tx, "SELECT id, name, name_key FROM accounts ORDER BY created_at, id"))
+        await using (var r = await all.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) rows.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
+        // Every key moves aside first, so that a new key may take the place of another account's old one.
+        await ExecAsync(c, tx, "UPDATE accounts SET name_key = '\u0001' || id", ct);
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        int collided = 0;
+        foreach (var (id, name, _) in rows)
+        {
+            var k = key(name);
+            if (!taken.Add(k))
+            {
+                collided++;
+                continue; // keeps its unreachable key: the earlier account of that name stays its owner's
+            }
+            await ExecAsync(c, tx, "UPDATE accounts SET name_key = @k WHERE id = @id", ct, ("@k", k), ("@id", id));
+        }
+        await ExecAsync(c, tx, "DELETE FROM store_meta WHERE name = 'name_keys'", ct);
+        await ExecAsync(c, tx, "INSERT INTO store_meta (name, value) VALUES ('name_keys', @v)", ct, ("@v", (long)version));
+        await tx.CommitAsync(ct);
+        return collided;
+    }
+
     public async Task<AccessToken?> FindAccessTokenAsync(byte[] tokenHash, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
@@ -129,8 +168,8 @@ public abstract class SqlGameStore : IGameStore
     {
         using var held = await WriteLockAsync(ct);
         await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, "INSERT INTO sessions (hash, player_id, expires_at) VALUES (@h, @p, @e)", ct,
-            ("@h", ticketHash), ("@p", s.PlayerId), ("@e", s.ExpiresAtMs));
+        await ExecAsync(c, null, "INSERT INTO sessions (hash, player_id, expires_at, title_id, token_hash) VALUES (@h, @p, @e, @title, @token)", ct,
+            ("@h", ticketHash), ("@p", s.PlayerId), ("@e", s.ExpiresAtMs), ("@title", s.TitleId), ("@token", s.TokenHash));
         await ExecAsync(c, null, $"DELETE FROM sessions WHERE hash IN (SELECT hash FROM sessions WHERE expires_at < @now LIMIT {SweepBatch})", ct,
             ("@now", nowMs));
     }
@@ -138,11 +177,20 @@ public abstract class SqlGameStore : IGameStore
     public async Task<Session?> FindSessionAsync(byte[] ticketHash, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, null, "SELECT player_id, expires_at FROM sessions WHERE hash = @h", ("@h", ticketHash));
+        await using var cmd = Command(c, null, "SELECT player_id, expires_at, title_id, token_hash FROM sessions WHERE hash = @h", ("@h", ticketHash));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
-        return new Session(r.GetString(0), r.GetInt64(1));
+        return new Session(r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : (byte[])r.GetValue(3));
     }
+
+    public Task EndSessionAsync(byte[] ticketHash, CancellationToken ct) =>
+        WriteAsync("DELETE FROM sessions WHERE hash = @h", ct, ("@h", ticketHash));
+
+    public Task EndSessionsOfTokenAsync(byte[] tokenHash, CancellationToken ct) =>
+        WriteAsync("DELETE FROM sessions WHERE token_hash = @t", ct, ("@t", tokenHash));
+
+    public Task EndSessionsOfAccountAsync(string facebookId, CancellationToken ct) =>
+        WriteAsync("DELETE FROM sessions WHERE player_id IN (SELECT id FROM players WHERE facebook_id = @fb)", ct, ("@fb", facebookId));
 
     public Task SetDisplayNameAsync(string playerId, string name, CancellationToken ct) =>
         WriteAsync("UPDATE players SET display_name = @n WHERE id = @id", ct, ("@n", name), ("@id", playerId));

@@ -42,6 +42,9 @@ public sealed class OnlineHost : IAsyncDisposable
                 SqlitePath = Path.Combine(dataDir, "backend.db"),
                 Urls = "http://127.0.0.1:0",
                 AppId = settings.SocialAppId,
+                TitleId = Game.Menu.MenuOnlineUi.TitleId,
+                // The service takes only the statistics its title declares: the game's own.
+                Statistics = [Game.Menu.MenuOnlineUi.StatisticName],
             };
             embedded = Task.Run(() => BackendServer.StartAsync(options, l =>
             {

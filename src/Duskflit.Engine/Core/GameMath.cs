@@ -11,6 +11,9 @@ public static class GameMath
 
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
+
+    /// <summary>a + b, held at the int range's ends instead of wrapping: stored values may be anything (a tampered record).</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;

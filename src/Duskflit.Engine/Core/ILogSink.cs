@@ -6,4 +6,7 @@ public interface ILogSink
 
     /// <summary>An information line that also belongs on the console (the start-up summary); plain info elsewhere.</summary>
     void WriteSummary(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>An error-level line that records an event, not a fault (see <see cref="Log.ErrorEvent"/>).</summary>
+    void WriteEvent(string message) => Write(LogLevel.Error, message);
 }

@@ -32,6 +32,24 @@ public static class Log
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// An error-level line that marks an event, not a fault: the ad layer's "VORLA" lines and "Boss Defeated" are
+    /// written at error level by rule. The log file keeps them at that level; the console, which shows faults, leaves
+    /// them out, and a test's rule on unexpected error lines does not count them.
+    /// </summary>
+    public static void ErrorEvent(string message)
+    {
+        if (muted) return;
+        lock (gate)
+        {
+            for (int i = 0; i < sinks.Count; i++)
+            {
+                try { sinks[i].WriteEvent(message); }
+                catch (Exception) { /* a broken sink must not take the game down */ }
+            }
+        }
+    }
+
     /// <summary>An information line of the start-up summary: the desktop also shows it on the console.</summary>
     public static void Summary(string message)
     {

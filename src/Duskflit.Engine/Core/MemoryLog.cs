@@ -8,8 +8,30 @@ public sealed class MemoryLog : ILogSink
 {
     private readonly object gate = new();
     public List<(LogLevel Level, string Message)> Lines { get; } = new();
+    // the texts written as events (Log.ErrorEvent), by reference: a fault with equal text is still a fault
+    private readonly HashSet<string> events = new(ReferenceEqualityComparer.Instance);
 
     public void Write(LogLevel level, string message) { lock (gate) Lines.Add((level, message)); }
+
+    public void WriteEvent(string message)
+    {
+        lock (gate)
+        {
+            Lines.Add((LogLevel.Error, message));
+            events.Add(message);
+        }
+    }
+
+    /// <summary>The error-level lines that report faults: every error line but the events.</summary>
+    public IReadOnlyList<string> Faults
+    {
+        get
+        {
+            var list = new List<string>();
+            lock (gate) foreach (var l in Lines) if (l.Level == LogLevel.Error && !events.Contains(l.Message)) list.Add(l.Message);
+            return list;
+        }
+    }
 
     public IReadOnlyList<string> Errors
     {

@@ -60,6 +60,27 @@ public static class Input
 
     /// <summary>True while the pointer rests on a UI element that takes presses.</summary>
     public static bool PointerOverUI => State.PointerOverUI;
+
+    /// <summary>
+    /// Gives the keyboard to a text field: until it lets go, the keyboard's keys reach no one else (no shortcut, no
+    /// default button, no Esc); the field reads them with <see cref="GetFieldKeyDown"/>. The gamepad is not taken.
+    /// </summary>
+    public static void TakeKeyboard(Behaviour field) => State.KeyboardOwner = field;
+
+    /// <summary>The field lets the keyboard go; keys still held then stay unseen until they are let go.</summary>
+    public static void ReleaseKeyboard(Behaviour field)
+    {
+        var state = GameEngine.Current?.InputState;
+        if (state == null || state.KeyboardOwner != field) return;
+        state.KeyboardOwner = null;
+        state.ConsumeHeldKeys();
+    }
+
+    /// <summary>True while a text field has the keyboard.</summary>
+    public static bool KeyboardTaken => State.KeyboardTaken;
+
+    /// <summary>The key went down this frame, for the text field that has the keyboard (false for anyone else).</summary>
+    public static bool GetFieldKeyDown(Behaviour field, Key key) => State.KeyboardOwner == field && State.Down(key, forField: true);
 }
 
 internal sealed class InputState
@@ -71,6 +92,12 @@ internal sealed class InputState
     // keys whose press went to a UI button: the world sees nothing of them until they are let go
     private readonly bool[] consumed = new bool[KeyCount];
     private bool pointerWasHeld;
+
+    /// <summary>The text field that has the keyboard, if any (see <see cref="Input.TakeKeyboard"/>).</summary>
+    public Behaviour? KeyboardOwner;
+
+    /// <summary>A live text field has the keyboard: its keys are withheld from everyone else.</summary>
+    public bool KeyboardTaken => KeyboardOwner is { } owner && !owner.GameObject.IsDestroyed;
 
     public bool PointerHeld;
     public bool PointerDown;
@@ -120,7 +147,18 @@ internal sealed class InputState
     /// <summary>The key's press went to a UI button: the world sees neither its down, its hold nor its up.</summary>
     public void Consume(Key k) => consumed[(int)k] = true;
 
-    public bool Held(Key k) => held[(int)k] && !consumed[(int)k];
-    public bool Down(Key k) => ((held[(int)k] && !previous[(int)k]) || tapped[(int)k]) && !consumed[(int)k];
-    public bool Up(Key k) => ((!held[(int)k] && previous[(int)k]) || (tapped[(int)k] && !held[(int)k])) && !consumed[(int)k];
+    /// <summary>Every key held now is spent: a field that lets the keyboard go keeps the keys that closed it.</summary>
+    public void ConsumeHeldKeys()
+    {
+        for (int i = 1; i < KeyCount; i++)
+            if (held[i] || tapped[i]) consumed[i] = true;
+    }
+
+    // the gamepad's buttons are read as keys, but they are not the keyboard a text field takes
+    private bool Withheld(Key k) => k < Key.PadA && KeyboardTaken;
+
+    public bool Held(Key k) => held[(int)k] && !consumed[(int)k] && !Withheld(k);
+    public bool Down(Key k, bool forField = false) =>
+        ((held[(int)k] && !previous[(int)k]) || tapped[(int)k]) && !consumed[(int)k] && (forField || !Withheld(k));
+    public bool Up(Key k) => ((!held[(int)k] && previous[(int)k]) || (tapped[(int)k] && !held[(int)k])) && !consumed[(int)k] && !Withheld(k);
 }

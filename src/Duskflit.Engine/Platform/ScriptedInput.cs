@@ -4,9 +4,10 @@ using System.Numerics;
 namespace Duskflit.Engine;
 
 /// <summary>Scripted input for headless runs: set the pointer and keys before a frame.</summary>
-public sealed class ScriptedInput : IInputDevice
+public sealed class ScriptedInput : IInputDevice, ITextInput
 {
     private readonly HashSet<Key> keys = new();
+    private readonly System.Text.StringBuilder typed = new();
     private readonly HashSet<Key> tappedKeys = new();
     private bool pointerTapped;
 
@@ -33,6 +34,16 @@ public sealed class ScriptedInput : IInputDevice
 
     /// <summary>A key pressed and let go again before the next frame.</summary>
     public void TapKey(Key key) => tappedKeys.Add(key);
+
+    /// <summary>Characters the keyboard delivers, as a text field reads them (the keys themselves are held apart).</summary>
+    public void TypeText(string text) => typed.Append(text);
+
+    public string TakeTypedText()
+    {
+        var s = typed.ToString();
+        typed.Clear();
+        return s;
+    }
 
     public void Hold(Key key) => keys.Add(key);
     public void Release(Key key) => keys.Remove(key);

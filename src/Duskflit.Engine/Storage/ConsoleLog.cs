@@ -2,12 +2,17 @@ using System;
 
 namespace Duskflit.Engine;
 
-/// <summary>Error lines and the start-up summary on the console, written by a thread of its own.</summary>
+/// <summary>
+/// Faults (error lines, but not the error-level events) and the start-up summary on the console, written by a
+/// thread of its own.
+/// </summary>
 public sealed class ConsoleLog : QueuedLog
 {
     public ConsoleLog(int capacity = 256) : base("log console", capacity) => StartWriter();
 
     protected override bool Takes(LogLevel level, bool summary) => level == LogLevel.Error || summary;
+
+    protected override bool TakesEvents => false;
 
     protected override void WriteLine(DateTime utc, LogLevel level, string message)
     {

@@ -52,6 +52,9 @@ public abstract class QueuedLog : ILogSink, IDisposable
     /// <summary>Whether this sink keeps a line of this level (summary: a start-up summary line).</summary>
     protected virtual bool Takes(LogLevel level, bool summary) => true;
 
+    /// <summary>Whether this sink keeps the error-level lines that mark events, not faults.</summary>
+    protected virtual bool TakesEvents => true;
+
     /// <summary>Writes one line (on the writer thread).</summary>
     protected abstract void WriteLine(DateTime utc, LogLevel level, string message);
 
@@ -72,6 +75,11 @@ public abstract class QueuedLog : ILogSink, IDisposable
     public void WriteSummary(string message)
     {
         if (Takes(LogLevel.Info, true)) Enqueue(LogLevel.Info, message);
+    }
+
+    public void WriteEvent(string message)
+    {
+        if (TakesEvents) Enqueue(LogLevel.Error, message);
     }
 
     private void Enqueue(LogLevel level, string message)

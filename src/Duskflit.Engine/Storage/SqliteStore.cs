@@ -74,6 +74,40 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
+    private SqliteStore(string path, string reason)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        SaveProblem = reason;
+        if (!File.Exists(Path)) return;
+        try
+        {
+            // read-only and without the checks of an open: the files belong to the copy that owns them
+            var cs = new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 2 };
+            using var c = new SqliteConnection(cs.ToString());
+            c.Open();
+            using var read = c.CreateCommand();
+            read.CommandText = "SELECT key, int_value, text_value FROM record;";
+            using var r = read.ExecuteReader();
+            while (r.Read())
+            {
+                var key = r.GetString(0);
+                if (!r.IsDBNull(1)) ints[key] = (int)Math.Clamp(r.GetInt64(1), int.MinValue, int.MaxValue);
+                else if (!r.IsDBNull(2)) strings[key] = r.GetString(2);
+            }
+        }
+        catch (Exception e)
+        {
+            ClearValues();
+            Log.Info($"The player record at {Path} could not be read for this copy ({e.Message}); it starts from a fresh record in memory.");
+        }
+    }
+
+    /// <summary>
+    /// The record at <paramref name="path"/> as it stands, read once without touching its files, then kept in memory
+    /// only: writes change this run and nothing on disk. <see cref="SaveProblem"/> is <paramref name="reason"/>.
+    /// </summary>
+    public static SqliteStore InMemoryCopyOf(string path, string reason) => new(path, reason);
+
     public string Path { get; }
 
     /// <summary>Where a damaged record was moved to, if this open found one.</summary>

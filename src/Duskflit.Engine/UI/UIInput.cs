@@ -7,6 +7,8 @@ namespace Duskflit.Engine;
 internal sealed class UIInput(GameEngine engine)
 {
     private Button? pressedButton;
+    // a press taken by a plain image (a cover, a backdrop): it has nothing to do with the press but hide it
+    private Image? pressBlocker;
 
     /// <summary>Receives drags that started on it (joystick and the like).</summary>
     internal IPointerDragTarget? DragTarget;
@@ -43,6 +45,7 @@ internal sealed class UIInput(GameEngine engine)
                     DragTarget = drag;
                     Send(drag, 0, input.PointerPosition);
                 }
+                else pressBlocker = hit as Image;
             }
         }
         else if (input.PointerHeld && DragTarget != null)
@@ -51,6 +54,19 @@ internal sealed class UIInput(GameEngine engine)
         }
         // a press and its release in one frame (a quick tap) is a whole click of this frame
         if (input.PointerUp && !input.PointerUpBeforeDown) Release(hit);
+        if (!input.PointerHeld) pressBlocker = null;
+        else if (pressBlocker != null && !pressBlocker.IsActiveAndEnabled)
+        {
+            // The cover that took a held press is gone: from now the press is the world's, as if it began here
+            // (a level's fade-in must not swallow a press held through it). Another cover under it (the next
+            // scene's) takes it on; a button now under it was never pressed there, so the press stays spent.
+            pressBlocker = hit as Image;
+            if (hit == null)
+            {
+                input.PressConsumed = false;
+                input.PointerDown = true;
+            }
+        }
 
         if (input.Down(Key.Escape)) PressEscape();
         else if (input.Down(Key.PadB)) { if (PressEscape()) input.Consume(Key.PadB); }

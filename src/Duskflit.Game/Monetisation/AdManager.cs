@@ -53,7 +53,7 @@ public sealed class AdManager : Behaviour
         if (!first) return;
         MobileAds.Initialize(appId, network);
         Log.Info("ADMOB BANNER REQUEST ARE MADE");
-        Log.Error("VORLAADMOB BANNER REQUEST ARE MADE");
+        Log.ErrorEvent("VORLAADMOB BANNER REQUEST ARE MADE");
         rewardBasedVideo = RewardBasedVideoAd.Instance;
         RequestRewardBasedVideoAds();
         rewardBasedVideo.OnAdClosed += HandleOnAdClosed;
@@ -85,17 +85,17 @@ public sealed class AdManager : Behaviour
 
     public void RequestRewardBasedVideoAds()
     {
-        Log.Error("VORLA Request Reward ad");
+        Log.ErrorEvent("VORLA Request Reward ad");
         var request = new AdRequest.Builder().Build();
         (rewardBasedVideo ?? RewardBasedVideoAd.Instance).LoadAd(request, rewardVideoAdID);
     }
 
     public void showRewardVideoAds()
     {
-        Log.Error("VORLA Show reward ad called");
+        Log.ErrorEvent("VORLA Show reward ad called");
         if (rewardBasedVideo != null && rewardBasedVideo.IsLoaded())
         {
-            Log.Error("VORLA Show reward ad start");
+            Log.ErrorEvent("VORLA Show reward ad start");
             rewardBasedVideo.Show();
         }
         else
@@ -151,12 +151,12 @@ public sealed class AdManager : Behaviour
     public void HandleOnAdRewarded(object? sender, Reward args)
     {
         var line = "User got " + args.Amount.ToString(CultureInfo.InvariantCulture) + " number of " + args.Type;
-        Log.Error("VORLA " + line);
+        Log.ErrorEvent("VORLA " + line);
         Log.Info(line);
         ReviveActiveRound();
     }
 
-    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Log.Error("VORLA Application close during ad");
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Log.ErrorEvent("VORLA Application close during ad");
 
     /// <summary>The reward is the revive of the round in the active scene; any other scene gets nothing.</summary>
     private static void ReviveActiveRound()
@@ -172,6 +172,6 @@ public sealed class AdManager : Behaviour
     private static void Twice(string line)
     {
         Log.Info(line);
-        Log.Error("VORLA " + line);
+        Log.ErrorEvent("VORLA " + line);
     }
 }

@@ -96,5 +96,5 @@ public sealed class PurchaseController : Behaviour
         }
     }
 
-    private static int Add(int balance, int delta) => (int)Math.Clamp((long)balance + delta, int.MinValue, int.MaxValue);
+    private static int Add(int balance, int delta) => GameMath.SaturatingAdd(balance, delta);
 }

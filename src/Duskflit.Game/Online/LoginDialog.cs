@@ -43,6 +43,7 @@ public sealed class LoginDialog : Behaviour, ILoginPrompt
     public override void OnDestroy()
     {
         if (LoginPrompt.Current == this) LoginPrompt.Current = null;
+        Input.ReleaseKeyboard(this);
         // Leaving the menu with the dialog open is a cancel: the login chain must hear an answer.
         var c = cancel;
         submit = null;
@@ -63,6 +64,8 @@ public sealed class LoginDialog : Behaviour, ILoginPrompt
         (GameEngine.Current?.Platform.Input as ITextInput)?.TakeTypedText();
         ShowStatus("Log in or pick a new name to create an account.", false);
         panel?.SetActive(true);
+        // while it is open the keys are the fields': "m" is a letter, not the sound switch
+        Input.TakeKeyboard(this);
         Refresh(true);
     }
 
@@ -79,6 +82,7 @@ public sealed class LoginDialog : Behaviour, ILoginPrompt
         cancel = null;
         password.Clear();
         panel?.SetActive(false);
+        Input.ReleaseKeyboard(this);
     }
 
     /// <summary>The Cancel button and Esc.</summary>
@@ -146,16 +150,20 @@ public sealed class LoginDialog : Behaviour, ILoginPrompt
 
     public override void Update()
     {
-        if (!IsOpen) return;
+        if (!IsOpen)
+        {
+            Input.ReleaseKeyboard(this); // hidden by someone else
+            return;
+        }
         if (GameEngine.Current?.Platform.Input is ITextInput keyboard)
         {
             var typed = keyboard.TakeTypedText();
             if (typed.Length > 0) Type(typed);
         }
-        if (Input.GetKeyDown(Key.Backspace)) Type("\b");
-        if (Input.GetKeyDown(Key.Tab)) Type("\t");
-        if (Input.GetKeyDown(Key.Enter)) Type("\r");
-        if (Input.GetKeyDown(Key.Escape)) Type("\u001b");
+        if (Input.GetFieldKeyDown(this, Key.Backspace)) Type("\b");
+        if (Input.GetFieldKeyDown(this, Key.Tab)) Type("\t");
+        if (Input.GetFieldKeyDown(this, Key.Enter)) Type("\r");
+        if (Input.GetFieldKeyDown(this, Key.Escape)) Type("\u001b");
         if (IsOpen) Refresh(false);
     }
 

@@ -70,7 +70,7 @@ public sealed partial class GameManager3D : Behaviour
         score = PlayerRecord.GetInt("Score");
         playerSphere = player?.GetComponent<SphereCollider>();
         // the round counts on from the carried score
-        if (score != 0) scoreLabel = new NumberLabel("Score : ", score, score + LabelRange);
+        if (score != 0) scoreLabel = new NumberLabel("Score : ", score, GameMath.SaturatingAdd(score, LabelRange));
     }
 
     public IEnumerator animClose()

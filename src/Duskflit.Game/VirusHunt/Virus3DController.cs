@@ -73,7 +73,7 @@ public sealed class Virus3DController : Behaviour
         if (!count && round != null)
         {
             round.killCount++;
-            round.score++;
+            round.score = GameMath.SaturatingAdd(round.score, 1);
             count = true;
             if (round.killCount >= DoctorKills) round.doctor?.SetActive(true);
         }

@@ -77,6 +77,40 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void An_error_level_event_stays_in_the_file_at_error_level_and_off_the_console()
+    {
+        var before = Console.Error;
+        var console = new StringWriter();
+        var file = new FileLog(Path.Combine(dir, "duskflit.log"));
+        var memory = new MemoryLog();
+        try
+        {
+            Console.SetError(console);
+            using (var screen = new ConsoleLog())
+            {
+                foreach (var sink in new ILogSink[] { screen, file, memory }) Log.AddSink(sink);
+                try
+                {
+                    Log.ErrorEvent("VORLA Request Reward ad");
+                    Log.Error("The disk reported an error");
+                }
+                finally { foreach (var sink in new ILogSink[] { screen, file, memory }) Log.RemoveSink(sink); }
+                Assert.True(screen.Flush(TimeSpan.FromSeconds(5)));
+            }
+        }
+        finally { Console.SetError(before); }
+        Assert.True(file.Flush(TimeSpan.FromSeconds(5)));
+        file.Dispose();
+        var text = File.ReadAllText(file.Path);
+        Assert.Contains(" ERROR VORLA Request Reward ad", text);
+        Assert.Contains(" ERROR The disk reported an error", text);
+        Assert.DoesNotContain("VORLA", console.ToString());
+        Assert.Contains("[error] The disk reported an error", console.ToString());
+        Assert.Equal(new[] { "VORLA Request Reward ad", "The disk reported an error" }, memory.Errors);
+        Assert.Equal(new[] { "The disk reported an error" }, memory.Faults);
+    }
+
+    [Fact]
     public void The_file_rotates_at_its_size_keeping_one_older_file()
     {
         var path = Path.Combine(dir, "duskflit.log");

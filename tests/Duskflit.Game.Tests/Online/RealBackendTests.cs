@@ -121,4 +121,30 @@ public sealed class RealBackendTests : IAsyncLifetime
         PlayfabFacebook_Controller.SharedInstance!.LoginToPlayfab();
         Await(h, () => h.Label("ErrorText").Contains("Error in playfab : PlayFabErrorCallback Could not reach the game server"), "the backend error");
     }
+
+    [Fact]
+    public async Task The_READMEs_shared_service_on_every_interface_takes_a_players_login_and_picture()
+    {
+        // the README's command for several players: every interface, the graph host being the players' backendUrl
+        var l = new TcpListener(IPAddress.Any, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        await using var shared = await BackendServer.StartAsync(new BackendOptions
+        {
+            SqlitePath = Path.Combine(dir, "shared.db"),
+            Urls = $"http://0.0.0.0:{port}",
+            GraphHost = $"127.0.0.1:{port}",
+        });
+        var endpoint = new OnlineEndpoint(new Uri($"http://127.0.0.1:{port}"));
+        using var social = new HttpSocialNetwork(endpoint, "duskflit");
+        using var backend = new HttpGameBackend(endpoint);
+        using var h = new GameHarness(online: new OnlineServices(social, backend));
+        h.Step();
+        var dialog = h.Get<LoginDialog>();
+        h.Click("LoginButton");
+        Assert.True(dialog.IsOpen);
+        dialog.Type("Sharer\tpassword1\r");
+        Await(h, () => h.Label("ErrorText").Contains("Avatar updated successfully", StringComparison.Ordinal), "the login chain");
+    }
 }

@@ -18,6 +18,21 @@ public sealed class SpaceRoundTests
     }
 
     [Fact]
+    public void A_press_held_through_the_fade_in_starts_the_round_as_soon_as_the_cover_goes()
+    {
+        using var game = new GameHarness(startScene: 3);
+        var round = GameManagerSpace._instance!;
+        game.Input.PointerPosition = new Vector2(640, 200);
+        game.Input.PointerHeld = true;
+        game.RunUntil(() => !round.blackImage!.ActiveSelf, 60 * 3, "the cover's end");
+        Assert.False(round.gameStarted); // the cover kept the press while it was up
+        game.Step(2);
+        Assert.True(round.gameStarted, "the held press starts the round once the cover is gone");
+        game.Input.PointerHeld = false;
+        game.Step();
+    }
+
+    [Fact]
     public void The_round_opens_behind_its_cover_with_the_carried_score_and_the_level_track()
     {
         var game = new GameHarness(startScene: 3, store: Record(120, 0, 7));

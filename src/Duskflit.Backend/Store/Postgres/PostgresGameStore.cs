@@ -31,8 +31,15 @@ public sealed class PostgresGameStore : SqlGameStore
         "CREATE TABLE IF NOT EXISTS access_tokens (hash BYTEA PRIMARY KEY, account_id TEXT NOT NULL, app_id TEXT NOT NULL, expires_at BIGINT NOT NULL)",
         "CREATE INDEX IF NOT EXISTS access_tokens_expiry ON access_tokens (expires_at)",
         "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, facebook_id TEXT NOT NULL UNIQUE, display_name TEXT, avatar_url TEXT, created_at BIGINT NOT NULL)",
-        "CREATE TABLE IF NOT EXISTS sessions (hash BYTEA PRIMARY KEY, player_id TEXT NOT NULL, expires_at BIGINT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS sessions (hash BYTEA PRIMARY KEY, player_id TEXT NOT NULL, expires_at BIGINT NOT NULL, title_id TEXT, token_hash BYTEA)",
         "CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions (expires_at)",
+        // Added later: the title a ticket opens and the access token that opened it.
+        "ALTER TABLE sessions ADD COLUMN IF NOT EXISTS title_id TEXT",
+        "ALTER TABLE sessions ADD COLUMN IF NOT EXISTS token_hash BYTEA",
+        "CREATE INDEX IF NOT EXISTS sessions_player ON sessions (player_id)",
+        "CREATE INDEX IF NOT EXISTS sessions_token ON sessions (token_hash)",
+        "CREATE INDEX IF NOT EXISTS access_tokens_account ON access_tokens (account_id)",
+        "CREATE TABLE IF NOT EXISTS store_meta (name TEXT PRIMARY KEY, value BIGINT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS statistics (player_id TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, achieved_at BIGINT NOT NULL, PRIMARY KEY (player_id, name))",
         "CREATE INDEX IF NOT EXISTS statistics_board ON statistics (name, value DESC, achieved_at, player_id)",
         // The board page's search by name.

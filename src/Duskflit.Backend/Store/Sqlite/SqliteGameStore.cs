@@ -35,14 +35,34 @@ public sealed class SqliteGameStore : SqlGameStore
         "CREATE TABLE IF NOT EXISTS access_tokens (hash BLOB PRIMARY KEY, account_id TEXT NOT NULL, app_id TEXT NOT NULL, expires_at INTEGER NOT NULL)",
         "CREATE INDEX IF NOT EXISTS access_tokens_expiry ON access_tokens (expires_at)",
         "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, facebook_id TEXT NOT NULL UNIQUE, display_name TEXT, avatar_url TEXT, created_at INTEGER NOT NULL)",
-        "CREATE TABLE IF NOT EXISTS sessions (hash BLOB PRIMARY KEY, player_id TEXT NOT NULL, expires_at INTEGER NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS sessions (hash BLOB PRIMARY KEY, player_id TEXT NOT NULL, expires_at INTEGER NOT NULL, title_id TEXT, token_hash BLOB)",
         "CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions (expires_at)",
+        "CREATE INDEX IF NOT EXISTS sessions_player ON sessions (player_id)",
+        "CREATE INDEX IF NOT EXISTS sessions_token ON sessions (token_hash)",
+        "CREATE INDEX IF NOT EXISTS access_tokens_account ON access_tokens (account_id)",
+        "CREATE TABLE IF NOT EXISTS store_meta (name TEXT PRIMARY KEY, value BIGINT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS statistics (player_id TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, achieved_at INTEGER NOT NULL, PRIMARY KEY (player_id, name))",
         "CREATE INDEX IF NOT EXISTS statistics_board ON statistics (name, value DESC, achieved_at, player_id)",
         // The board page's search by name.
         "CREATE INDEX IF NOT EXISTS players_name ON players (lower(display_name))",
         "CREATE TABLE IF NOT EXISTS user_data (player_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, permission TEXT NOT NULL, updated_at INTEGER NOT NULL, PRIMARY KEY (player_id, key))",
     ];
+
+    public override async Task InitialiseAsync(CancellationToken ct)
+    {
+        // A file from before sessions named their title and token gets the two columns first.
+        await using (var c = await OpenAsync(ct))
+        {
+            foreach (var (column, type) in new[] { ("title_id", "TEXT"), ("token_hash", "BLOB") })
+            {
+                await using var has = Command(c, null, "SELECT (SELECT COUNT(*) FROM pragma_table_info('sessions')) > 0 AND " +
+                    "(SELECT COUNT(*) FROM pragma_table_info('sessions') WHERE name = @c) = 0", ("@c", column));
+                if (Convert.ToInt64(await has.ExecuteScalarAsync(ct)) == 1)
+                    await ExecAsync(c, null, $"ALTER TABLE sessions ADD COLUMN {column} {type}", ct);
+            }
+        }
+        await base.InitialiseAsync(ct);
+    }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {

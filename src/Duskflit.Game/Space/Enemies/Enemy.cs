@@ -118,7 +118,7 @@ public sealed class Enemy : Behaviour
         var round = GameManagerSpace._instance;
         if (round != null)
         {
-            round.score += scoreValue;
+            round.score = GameMath.SaturatingAdd(round.score, scoreValue);
             if (!dying)
             {
                 round.enemiesKilled++;

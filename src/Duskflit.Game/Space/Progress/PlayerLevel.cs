@@ -43,7 +43,7 @@ public sealed class PlayerLevel : Behaviour
 
     public void AddExp(int x)
     {
-        PlayerRecord.SetInt("PlayerExp", PlayerRecord.GetInt("PlayerExp") + x);
+        PlayerRecord.SetInt("PlayerExp", GameMath.SaturatingAdd(PlayerRecord.GetInt("PlayerExp"), x));
         CalculateLevel();
     }
 
@@ -54,8 +54,9 @@ public sealed class PlayerLevel : Behaviour
         if (LevelText == null || LevelSlider == null) return;
         Level = PlayerExp < 0 ? 0 : PlayerExp / ExpPerLevel + 1;
         LevelText.Value = levelNumber.TextOf(Level);
-        LevelSlider.MinValue = Level * ExpPerLevel - ExpPerLevel;
-        LevelSlider.MaxValue = Level * ExpPerLevel;
+        // in long: at the top of the int range the level's last point lies beyond it
+        LevelSlider.MinValue = (long)Level * ExpPerLevel - ExpPerLevel;
+        LevelSlider.MaxValue = (long)Level * ExpPerLevel;
         LevelSlider.Value = PlayerExp;
     }
 }

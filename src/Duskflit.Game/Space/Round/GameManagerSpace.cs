@@ -86,7 +86,7 @@ public sealed partial class GameManagerSpace : Behaviour
         MusicPlayer._instance?.playAudio();
         setupGame();
         score = PlayerRecord.GetInt("Score");
-        scoreLabel = new NumberLabel("Score : ", score, score + ScoreStep * ScoreSteps, step: ScoreStep);
+        scoreLabel = new NumberLabel("Score : ", score, GameMath.SaturatingAdd(score, ScoreStep * ScoreSteps), step: ScoreStep);
         reviveWaitPanel?.SetActive(false);
         blackImage?.SetActive(true);
         blackImageAnim?.Play("blackImageSpace");

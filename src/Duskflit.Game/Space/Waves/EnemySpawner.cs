@@ -200,7 +200,7 @@ public sealed partial class EnemySpawner : Behaviour
         RunCoroutine(ShowLevelUpAnim(1f));
         DeadEnemies = 0;
         AdditionalSpawnWaitTime = SpacingAfterBoss;
-        Log.Info("Boss Defeated");
+        Log.ErrorEvent("Boss Defeated"); // error level by rule: an event, not a fault
         looping = true;
         IsBossFight = false;
         Invoke(nameof(StartSpawningAgain), RestartAfterBoss);

@@ -105,6 +105,9 @@ public sealed class EnemySpawnerTests
         Assert.False(f.Spawner.IsBossFight);
         Assert.True(f.Spawner.looping);
         Assert.Equal(0, f.Spawner.DeadEnemies);
+        // at error level, as an event: the file keeps it so, the console and the fault rule leave it out
+        Assert.Contains((LogLevel.Error, "Boss Defeated"), f.LogLines.Lines);
+        Assert.DoesNotContain("Boss Defeated", f.LogLines.Faults);
     }
 
     [Fact]

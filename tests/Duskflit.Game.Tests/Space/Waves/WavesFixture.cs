@@ -171,7 +171,6 @@ internal sealed class WavesFixture : IDisposable
         try { Engine.Dispose(); }
         finally { Log.RemoveSink(LogLines); }
         GameManagerSpace._instance = null;
-        var errors = LogLines.Errors;
-        if (errors.Count > 0) throw new Xunit.Sdk.XunitException("Unexpected error log lines:\n" + string.Join("\n", errors));
+        ErrorLines.Check(LogLines, System.Array.Empty<string>());
     }
 }
