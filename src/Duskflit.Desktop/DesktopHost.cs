@@ -43,24 +43,26 @@ public static class DesktopHost
                 return 1;
             }
             Log.Summary($"Duskflit starting; data in {dataDir}");
-            // Side by side with the window: the first scene's pictures and sounds (each next scene's once its
-            // predecessor is on screen), and the record.
-            if (options.TestScene == null) ArtWarmup.Prepare(options.Scene);
+            // What the first frame does not need (the first scene's music, the game's own server) waits until it is on
+            // screen: on a busy machine every thread beside the window's opening slows it down.
+            using var onScreen = new CancellationTokenSource();
+            // Side by side with the window: the first scene's pictures (each next scene's once its predecessor is on
+            // screen), and the record.
+            if (options.TestScene == null) ArtWarmup.Prepare(options.Scene, onScreen.Token);
             // the folder's lock with it: a second copy of the game on this folder plays on a record in memory
             var opening = Task.Run(() => DataFolder.Open(dataDir));
-            OnlineHost? online = null;
+            Task<OnlineHost?> online = Task.FromResult<OnlineHost?>(null);
             try
             {
                 var settings = SettingsFile.Load(DataPaths.ConfigDir());
-                // The game's own server (or the clients of a configured one) starts beside the window.
-                online = options.TestScene == null ? new OnlineHost(settings, dataDir) : null;
-                OnlineHost.Current = online;
-                return RunWindow(options, opening, settings, clock);
+                // The game's own server (or the clients of a configured one): even the clients take tens of ms to make.
+                if (options.TestScene == null) online = Task.Run<OnlineHost?>(() => new OnlineHost(settings, dataDir, onScreen.Token));
+                return RunWindow(options, opening, online, settings, onScreen, clock);
             }
             finally
             {
-                OnlineHost.Current = null;
-                online?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+                onScreen.Cancel();
+                try { online.Result?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
                 opening.Wait();
                 opening.Result.Dispose();
             }
@@ -77,7 +79,8 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(HostOptions options, Task<DataFolder> opening, GameSettings settings, Stopwatch clock)
+    private static int RunWindow(HostOptions options, Task<DataFolder> opening, Task<OnlineHost?> online, GameSettings settings,
+        CancellationTokenSource onScreen, Stopwatch clock)
     {
         // The sound device opens on a worker while the window does (raylib's audio and its window are apart),
         // and the font's glyphs are rasterised on another.
@@ -92,9 +95,9 @@ public static class DesktopHost
         var making = Task.Run(() =>
         {
             rehearsal.Wait();
-            return MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, opening.Result.Record, services), settings);
+            return MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, opening.Result.Record, services), settings, online.Result);
         });
-        try { return RunWindow(options, making, windowReady, font, audio, audioOpen, clock); }
+        try { return RunWindow(options, making, windowReady, onScreen, font, audio, audioOpen, clock); }
         finally
         {
             windowReady.Cancel();
@@ -105,7 +108,7 @@ public static class DesktopHost
         }
     }
 
-    private static GameEngine MakeEngine(HostOptions options, DesktopPlatform platform, GameSettings settings)
+    private static GameEngine MakeEngine(HostOptions options, DesktopPlatform platform, GameSettings settings, OnlineHost? online)
     {
         if (options.TestScene != null) return TestScenes.Create(options.TestScene, platform, options.Seed);
         return DuskflitGame.Create(platform, new GameOptions
@@ -114,13 +117,13 @@ public static class DesktopHost
             Seed = options.Seed,
             Autoplay = options.Autoplay,
             Settings = settings,
-            Online = OnlineHost.Current?.Services,
+            Online = online?.Services,
             LevelTool = options.Stage != null ? PanelStage.Placer(options.Stage) : null,
         });
     }
 
     private static int RunWindow(HostOptions options, Task<GameEngine> making, CancellationTokenSource windowReady,
-        Task<FontSet.Prepared?> font, RaylibAudio audio, Task audioOpen, Stopwatch clock)
+        CancellationTokenSource onScreen, Task<FontSet.Prepared?> font, RaylibAudio audio, Task audioOpen, Stopwatch clock)
     {
         long beforeWindow = clock.ElapsedMilliseconds;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -200,6 +203,7 @@ public static class DesktopHost
                 {
                     first = false;
                     long drawn = clock.ElapsedMilliseconds;
+                    onScreen.Cancel();
                     Log.Summary($"First frame drawn after {drawn} ms.");
                     Log.Info($"Start-up (ms from launch): window asked {beforeWindow}, open {windowOpen}, renderer {rendererReady}, " +
                         $"sound and record {soundAndRecord}, engine {engineReady}, drawing warmed up {warmedUp}, first scene built {firstBuilt}, drawn {drawn}.");
