@@ -47,8 +47,8 @@ public static class DesktopHost
             // screen: on a busy machine every thread beside the window's opening slows it down.
             using var onScreen = new CancellationTokenSource();
             // Side by side with the window: the first scene's pictures (each next scene's once its predecessor is on
-            // screen), and the record.
-            if (options.TestScene == null) ArtWarmup.Prepare(options.Scene, onScreen.Token);
+            // screen; even setting them going costs the window milliseconds), and the record.
+            if (options.TestScene == null) _ = Task.Run(() => ArtWarmup.Prepare(options.Scene, onScreen.Token));
             // the folder's lock with it: a second copy of the game on this folder plays on a record in memory
             var opening = Task.Run(() => DataFolder.Open(dataDir));
             Task<OnlineHost?> online = Task.FromResult<OnlineHost?>(null);
