@@ -149,9 +149,6 @@ public static class DesktopHost
         using var engine = making.Result;
         var input = (RaylibInput)engine.Platform.Input;
         long engineReady = clock.ElapsedMilliseconds, firstBuilt = 0;
-        // the GPU driver's programs for what the game draws are made now, not in the first frame of the first scene
-        renderer.WarmUp(engine.NextScreenSize);
-        long warmedUp = clock.ElapsedMilliseconds;
         int frames = 0, code = 0;
         bool first = true, loaded = false;
         // the first frame (the first scene's load) is timed from here and counted as a load
@@ -206,12 +203,21 @@ public static class DesktopHost
                     onScreen.Cancel();
                     Log.Summary($"First frame drawn after {drawn} ms.");
                     Log.Info($"Start-up (ms from launch): window asked {beforeWindow}, open {windowOpen}, renderer {rendererReady}, " +
-                        $"sound and record {soundAndRecord}, engine {engineReady}, drawing warmed up {warmedUp}, first scene built {firstBuilt}, drawn {drawn}.");
+                        $"sound and record {soundAndRecord}, engine {engineReady}, first scene built {firstBuilt}, drawn {drawn}.");
                 }
                 lastPresent = presented;
                 loaded = false;
                 frames++;
                 bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max || Volatile.Read(ref stopAsked) != 0;
+                if (frames == 1 && !last)
+                {
+                    // The GPU driver's programs for everything the game draws, made once the first frame is up: the first
+                    // frame makes only its own, and no later scene's first frame meets one unmade. Start-up, not a frame.
+                    long warming = Stopwatch.GetTimestamp();
+                    renderer.WarmUp(engine.ScreenSize);
+                    lastPresent = Stopwatch.GetTimestamp();
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"Drawing warmed up after the first frame in {Ms(warming, lastPresent):F1} ms."));
+                }
                 if (!last) continue;
                 if (options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
                 Log.Summary($"Stopped after {frames} frames.");
