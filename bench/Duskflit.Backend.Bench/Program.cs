@@ -4,23 +4,30 @@ using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
-using System.Net.Http;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using Duskflit.Backend;
 using Duskflit.Backend.Api;
+using Duskflit.Backend.Bench;
 using Duskflit.Backend.Testing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 
 // Load benchmark of the backend: seeds P players with a best score each, starts the service on a loopback port,
-// and lets N clients submit scores (and now and then read the top 100) for S seconds. Ends with one line:
-// clients=N submits_per_s=… submit_p99_ms=… top100_p99_ms=… players=P store=…
-const string Usage = "usage: Duskflit.Backend.Bench --store sqlite|postgres [--clients N] [--players P] [--seconds S] [--connection STRING]";
+// and lets N clients in a process of their own submit scores (and now and then read the top 100) for S seconds;
+// then runs the same submit statement straight on the database at N clients (pgbench on PostgreSQL, a bare loop
+// of transactions on SQLite). Ends with one line:
+// clients=N submits_per_s=… submit_p99_ms=… top100_p99_ms=… players=P store=… durable=yes|no pgbench_tps=… pgbench_p99_ms=… ratio=…
+// (bare_rows_per_s=… bare_p99_ms=… ratio=… p99_ratio=… on SQLite; ratio is submits_per_s over the database's figure)
+// A commit is on disk before it is answered (durable=yes) unless --no-durable-commits lets PostgreSQL answer first
+// and lose the last moment's commits in a crash (synchronous_commit=off): faster figures that are not a real setup.
+if (args.Length > 0 && args[0] == LoadClient.Flag) return await LoadClient.MainAsync(args[1..]);
+const string Usage = "usage: Duskflit.Backend.Bench --store sqlite|postgres [--clients N] [--players P] [--seconds S] [--connection STRING] [--no-durable-commits]";
 string store = "sqlite", connection = "";
+bool durableCommits = true;
 int clients = 64, players = 100_000, seconds = 10;
 for (int i = 0; i < args.Length; i++)
 {
@@ -34,6 +41,7 @@ for (int i = 0; i < args.Length; i++)
             case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--seconds": seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--connection": connection = Next(); break;
+            case "--no-durable-commits": durableCommits = false; break;
             default: throw new ArgumentException($"unknown option {args[i]}");
         }
     }
@@ -63,7 +71,10 @@ try
     {
         if (connection.Length == 0)
         {
-            cluster = PostgresCluster.TryStart(out var why, ["shared_buffers=512MB", "max_wal_size=4GB", "synchronous_commit=off"]);
+            string[] settings = durableCommits
+                ? ["shared_buffers=512MB", "max_wal_size=4GB"]
+                : ["shared_buffers=512MB", "max_wal_size=4GB", "synchronous_commit=off"];
+            cluster = PostgresCluster.TryStart(out var why, settings);
             if (cluster == null)
             {
                 Console.Error.WriteLine("PostgreSQL not available: " + why);
@@ -73,12 +84,15 @@ try
         }
         options = options with { PostgresConnectionString = connection };
     }
-    else
-    {
-        Directory.CreateDirectory(tempDir);
-        options = options with { SqlitePath = Path.Combine(tempDir, "bench.db") };
-    }
+    else options = options with { SqlitePath = Path.Combine(tempDir, "bench.db") };
+    Directory.CreateDirectory(tempDir);
 
+    if (store == "postgres") durableCommits = await CommitsAreDurable(connection);
+    else if (!durableCommits)
+    {
+        Console.Error.WriteLine("--no-durable-commits is for PostgreSQL; the SQLite store always syncs its commits");
+        return 2;
+    }
     var clock = Stopwatch.StartNew();
     await using (var schema = BackendServer.OpenStore(options)) await schema.InitialiseAsync(CancellationToken.None);
     var tickets = new string[sessions];
@@ -87,105 +101,41 @@ try
     Console.Error.WriteLine($"seeded {players} players and {sessions} sessions in {clock.Elapsed.TotalSeconds:F1} s");
 
     await using var server = await BackendServer.StartAsync(options, l => l.SetMinimumLevel(LogLevel.Warning));
-    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false }) { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
-
-    var top100 = Encoding.UTF8.GetBytes("{\"StatisticName\":\"" + Stat + "\",\"StartPosition\":0,\"MaxResultsCount\":100,\"ProfileConstraints\":{\"ShowDisplayName\":true,\"ShowAvatarUrl\":true}}");
-    long submits = 0, failures = 0;
-    var submitTimes = new List<long>[clients];
-    var readTimes = new List<long>[clients];
-    bool measuring = false;
-    long warmUntil = 0, endAt = 0;
-
-    async Task<bool> Send(string path, byte[] body, string ticket)
-    {
-        using var req = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
-        req.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
-        req.Headers.TryAddWithoutValidation(SessionAuth.Header, ticket);
-        using var res = await http.SendAsync(req);
-        await res.Content.ReadAsByteArrayAsync();
-        return res.IsSuccessStatusCode;
-    }
-
-    async Task Client(int id)
-    {
-        var rng = new Random(id * 7919 + 1);
-        var mine = submitTimes[id] = new List<long>(1 << 16);
-        var reads = readTimes[id] = new List<long>(1 << 12);
-        for (int n = 0; ; n++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            if (start >= endAt) return;
-            if (!measuring && start >= warmUntil) measuring = true;
-            var ticket = tickets[rng.Next(sessions)];
-            bool ok;
-            if (n % 10 == 9)
-            {
-                ok = await Send("/Client/GetLeaderboard", top100, ticket);
-                if (start >= warmUntil) reads.Add(Stopwatch.GetTimestamp() - start);
-            }
-            else
-            {
-                var body = Encoding.UTF8.GetBytes("{\"Statistics\":[{\"StatisticName\":\"" + Stat + "\",\"Value\":" + rng.Next(0, 1_000_000).ToString(CultureInfo.InvariantCulture) + "}]}");
-                ok = await Send("/Client/UpdatePlayerStatistics", body, ticket);
-                if (start >= warmUntil)
-                {
-                    mine.Add(Stopwatch.GetTimestamp() - start);
-                    if (ok) Interlocked.Increment(ref submits);
-                }
-            }
-            if (!ok && start >= warmUntil) Interlocked.Increment(ref failures);
-        }
-    }
-
-    // Every seeded session is used once before the clock starts, as a player's first call after logging in would,
-    // so the measured seconds show players already playing rather than a burst of first calls. A zero never
-    // lowers a best score.
-    var zero = Encoding.UTF8.GetBytes("{\"Statistics\":[{\"StatisticName\":\"" + Stat + "\",\"Value\":0}]}");
-    int nextTicket = -1;
-    var warm = new Task[clients];
-    for (int i = 0; i < clients; i++)
-    {
-        warm[i] = Task.Run(async () =>
-        {
-            for (int t; (t = Interlocked.Increment(ref nextTicket)) < sessions;)
-                if (!await Send("/Client/UpdatePlayerStatistics", zero, tickets[t])) Interlocked.Increment(ref failures);
-        });
-    }
-    await Task.WhenAll(warm);
-    if (failures > 0)
-    {
-        Console.Error.WriteLine($"{failures} warm-up requests failed");
-        return 1;
-    }
-    warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 2;
-    endAt = warmUntil + Stopwatch.Frequency * seconds;
-
-    var tasks = new Task[clients];
-    for (int i = 0; i < clients; i++)
-    {
-        int id = i;
-        tasks[i] = Task.Run(() => Client(id));
-    }
-    await Task.WhenAll(tasks);
-
-    double P99(List<long>[] lists)
-    {
-        var all = new List<long>();
-        foreach (var l in lists) all.AddRange(l);
-        if (all.Count == 0) return double.NaN;
-        all.Sort();
-        return all[Math.Min(all.Count - 1, (int)Math.Ceiling(all.Count * 0.99) - 1)] * 1000.0 / Stopwatch.Frequency;
-    }
-    if (failures > 0) Console.Error.WriteLine($"{failures} requests failed");
+    var ticketsFile = Path.Combine(tempDir, "tickets");
+    File.WriteAllLines(ticketsFile, tickets);
+    if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(ticketsFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    var load = await LoadClient.RunAsync(server.Address, ticketsFile, Stat, clients, seconds);
+    if (load.Failures > 0) Console.Error.WriteLine($"{load.Failures} requests failed");
+    double submitsPerS = load.Submits / (double)load.Seconds;
+    // The same statement on the same cluster with nothing in between: what the database takes at this many clients.
+    string beside = store == "postgres"
+        ? FormatBeside("pgbench_tps", Pgbench.Run(connection, players: Math.Min(players, sessions), clients, seconds, Stat), submitsPerS, load.SubmitP99Ms)
+        : FormatBeside("bare_rows_per_s", await BareLoop.RunAsync(options.SqlitePath!, Math.Min(players, sessions), clients, seconds, Stat), submitsPerS, load.SubmitP99Ms);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"clients={clients} submits_per_s={submits / (double)seconds:F0} submit_p99_ms={P99(submitTimes):F2} top100_p99_ms={P99(readTimes):F2} players={players} store={store}"));
-    return failures > 0 ? 1 : 0;
+        $"clients={clients} submits_per_s={submitsPerS:F0} submit_p99_ms={load.SubmitP99Ms:F2} top100_p99_ms={load.Top100P99Ms:F2} players={players} store={store} durable={(durableCommits ? "yes" : "no")} {beside}"));
+    return load.Failures > 0 ? 1 : 0;
 }
 finally
 {
     cluster?.Dispose();
     SqliteConnection.ClearAllPools();
     try { if (Directory.Exists(tempDir)) Directory.Delete(tempDir, true); } catch (IOException) { }
+}
+
+static string FormatBeside(string name, (double PerSecond, double P99Ms) db, double submitsPerS, double submitP99Ms)
+{
+    string prefix = name.EndsWith("_tps", StringComparison.Ordinal) ? name[..^4] : name[..^"_rows_per_s".Length];
+    return string.Create(CultureInfo.InvariantCulture,
+        $"{name}={db.PerSecond:F0} {prefix}_p99_ms={db.P99Ms:F2} ratio={submitsPerS / db.PerSecond:F2} p99_ratio={submitP99Ms / db.P99Ms:F2}");
+}
+
+// What the cluster says, not what was asked: a given connection may point anywhere.
+static async Task<bool> CommitsAreDurable(string connection)
+{
+    await using var c = new NpgsqlConnection(connection);
+    await c.OpenAsync();
+    await using var cmd = new NpgsqlCommand("SELECT current_setting('synchronous_commit') <> 'off' AND current_setting('fsync') = 'on'", c);
+    return (bool)(await cmd.ExecuteScalarAsync())!;
 }
 
 // Players, their best scores and a few thousand open sessions, written straight into the store's tables.
@@ -207,7 +157,8 @@ static async Task Seed(BackendOptions options, int players, string[] tickets)
     await using (c)
     {
         await c.OpenAsync();
-        string hex = options.Store == "postgres" ? "lpad(to_hex(g), 16, '0')" : "printf('%016X', g)";
+        // the same upper-case ids the sessions below name, so every submit joins a seeded player
+        string hex = options.Store == "postgres" ? "upper(lpad(to_hex(g), 16, '0'))" : "printf('%016X', g)";
         string score = options.Store == "postgres" ? "(random() * 1000000)::int" : "abs(random() % 1000000)";
         await using var tx = await c.BeginTransactionAsync();
         await Exec(c, tx, $"INSERT INTO players (id, facebook_id, display_name, avatar_url, created_at) SELECT {hex}, 'bench-' || g, 'Player ' || g, NULL, 0 FROM {series}", players);

@@ -23,6 +23,7 @@ public static class Program
             return 2;
         }
         if (o.Churn > 0) return ChurnBench.Run(o.Churn, o.FramesGiven ? o.Frames : ChurnBench.DefaultFrames, o.Seed);
+        if (o.VerifySpeed) return VerifySpeed.Run(o.Seed);
         if (o.Startup) return StartupBench.Run(o.Runs, o.GameDir, o.BareDir);
 
         var log = new ErrorLog(); // keeping every info line would count the list's growth as the game's allocations
@@ -126,7 +127,7 @@ internal sealed record BenchOptions
 {
     public const int WarmupFrames = 60;
     public const string Usage =
-        "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] [--stress N (scene 3)] [--warmup-seconds S] [--trace-allocations] | --churn N [--frames F] | --startup [--runs N] [--game DIR --bare DIR]";
+        "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] [--stress N (scene 3)] [--warmup-seconds S] [--trace-allocations] | --churn N [--frames F] | --verify-speed [--seed S] | --startup [--runs N] [--game DIR --bare DIR]";
 
     public int Scene { get; init; }
     public int Frames { get; init; } = 600;
@@ -140,6 +141,9 @@ internal sealed record BenchOptions
     /// <summary>Instead of a scene: N live template copies, ten removed and ten spawned a frame.</summary>
     public int Churn { get; init; }
     public bool FramesGiven { get; init; }
+    /// <summary>Record a ten-minute run of each level and time its verification.</summary>
+    public bool VerifySpeed { get; init; }
+
     /// <summary>Instead of a scene: the published game's start-up against a bare window's, interleaved.</summary>
     public bool Startup { get; init; }
     public int Runs { get; init; } = 7;
@@ -147,7 +151,7 @@ internal sealed record BenchOptions
     public string? GameDir { get; init; }
     public string? BareDir { get; init; }
 
-    private static readonly string[] Flags = { "--autoplay", "--trace-allocations", "--startup" };
+    private static readonly string[] Flags = { "--autoplay", "--trace-allocations", "--verify-speed", "--startup" };
 
     public static bool TryParse(string[] args, out BenchOptions options, out string? error)
     {
@@ -168,6 +172,7 @@ internal sealed record BenchOptions
                 "--warmup-seconds" => Int(value, 0, 600, v => o = o with { WarmupSeconds = v }),
                 "--autoplay" => Flag(() => o = o with { Autoplay = true }),
                 "--trace-allocations" => Flag(() => o = o with { TraceAllocations = true }),
+                "--verify-speed" => Flag(() => o = o with { VerifySpeed = true }),
                 "--startup" => Flag(() => o = o with { Startup = true }),
                 "--runs" => Int(value, 1, 1000, v => o = o with { Runs = v }),
                 "--game" => Text(value, v => o = o with { GameDir = v }),
@@ -214,8 +219,12 @@ internal sealed class SceneRun : IDisposable
 
     public SceneRun(BenchOptions o)
     {
-        Platform = new HeadlessPlatform();
-        Engine = DuskflitGame.Create(Platform, new GameOptions { StartScene = o.Scene, Seed = o.Seed, Autoplay = o.Autoplay, Stress = o.Stress });
+        // the run is recorded, as every run of the game is: its frames must still allocate nothing
+        var tap = new RecordTap(new MemoryStore());
+        Platform = new HeadlessPlatform(tap);
+        var options = new GameOptions { StartScene = o.Scene, Seed = o.Seed, Autoplay = o.Autoplay, Stress = o.Stress };
+        Engine = DuskflitGame.Create(Platform, options);
+        Duskflit.Game.Runs.RunRecording.Attach(Engine, options, tap);
         Platform.RecordingAudio.Recording = false; // the recorder's list would count as the game's allocations
         Engine.SceneLoaded += _ =>
         {

@@ -21,6 +21,10 @@ public sealed record HostOptions
     public string? TestScene { get; init; }
     /// <summary>Debug: bring the level's revive flow to one of its screens (for screenshots of them).</summary>
     public string? Stage { get; init; }
+    /// <summary>Play a recorded run in the window (the record is never written).</summary>
+    public string? Replay { get; init; }
+    /// <summary>Play a recorded run headless and say whether it reproduces.</summary>
+    public string? Verify { get; init; }
 }
 
 /// <summary>Parses the command line before anything is opened, so a bad option never touches the record.</summary>
@@ -38,6 +42,8 @@ public static class CommandLine
         "  --seed N            fixed random seed\n" +
         "  --autoplay          the levels play themselves\n" +
         "  --frame-stats       at exit, print how long the frames took\n" +
+        "  --replay FILE       play a recorded run in the window (Space pauses, arrows change speed, Esc leaves)\n" +
+        "  --verify FILE       play a recorded run headless and print whether it reproduces\n" +
         "  --test-scene NAME   a check scene instead of the game (3d, 2d, log-flood)\n" +
         "  --help              show this help";
 
@@ -119,6 +125,14 @@ public static class CommandLine
                     o = o with { Stage = v };
                     break;
                 }
+                case "--replay":
+                case "--verify":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out var v, out var err)) return Fail(err!);
+                    if (string.IsNullOrWhiteSpace(v)) return Fail($"{name} needs a run file");
+                    o = name == "--replay" ? o with { Replay = v } : o with { Verify = v };
+                    break;
+                }
                 case "--test-scene":
                 {
                     if (!TakeValue(args, ref i, name, inline, out var v, out var err)) return Fail(err!);
@@ -130,6 +144,7 @@ public static class CommandLine
                     return Fail($"unknown option '{arg}'");
             }
         }
+        if (o.Replay != null && o.Verify != null) return Fail("--replay and --verify cannot be used together");
         return new Result(o, null);
     }
 

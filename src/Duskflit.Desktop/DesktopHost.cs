@@ -11,6 +11,7 @@ using Duskflit.Desktop.Rendering;
 using Duskflit.Engine;
 using Duskflit.Game;
 using Duskflit.Game.Art;
+using Duskflit.Game.Runs;
 using Raylib_cs;
 
 namespace Duskflit.Desktop;
@@ -26,6 +27,18 @@ public static class DesktopHost
     public static int Run(HostOptions options)
     {
         var clock = Stopwatch.StartNew();
+        RunFile? replay = null;
+        if (options.Replay != null)
+        {
+            // refused before anything opens: a bad file never touches the record or the window
+            var verdict = LoadReplay(options.Replay, out replay);
+            if (replay == null)
+            {
+                Console.Error.WriteLine($"duskflit: {verdict}");
+                return 1;
+            }
+            options = options with { Scene = replay.Header.StartScene };
+        }
         var dataDir = DataPaths.DataDir(options.DataDir);
         // The log and the record each create the folder and fall back (no file log, a record in memory) when they cannot.
         // Each has a writer thread: the game thread never waits on the console or the disk.
@@ -49,22 +62,24 @@ public static class DesktopHost
             // Side by side with the window: the first scene's pictures (each next scene's once its predecessor is on
             // screen; even setting them going costs the window milliseconds), and the record.
             if (options.TestScene == null) _ = Task.Run(() => ArtWarmup.Prepare(options.Scene, onScreen.Token));
-            // the folder's lock with it: a second copy of the game on this folder plays on a record in memory
-            var opening = Task.Run(() => DataFolder.Open(dataDir));
+            // the folder's lock with it: a second copy of the game on this folder plays on a record in memory; a replay
+            // plays on the run's own starting record, and the player's is not even opened
+            var opening = replay != null ? Task.FromResult<DataFolder?>(null) : Task.Run<DataFolder?>(() => DataFolder.Open(dataDir));
             Task<OnlineHost?> online = Task.FromResult<OnlineHost?>(null);
             try
             {
                 var settings = SettingsFile.Load(DataPaths.ConfigDir());
                 // The game's own server (or the clients of a configured one): even the clients take tens of ms to make.
-                if (options.TestScene == null) online = Task.Run<OnlineHost?>(() => new OnlineHost(settings, dataDir, onScreen.Token));
-                return RunWindow(options, opening, online, settings, onScreen, clock);
+                if (options.TestScene == null && replay == null)
+                    online = Task.Run<OnlineHost?>(() => new OnlineHost(settings, dataDir, onScreen.Token));
+                return OpenServicesAndRun(options, opening, online, settings, onScreen, clock, dataDir, replay);
             }
             finally
             {
                 onScreen.Cancel();
                 try { online.Result?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
                 opening.Wait();
-                opening.Result.Dispose();
+                opening.Result?.Dispose();
             }
         }
         catch (Exception e)
@@ -79,9 +94,10 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(HostOptions options, Task<DataFolder> opening, Task<OnlineHost?> online, GameSettings settings,
-        CancellationTokenSource onScreen, Stopwatch clock)
+    private static int OpenServicesAndRun(HostOptions options, Task<DataFolder?> opening, Task<OnlineHost?> online, GameSettings settings,
+        CancellationTokenSource onScreen, Stopwatch clock, string dataDir, RunFile? replay)
     {
+        var saves = new System.Collections.Generic.List<Task>();
         // The sound device opens on a worker while the window does (raylib's audio and its window are apart),
         // and the font's glyphs are rasterised on another.
         var font = FontSet.PrepareAsync();
@@ -95,9 +111,20 @@ public static class DesktopHost
         var making = Task.Run(() =>
         {
             rehearsal.Wait();
-            return MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, opening.Result.Record, services), settings, online.Result);
+            if (replay != null)
+            {
+                // the run's own starting record, in memory: a replay never writes the player's
+                var record = RecordTap.StartingRecord(replay.Header.Record);
+                var opts = RunRecording.OptionsOf(replay, out _)!;
+                return RunVerifier.Open(replay, opts, new DesktopPlatform(new RaylibInput(), audio, record, services), out _, begin: false);
+            }
+            var tap = new RecordTap(opening.Result!.Record);
+            var engine = MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, tap, services), settings, online.Result);
+            // a developer's check scene or staged screen is no player's run
+            if (options.TestScene == null && options.Stage == null) Record(engine, options, settings, tap, Path.Combine(dataDir, "runs"), saves);
+            return engine;
         });
-        try { return RunWindow(options, making, windowReady, onScreen, font, audio, audioOpen, clock); }
+        try { return OpenWindowAndLoop(options, making, windowReady, onScreen, font, audio, audioOpen, clock); }
         finally
         {
             windowReady.Cancel();
@@ -105,7 +132,48 @@ public static class DesktopHost
             // a run that ended before taking the engine (no window) still lets it go
             try { making.Wait(); } catch (AggregateException) { }
             if (making.IsCompletedSuccessfully) making.Result.Dispose();
+            Task[] pending;
+            lock (saves) pending = saves.ToArray();
+            Task.WaitAll(pending, TimeSpan.FromSeconds(10));
         }
+    }
+
+    private static string? LoadReplay(string file, out RunFile? run)
+    {
+        run = null;
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(file);
+            if (info.Exists && info.Length > RunFile.MaxFileBytes) return $"{file}: refused: too large";
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{file}: cannot be read: {e.Message}";
+        }
+        run = RunFile.Read(bytes, out var refusal);
+        if (run != null && run.Header.Build != RunRecording.Build) refusal = "recorded with another build of the game";
+        else if (run != null && RunRecording.OptionsOf(run, out var bad) == null) refusal = bad;
+        if (refusal == null) return null;
+        run = null;
+        return $"{file}: refused: {refusal}";
+    }
+
+    /// <summary>Every run the player plays goes to the data folder's runs/, written on a worker as it ends.</summary>
+    private static void Record(GameEngine engine, HostOptions options, GameSettings settings, RecordTap tap, string runsDir,
+        System.Collections.Generic.List<Task> saves)
+    {
+        var game = new GameOptions { StartScene = options.Scene, Seed = options.Seed, Autoplay = options.Autoplay, Settings = settings };
+        var recorder = RunRecording.Attach(engine, game, tap);
+        recorder.RunEnded += run =>
+        {
+            var saving = Task.Run(() =>
+            {
+                if (RunArchive.Save(runsDir, run, DateTime.UtcNow) is string path) Log.Info($"Run saved to {path} ({run.File.Length} bytes).");
+            });
+            lock (saves) saves.Add(saving);
+        };
     }
 
     private static GameEngine MakeEngine(HostOptions options, DesktopPlatform platform, GameSettings settings, OnlineHost? online)
@@ -122,7 +190,7 @@ public static class DesktopHost
         });
     }
 
-    private static int RunWindow(HostOptions options, Task<GameEngine> making, CancellationTokenSource windowReady,
+    private static int OpenWindowAndLoop(HostOptions options, Task<GameEngine> making, CancellationTokenSource windowReady,
         CancellationTokenSource onScreen, Task<FontSet.Prepared?> font, RaylibAudio audio, Task audioOpen, Stopwatch clock)
     {
         long beforeWindow = clock.ElapsedMilliseconds;
@@ -152,10 +220,13 @@ public static class DesktopHost
         int frames = 0, code = 0;
         bool first = true, loaded = false;
         // the first frame (the first scene's load) is timed from here and counted as a load
-        long lastPresent = Stopwatch.GetTimestamp();
-        var stats = options.FrameStats ? new FrameStats() : null;
+        var stats = new FrameStats();
+        stats.Begin();
         var upload = options.TestScene == null ? new ArtUpload(options.Scene) : null;
         engine.SceneLoaded += _ => loaded = true;
+        var player = engine.Journal as RunPlayer;
+        var replayControls = player != null ? new ReplayControls() : null;
+        player?.Begin(engine); // its entry scene's frame, on the thread that plays the rest
         // Ctrl+C, a closed terminal or a polite kill end the run like a closed window, at the end of a frame; a
         // second one while that is under way stops the process at once.
         int stopAsked = 0;
@@ -176,26 +247,34 @@ public static class DesktopHost
                 // from the key queue, not raylib's per-frame key state, which misses a tap shorter than a frame;
                 // a text field with the keyboard keeps it
                 if (input.KeyPressedSinceLastFrame(Key.F11) && !engine.InputState.KeyboardTaken) ToggleFullScreen();
-                long frameStart = Stopwatch.GetTimestamp();
-                engine.Frame(dt);
-                long simulated = Stopwatch.GetTimestamp();
+                stats.FrameStarted();
+                int steps = replayControls?.FramesThisTick(player!) ?? 1;
+                for (int k = 0; k < steps; k++)
+                {
+                    engine.Frame(dt);
+                    if (k < steps - 1) engine.EndFrame();
+                }
+                if (steps == 0) input.FrameRead(); // a paused replay: the window's presses are spent all the same
+                stats.Simulated();
                 if (first) firstBuilt = clock.ElapsedMilliseconds;
                 audio.Update();
-                long sounded = Stopwatch.GetTimestamp();
+                stats.Sounded();
                 renderer.Layout(engine.ScreenSize);
                 engine.WindowArea = renderer.Box.WindowInScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 renderer.Render(engine);
                 Raylib.BeginDrawing();
                 renderer.Present(engine.Render.MainCamera?.BackgroundColor ?? Engine.Color.Black, engine);
+                // the badge stays off the run's last frame when it is saved: it shows the run as it was played
+                if (replayControls != null && !(player!.Frame >= player.Run.Frames - 1 && options.Screenshot != null)) replayControls.DrawBadge(player);
                 Raylib.EndDrawing();
-                engine.EndFrame();
-                long presented = Stopwatch.GetTimestamp();
+                if (steps > 0) engine.EndFrame();
+                stats.Presented();
                 upload?.Step(renderer);
                 if ((loaded || first) && options.TestScene == null) PaintAhead(engine.ActiveSceneIndex);
                 if (loaded && !first)
                     Log.Info(string.Create(CultureInfo.InvariantCulture,
-                        $"Scene {engine.ActiveSceneIndex} load frame ({(engine.ActiveSceneWasPrepared ? "built ahead" : "built in the frame")}): build and frame {Ms(frameStart, simulated):F1} ms, sound {Ms(simulated, sounded):F1} ms, draw and present {Ms(sounded, presented):F1} ms."));
-                stats?.Add(Stopwatch.GetElapsedTime(lastPresent, presented).TotalMilliseconds, loaded || first);
+                        $"Scene {engine.ActiveSceneIndex} load frame ({(engine.ActiveSceneWasPrepared ? "built ahead" : "built in the frame")}): build and frame {stats.SimulateMs:F1} ms, sound {stats.SoundMs:F1} ms, draw and present {stats.DrawMs:F1} ms."));
+                if (options.FrameStats) stats.Add(stats.SincePreviousPresentMs, loaded || first);
                 if (first)
                 {
                     first = false;
@@ -205,30 +284,34 @@ public static class DesktopHost
                     Log.Info($"Start-up (ms from launch): window asked {beforeWindow}, open {windowOpen}, renderer {rendererReady}, " +
                         $"sound and record {soundAndRecord}, engine {engineReady}, first scene built {firstBuilt}, drawn {drawn}.");
                 }
-                lastPresent = presented;
+                stats.EndFrame();
                 loaded = false;
                 frames++;
-                bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max || Volatile.Read(ref stopAsked) != 0;
+                bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max || Volatile.Read(ref stopAsked) != 0
+                    || replayControls != null && (replayControls.Leave || player!.Finished && options.Screenshot != null);
                 if (frames == 1 && !last)
                 {
                     // The GPU driver's programs for everything the game draws, made once the first frame is up: the first
                     // frame makes only its own, and no later scene's first frame meets one unmade. Start-up, not a frame.
                     long warming = Stopwatch.GetTimestamp();
                     renderer.WarmUp(engine.ScreenSize);
-                    lastPresent = Stopwatch.GetTimestamp();
-                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"Drawing warmed up after the first frame in {Ms(warming, lastPresent):F1} ms."));
+                    stats.Begin();
+                    Log.Info(string.Create(CultureInfo.InvariantCulture,
+                        $"Drawing warmed up after the first frame in {Stopwatch.GetElapsedTime(warming).TotalMilliseconds:F1} ms."));
                 }
                 if (!last) continue;
                 if (options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
                 Log.Summary($"Stopped after {frames} frames.");
-                if (stats != null) Log.Summary(stats.Line());
+                if (options.FrameStats) Log.Summary(stats.Line());
                 break;
             }
         }
         finally
         {
-            // every way out lets the running level keep what it must (its best score) before the scene goes
-            engine.Quit();
+            // every way out ends the run under way (it is saved), then lets the running level keep what it must (its
+            // best score) before the scene goes; a replay keeps nothing
+            (engine.Journal as RunRecorder)?.EndRun();
+            if (player == null) engine.Quit();
             engine.Dispose();
             renderer.Dispose();
             audio.Dispose();
@@ -254,8 +337,6 @@ public static class DesktopHost
         Raylib.ToggleBorderlessWindowed();
         Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Full screen on." : "Full screen off.");
     }
-
-    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
     /// <summary>After EndDrawing: TakeScreenshot would drop the folder, and before it only the clear colour is there.</summary>
     private static bool SaveScreenshot(string file)

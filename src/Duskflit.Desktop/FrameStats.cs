@@ -33,6 +33,27 @@ public sealed class FrameStats
         this.residentMb = residentMb ?? ResidentMb;
     }
 
+    // the host loop's marks of the frame under way, and the previous frame's present
+    private long lastPresent, frameStart, simulated, sounded, presented;
+
+    /// <summary>The clock the first frame is timed from (its load counts as one).</summary>
+    public void Begin() => lastPresent = Stopwatch.GetTimestamp();
+
+    public void FrameStarted() => frameStart = Stopwatch.GetTimestamp();
+    public void Simulated() => simulated = Stopwatch.GetTimestamp();
+    public void Sounded() => sounded = Stopwatch.GetTimestamp();
+    public void Presented() => presented = Stopwatch.GetTimestamp();
+
+    /// <summary>The frame is over: the next one is timed from its present.</summary>
+    public void EndFrame() => lastPresent = presented;
+
+    public double SimulateMs => Ms(frameStart, simulated);
+    public double SoundMs => Ms(simulated, sounded);
+    public double DrawMs => Ms(sounded, presented);
+    public double SincePreviousPresentMs => Ms(lastPresent, presented);
+
+    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+
     /// <summary>One frame's time from the previous present to its own; <paramref name="loaded"/> when it loaded a scene.</summary>
     public void Add(double ms, bool loaded)
     {

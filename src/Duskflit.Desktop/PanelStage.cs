@@ -16,7 +16,7 @@ namespace Duskflit.Desktop;
 /// </summary>
 public sealed class PanelStage : Behaviour
 {
-    public static readonly string[] Names = ["gameover", "purchase", "checkout", "countdown", "video", "banner"];
+    public static readonly string[] Names = ["gameover", "purchase", "checkout", "countdown", "video", "banner", "pause", "leave"];
 
     public string stage = "gameover";
 
@@ -39,7 +39,8 @@ public sealed class PanelStage : Behaviour
             case 0 when t >= 0.3f:
                 PlayerRecord.SetInt(PurchaseController.BalanceKey, stage is "purchase" or "checkout" ? 0 : 3);
                 if (level == SceneIds.CaveFlight) GameControl.instance?.gameStart();
-                if (level == SceneIds.Space && GameManagerSpace._instance is { } space)
+                // (a pause comes before the first touch, over the space round's tutorial)
+                if (level == SceneIds.Space && !Pausing && GameManagerSpace._instance is { } space)
                 {
                     space.gameStarted = true;
                     space.waitCloseText();
@@ -47,9 +48,11 @@ public sealed class PanelStage : Behaviour
                 if (stage == "banner") AdManager._instance?.RequestBanner();
                 step++;
                 break;
-            // (after the opening covers, which wait on game time: 2 s in the hunt, 1 s in space)
-            case 1 when level == SceneIds.CaveFlight ? t >= 1.2f : Time.GameTime >= (level == SceneIds.VirusHunt ? 2.3f : 1.3f):
-                if (stage != "banner") Die(level);
+            // (after the opening covers, which wait on game time: 2 s in the hunt, 1 s in space; a pause comes before the
+            // untouched bat falls to its death, and in the hunt once its tutorial caption shows, from the third second)
+            case 1 when level == SceneIds.CaveFlight ? t >= (Pausing ? 0.6f : 1.2f) : Time.GameTime >= (level == SceneIds.VirusHunt ? Pausing ? 4.5f : 2.3f : 1.3f):
+                if (Pausing) Press("PauseButton");
+                else if (stage != "banner") Die(level);
                 diedAt = t;
                 step++;
                 break;
@@ -69,6 +72,8 @@ public sealed class PanelStage : Behaviour
                 break;
         }
     }
+
+    private bool Pausing => stage is "pause" or "leave";
 
     private static void FreezeCountdown(int level)
     {
@@ -106,6 +111,9 @@ public sealed class PanelStage : Behaviour
                 break;
             case "video":
                 Press("ReviveVideoButton");
+                break;
+            case "leave":
+                Press("PauseHomeButton");
                 break;
         }
     }

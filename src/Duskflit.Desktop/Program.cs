@@ -20,6 +20,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Verify != null) return Verification.Run(options.Verify);
         return DesktopHost.Run(options);
     }
 }

@@ -23,6 +23,8 @@ public sealed class PanelStageTests
             rows.Add(level, "countdown", "ReviveWaitPanel");
             rows.Add(level, "video", "RewardedVideo");
             rows.Add(level, "banner", "BannerStrip");
+            rows.Add(level, "pause", "PausePanel");
+            rows.Add(level, "leave", "LeaveRoundDialog");
         }
         return rows;
     }

@@ -167,6 +167,30 @@ public sealed class UIInputTests
         f.Input.Hold(Key.Escape);
         f.Step();
         Assert.Equal(new[] { "Pause", "Back" }, clicks);
+        f.Input.Release(Key.Escape);
+        f.Step();
+
+        // a card in front (a full-screen layer that takes presses) whose own escape button sleeps: Esc reaches
+        // nothing behind it
+        var card = new GameObject("CardCanvas");
+        card.AddComponent<UIRect>();
+        card.AddComponent<Canvas>(c => c.SortOrder = 30);
+        var cover = UIRect.Create("Cover", card.Transform);
+        cover.AnchorMin = Vector2.Zero;
+        cover.AnchorMax = Vector2.One;
+        cover.GameObject.AddComponent<Image>(i => i.RaycastTarget = true);
+        var home = UIRect.Create("Home", cover.Transform).GameObject.AddComponent<Button>(x => { x.RespondsToEscape = true; x.Interactable = false; });
+        home.AddListener(() => clicks.Add("Home"));
+        f.Step();
+        f.Input.Hold(Key.Escape);
+        f.Step();
+        f.Input.Release(Key.Escape);
+        f.Step();
+        Assert.Equal(new[] { "Pause", "Back" }, clicks);
+        home.Interactable = true;
+        f.Input.Hold(Key.Escape);
+        f.Step();
+        Assert.Equal(new[] { "Pause", "Back", "Home" }, clicks);
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public sealed partial class GameEngine : IDisposable
     // collection into the load's frame)
     private readonly List<PreparedScene> startAfterLoad = new();
     private bool loadFrame;
+    private bool firstLoadDone;
 
     // First uses that allocate once per process (the default comparers behind List.Remove) happen as the first
     // engine starts, not in the middle of a running level.
@@ -69,7 +70,9 @@ public sealed partial class GameEngine : IDisposable
         CastCacheFill.Start();
         Platform = platform;
         this.scenes = scenes;
-        Random = seed is int s ? new Random(s) : new Random();
+        // an unseeded game draws a seed of its own: every run is recorded with the one it played
+        RunSeed = seed ?? System.Random.Shared.Next();
+        Random = new RunRandom(RunSeed);
         Clock = new GameClock();
         Mixer = new AudioMixer(platform.Audio);
         coroutines = new CoroutineScheduler(this);
@@ -101,6 +104,12 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>The player's music and effects levels and the mute switch, between the sources and the sound card.</summary>
     public AudioMixer Mixer { get; }
     public Random Random { get; internal set; }
+
+    /// <summary>The seed each scene's load draws its random source from (with the scene's number).</summary>
+    public int RunSeed { get; }
+
+    /// <summary>Records the run as it is played, or plays a recorded one back (null: neither).</summary>
+    public FrameJournal? Journal { get; set; }
     public RenderLists Render { get; } = new();
     public int ActiveSceneIndex { get; private set; } = -1;
     public SceneDefinition? ActiveScene { get; private set; }
@@ -173,19 +182,28 @@ public sealed partial class GameEngine : IDisposable
 
     /// <summary>Every live object, kept-across-loads ones included (a snapshot view for hosts and tests).</summary>
     public IReadOnlyList<GameObject> Objects => objects;
+    internal SlotList<GameObject, GameObject.ListSlot> ObjectSlots => objects;
 
     // ---------------- the frame ----------------
 
     /// <summary>Steps 1 to 7 of a frame; the host draws after it and then calls <see cref="EndFrame"/>.</summary>
     public void Frame(float unscaledDeltaTime)
     {
+        var journal = Journal;
+        journal?.BeforeFrame(this, pendingScene, ref unscaledDeltaTime);
         MainThread.Drain();
         if (!saveProblemShown) ShowSaveProblem();
-        if (pendingScene >= 0) ApplySceneChange();
+        if (pendingScene >= 0)
+        {
+            // each load plays from its own start: nothing drawn before it changes what it draws
+            Random = new RunRandom(firstLoadDone ? RunRandom.LevelSeed(RunSeed, pendingScene) : RunSeed);
+            firstLoadDone = true;
+            ApplySceneChange();
+        }
         Clock.BeginFrame(unscaledDeltaTime);
         RunStarts();
         RunFixedSteps();
-        InputState.Sample(Platform.Input);
+        InputState.Sample(journal?.InputFor(this) ?? Platform.Input);
         UI.Process(InputState);
         DispatchPointerTap();
         RunUpdate();
@@ -210,6 +228,7 @@ public sealed partial class GameEngine : IDisposable
         while (delayedDestroys.TryTakeDue(Clock.TimeAsDouble, out var obj, out int generation))
             if (!obj.IsDestroyed && obj.Generation == generation) QueueDestroy(obj);
         ProcessDestroys();
+        Journal?.AfterFrame(this);
         if (!loadFrame) return;
         loadFrame = false;
         for (int i = 0; i < startAfterLoad.Count; i++) startAfterLoad[i].Start();
@@ -245,10 +264,7 @@ public sealed partial class GameEngine : IDisposable
     {
         while (Clock.FixedStepDue())
         {
-            Clock.Accumulator -= GameClock.FixedStep;
-            Clock.FixedTimeAsDouble += GameClock.FixedStep;
-            Clock.FixedStepCount++;
-            Clock.InFixedStep = true;
+            Clock.BeginFixedStep();
             try
             {
                 int count = behaviours.RawCount;
@@ -265,9 +281,9 @@ public sealed partial class GameEngine : IDisposable
                 Physics3D.DispatchContacts();
                 coroutines.ResumeFixed();
             }
-            finally { Clock.InFixedStep = false; }
+            finally { Clock.EndFixedStep(); }
         }
-        if (Clock.Accumulator < 0f) Clock.Accumulator = 0f;
+        Clock.EndFixedSteps();
     }
 
     private readonly List<Behaviour> tapTargets = new(16); // sized up front: the first tap of a round allocates nothing

@@ -28,7 +28,7 @@ public static class Rng
 
     public static void Seed(int seed)
     {
-        if (GameEngine.Current is { } e) e.Random = new Random(seed);
+        if (GameEngine.Current is { } e) e.Random = new RunRandom(seed);
         else fallback = new Random(seed);
     }
 }

@@ -11,8 +11,10 @@ namespace Duskflit.Engine;
 /// <summary>
 /// The player record on SQLite. Every value is loaded into memory when the record opens, so reads never touch the
 /// disk. A write is committed to the write-ahead log before it returns (synchronous NORMAL: no disk sync on the
-/// game thread), so a killed process loses nothing it was told was saved; a thread of its own checkpoints the log
-/// into the file and syncs it every couple of seconds, which bounds what a power cut can take.
+/// game thread), so a killed process loses nothing it was told was saved; a thread of its own folds the log into
+/// the file and syncs it every couple of seconds, which bounds what a power cut can take, and as soon as the log
+/// passes a megabyte, so that it stays small under any stream of writes. While a fold runs, writes go to
+/// <see cref="PendingWrites"/> rather than wait for it.
 /// At open the files are copied aside as found, checked, and the copy dropped once they pass; damaged files are
 /// replaced by that copy's move aside and a fresh record. A record that cannot be written (read-only, full disk,
 /// locked by another copy) lives in memory for this run and says why in <see cref="SaveProblem"/>.
@@ -22,16 +24,20 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     /// <summary>How often written values are synced into the file (what a power cut may cost at most).</summary>
     public static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(2);
 
-    private const int SchemaVersion = 1;
-    private static readonly string[] Companions = { "-wal", "-shm" };
+    /// <summary>The most the write-ahead log may hold on disk.</summary>
+    public const long LogBoundBytes = 4 << 20;
+
+    internal const int SchemaVersion = 1;
+    private const string PendingSuffix = "-pending";
+    private static readonly string[] Companions = { "-wal", "-shm", PendingSuffix };
 
     private readonly Dictionary<string, int> ints = new(32, StringComparer.Ordinal);
     private readonly Dictionary<string, string> strings = new(8, StringComparer.Ordinal);
     // UTF-8 of each key written, made once per key so that a write binds it without building anything
     private readonly Dictionary<string, byte[]> keyBytes = new(32, StringComparer.Ordinal);
     private SqliteConnection? connection;
-    private sqlite3_stmt? upsert;
-    private Checkpointer? checkpointer;
+    private sqlite3_stmt? upsert, begin, commit, rollback;
+    private LogFolder? folder;
 
     private enum Outcome { Ok, Damaged, Unreadable, Unwritable }
 
@@ -94,6 +100,25 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 if (!r.IsDBNull(1)) ints[key] = (int)Math.Clamp(r.GetInt64(1), int.MinValue, int.MaxValue);
                 else if (!r.IsDBNull(2)) strings[key] = r.GetString(2);
             }
+            // what the owner's writes left pending while it folds its log is newer than the database
+            List<(string? Key, int Value)> pending;
+            try
+            {
+                pending = PendingWrites.Read(Path + PendingSuffix, out _);
+            }
+            catch (IOException)
+            {
+                pending = [];
+            }
+            foreach (var (key, value) in pending)
+            {
+                if (key == null) ClearValues();
+                else
+                {
+                    strings.Remove(key);
+                    ints[key] = value;
+                }
+            }
         }
         catch (Exception e)
         {
@@ -135,36 +160,144 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         var stmt = upsert;
         if (stmt == null) return;
         if (!keyBytes.TryGetValue(key, out var utf8)) keyBytes[key] = utf8 = Encoding.UTF8.GetBytes(key);
+        var f = folder!;
+        int rc;
+        string message;
+        lock (f.Gate)
+        {
+            if (f.Diverting)
+            {
+                try
+                {
+                    f.Pending.Set(key, utf8, value);
+                    return;
+                }
+                catch (IOException e)
+                {
+                    rc = raw.SQLITE_IOERR;
+                    message = e.Message;
+                }
+            }
+            else
+            {
+                rc = f.Pending.IsEmpty ? Upsert(utf8, value) : SaveWithLeftovers(f, key, utf8, value, out message);
+                if (rc == raw.SQLITE_DONE)
+                {
+                    f.Committed();
+                    return;
+                }
+                message = raw.sqlite3_errmsg(connection!.Handle).utf8_to_string();
+            }
+        }
+        Close();
+        Fail(ReasonFor(rc), $"Could not save '{key}' to the player record ({message}); progress will not be kept after this run.");
+    }
+
+    private int Upsert(byte[] utf8, int value)
+    {
+        var stmt = upsert!;
         int rc = raw.sqlite3_bind_text(stmt, 1, utf8);
         if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int(stmt, 2, value);
         if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(stmt);
         raw.sqlite3_reset(stmt);
-        if (rc == raw.SQLITE_DONE)
+        return rc;
+    }
+
+    private static int Step(sqlite3_stmt stmt)
+    {
+        int rc = raw.sqlite3_step(stmt);
+        raw.sqlite3_reset(stmt);
+        return rc;
+    }
+
+    /// <summary>
+    /// Writes what the last fold left pending (the few values that came while it ended) together with this write,
+    /// in one transaction on the game thread: cheaper than the fold holding the game back while it saved them.
+    /// Returns SQLITE_DONE once they are in and the pending file has started over. Under the folder's gate.
+    /// </summary>
+    private int SaveWithLeftovers(LogFolder f, string? key, byte[]? utf8, int value, out string message)
+    {
+        message = "";
+        var pending = f.Pending;
+        try
         {
-            checkpointer?.Written();
-            return;
+            // In the pending file too: a kill between the commit and the file's restart replays it after them.
+            if (key != null) pending.Set(key, utf8!, value);
         }
-        var message = raw.sqlite3_errmsg(connection!.Handle).utf8_to_string();
-        Close();
-        Fail(ReasonFor(rc), $"Could not save '{key}' to the player record ({message}); progress will not be kept after this run.");
+        catch (IOException e)
+        {
+            message = e.Message;
+            return raw.SQLITE_IOERR;
+        }
+        int rc = Step(begin!);
+        if (rc != raw.SQLITE_DONE) return rc;
+        if (pending.Cleared) rc = raw.sqlite3_exec(connection!.Handle, "DELETE FROM record;") == raw.SQLITE_OK ? raw.SQLITE_DONE : raw.SQLITE_ERROR;
+        foreach (var (k, v) in pending.Values)
+        {
+            if (rc != raw.SQLITE_DONE) break;
+            rc = Upsert(keyBytes[k], v);
+        }
+        if (rc == raw.SQLITE_DONE) rc = Step(commit!);
+        if (rc != raw.SQLITE_DONE)
+        {
+            message = raw.sqlite3_errmsg(connection!.Handle).utf8_to_string();
+            Step(rollback!);
+            return rc;
+        }
+        try
+        {
+            pending.Restart();
+        }
+        catch (IOException e)
+        {
+            // the file still holds entries now older than what the database has: no further write may go in before it is dropped
+            message = e.Message;
+            return raw.SQLITE_IOERR;
+        }
+        return raw.SQLITE_DONE;
     }
 
     public void DeleteAll()
     {
         ClearValues();
         if (connection == null || upsert == null) return;
-        try
+        var f = folder!;
+        int code;
+        string message;
+        lock (f.Gate)
         {
-            using var cmd = connection.CreateCommand();
-            cmd.CommandText = "DELETE FROM record;";
-            cmd.ExecuteNonQuery();
-            checkpointer?.Written();
+            try
+            {
+                if (f.Diverting) f.Pending.Clear();
+                else if (!f.Pending.IsEmpty)
+                {
+                    f.Pending.Clear();
+                    int rc = SaveWithLeftovers(f, null, null, 0, out var why);
+                    if (rc != raw.SQLITE_DONE) throw new SqliteException(why, rc);
+                    f.Committed();
+                }
+                else
+                {
+                    using var cmd = connection.CreateCommand();
+                    cmd.CommandText = "DELETE FROM record;";
+                    cmd.ExecuteNonQuery();
+                    f.Committed();
+                }
+                return;
+            }
+            catch (SqliteException e)
+            {
+                code = e.SqliteErrorCode;
+                message = e.Message;
+            }
+            catch (IOException e)
+            {
+                code = raw.SQLITE_IOERR;
+                message = e.Message;
+            }
         }
-        catch (SqliteException e)
-        {
-            Close();
-            Fail(ReasonFor(e.SqliteErrorCode), $"Could not clear the player record ({e.Message}); progress will not be kept after this run.");
-        }
+        Close();
+        Fail(ReasonFor(code), $"Could not clear the player record ({message}); progress will not be kept after this run.");
     }
 
     /// <summary>
@@ -172,11 +305,31 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     /// inside one transaction on the record's connection, and when it returns true, commits it together with
     /// <paramref name="key"/> = <paramref name="value"/> written to the record (no write when the key is null), so both
     /// land or neither does. Returns false, with nothing kept, when the work declines, a statement fails (logged) or the
-    /// record lives in memory only. Main thread only, like every other write.
+    /// record lives in memory only. Main thread only, like every other write; one that comes while the log is being
+    /// folded waits for the fold (a few disk syncs).
     /// </summary>
     public bool InTransaction(Func<SqliteConnection, SqliteTransaction, bool> work, string? key = null, int value = 0)
     {
         if (connection == null || upsert == null) return false;
+        var f = folder!;
+        lock (f.Gate)
+        {
+            if (!f.WaitUntilWritable())
+            {
+                Log.Error("A transaction on the player record's database was refused: the record's log could not be folded.");
+                return false;
+            }
+            if (!f.Pending.IsEmpty && SaveWithLeftovers(f, null, null, 0, out var why) != raw.SQLITE_DONE)
+            {
+                Log.Error($"A transaction on the player record's database was refused: what the record held pending could not be saved ({why}).");
+                return false;
+            }
+            return InTransactionNow(connection, work, key, value);
+        }
+    }
+
+    private bool InTransactionNow(SqliteConnection connection, Func<SqliteConnection, SqliteTransaction, bool> work, string? key, int value)
+    {
         SqliteTransaction? tx = null;
         try
         {
@@ -201,8 +354,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             {
                 strings.Remove(key);
                 ints[key] = value;
-                checkpointer?.Written();
             }
+            folder!.Committed();
             return true;
         }
         catch (Exception e)
@@ -290,7 +443,11 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
             }
             upsert = stmt;
-            checkpointer = new Checkpointer(Path);
+            begin = Prepare("BEGIN IMMEDIATE;");
+            commit = Prepare("COMMIT;");
+            rollback = Prepare("ROLLBACK;");
+            ReplayPending();
+            folder = new LogFolder(Path, new PendingWrites(Path + PendingSuffix), ReadPageSize());
             return Outcome.Ok;
         }
         catch (SqliteException e) when (!IsDamage(e.SqliteErrorCode))
@@ -336,6 +493,55 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         raw.SQLITE_IOERR => "the disk reported an error",
         _ => "the record file can't be opened",
     };
+
+    /// <summary>Writes a killed run left beside the record are newer than anything in it: they are put in first.</summary>
+    private void ReplayPending()
+    {
+        var ops = PendingWrites.Read(Path + PendingSuffix, out bool intact);
+        if (!intact) Log.Info($"The player record's pending writes at {Path}{PendingSuffix} end in a torn or damaged entry; the rest was ignored.");
+        if (ops.Count == 0) return;
+        using var tx = connection!.BeginTransaction();
+        using var clear = connection.CreateCommand();
+        clear.Transaction = tx;
+        clear.CommandText = "DELETE FROM record;";
+        using var set = connection.CreateCommand();
+        set.Transaction = tx;
+        set.CommandText = "INSERT INTO record (key, int_value, text_value) VALUES ($k, $v, NULL) " +
+                          "ON CONFLICT(key) DO UPDATE SET int_value = excluded.int_value, text_value = NULL;";
+        var k = set.Parameters.Add("$k", SqliteType.Text);
+        var v = set.Parameters.Add("$v", SqliteType.Integer);
+        foreach (var (key, value) in ops)
+        {
+            if (key == null)
+            {
+                ClearValues();
+                clear.ExecuteNonQuery();
+                continue;
+            }
+            strings.Remove(key);
+            ints[key] = value;
+            k.Value = key;
+            v.Value = value;
+            set.ExecuteNonQuery();
+        }
+        tx.Commit();
+        Log.Info($"The player record took {ops.Count} writes a killed run had left pending.");
+    }
+
+    private sqlite3_stmt Prepare(string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(connection!.Handle, sql, out sqlite3_stmt stmt);
+        if (rc == raw.SQLITE_OK) return stmt;
+        stmt?.Dispose();
+        throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
+    }
+
+    private int ReadPageSize()
+    {
+        using var cmd = connection!.CreateCommand();
+        cmd.CommandText = "PRAGMA page_size;";
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     private void Exec(string sql)
     {
@@ -412,74 +618,14 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     private void Close()
     {
-        checkpointer?.Dispose();
-        checkpointer = null;
-        upsert?.Dispose();
-        upsert = null;
+        folder?.Dispose();
+        folder = null;
+        foreach (var stmt in new[] { upsert, begin, commit, rollback }) stmt?.Dispose();
+        upsert = begin = commit = rollback = null;
         connection?.Dispose();
         connection = null;
     }
 
     public void Dispose() => Close();
 
-    /// <summary>Folds the write-ahead log into the file (and syncs it) on a thread of its own, a while after writes.</summary>
-    private sealed class Checkpointer : IDisposable
-    {
-        private readonly object gate = new();
-        private readonly Thread thread;
-        private readonly string path;
-        private bool dirty, stopping;
-
-        public Checkpointer(string path)
-        {
-            this.path = path;
-            thread = new Thread(Run) { IsBackground = true, Name = "record checkpoint" };
-            thread.Start();
-        }
-
-        public void Written()
-        {
-            // the game thread only raises a flag; the checkpointer looks at it on its own schedule
-            Volatile.Write(ref dirty, true);
-        }
-
-        private void Run()
-        {
-            SqliteConnection? c = null;
-            try
-            {
-                c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 1 }.ToString());
-                c.Open();
-                while (true)
-                {
-                    lock (gate)
-                    {
-                        if (!stopping) Monitor.Wait(gate, CheckpointInterval);
-                        if (stopping) break;
-                    }
-                    if (!Volatile.Read(ref dirty)) continue;
-                    Volatile.Write(ref dirty, false);
-                    try
-                    {
-                        using var cmd = c.CreateCommand();
-                        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-                        cmd.ExecuteNonQuery();
-                    }
-                    catch (SqliteException) { Volatile.Write(ref dirty, true); }
-                }
-            }
-            catch (Exception) { /* without checkpoints the log grows; SQLite folds it in when the record closes */ }
-            finally { c?.Dispose(); }
-        }
-
-        public void Dispose()
-        {
-            lock (gate)
-            {
-                stopping = true;
-                Monitor.PulseAll(gate);
-            }
-            thread.Join(TimeSpan.FromSeconds(5));
-        }
-    }
 }

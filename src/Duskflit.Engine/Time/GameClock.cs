@@ -47,6 +47,35 @@ public sealed class GameClock
         return Accumulator >= FixedStep - 1e-6f;
     }
 
+    /// <summary>Takes one fixed step out of the accumulator; the behaviours' clock reads fixed time until <see cref="EndFixedStep"/>.</summary>
+    internal void BeginFixedStep()
+    {
+        Accumulator -= FixedStep;
+        fixedTime += FixedStep;
+        FixedStepCount++;
+        InFixedStep = true;
+    }
+
+    internal void EndFixedStep() => InFixedStep = false;
+
+    /// <summary>After the frame's last fixed step: rounding never leaves a debt for the next frame.</summary>
+    internal void EndFixedSteps()
+    {
+        if (Accumulator < 0f) Accumulator = 0f;
+    }
+
+    /// <summary>Puts the clock where a recorded run found it.</summary>
+    internal void Restore(ClockState c)
+    {
+        time = c.Time;
+        realTime = c.RealTime;
+        fixedTime = c.FixedTime;
+        Accumulator = c.Accumulator;
+        FrameCount = c.FrameCount;
+        FixedStepCount = c.FixedSteps;
+        TimeScale = c.TimeScale;
+    }
+
     internal void BeginFrame(float unscaledDt)
     {
         if (unscaledDt < 0f || float.IsNaN(unscaledDt)) unscaledDt = 0f;

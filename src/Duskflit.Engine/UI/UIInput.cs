@@ -95,21 +95,7 @@ internal sealed class UIInput(GameEngine engine)
     /// </summary>
     internal Button? FindDefault()
     {
-        var canvases = engine.Render.Canvases;
-        order.Clear();
-        for (int i = 0; i < canvases.Count; i++) order.Add(canvases[i]);
-        // stable by sort order: equal orders keep their list order, as the drawing does
-        for (int i = 1; i < order.Count; i++)
-        {
-            var c = order[i];
-            int j = i - 1;
-            while (j >= 0 && order[j].SortOrder > c.SortOrder)
-            {
-                order[j + 1] = order[j];
-                j--;
-            }
-            order[j + 1] = c;
-        }
+        SortCanvases();
         defaults.Clear();
         for (int i = 0; i < order.Count; i++) CollectDefaults(order[i].Transform);
         order.Clear();
@@ -123,6 +109,25 @@ internal sealed class UIInput(GameEngine engine)
     }
 
     private readonly List<Canvas> order = new();
+
+    /// <summary>The canvases in drawing order: stable by sort order, so equal orders keep their list order.</summary>
+    private void SortCanvases()
+    {
+        var canvases = engine.Render.Canvases;
+        order.Clear();
+        for (int i = 0; i < canvases.Count; i++) order.Add(canvases[i]);
+        for (int i = 1; i < order.Count; i++)
+        {
+            var c = order[i];
+            int j = i - 1;
+            while (j >= 0 && order[j].SortOrder > c.SortOrder)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = c;
+        }
+    }
 
     private void CollectDefaults(Transform t)
     {
@@ -185,35 +190,36 @@ internal sealed class UIInput(GameEngine engine)
         if (b != null) b.Hovered = true;
     }
 
-    /// <summary>Esc clicks the escape button of the topmost canvas that has an active one (later canvases win ties).</summary>
+    /// <summary>
+    /// Esc clicks the frontmost live escape button (canvases by sort order, later ones winning ties; later children
+    /// over earlier ones). A modal layer covers what is drawn before it, so an escape button behind a card is not pressed.
+    /// </summary>
     private bool PressEscape()
     {
-        var canvases = engine.Render.Canvases;
+        SortCanvases();
         Button? best = null;
-        int bestOrder = int.MinValue;
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            if (c.SortOrder < bestOrder) continue;
-            var b = FindEscape(c.Transform);
-            if (b == null) continue;
-            best = b;
-            bestOrder = c.SortOrder;
-        }
+        bool covered = false;
+        for (int i = order.Count - 1; i >= 0 && best == null && !covered; i--)
+            best = FindEscape(order[i].Transform, ref covered);
+        order.Clear();
         best?.Click();
         return best != null;
     }
 
-    private static Button? FindEscape(Transform t)
+    private static Button? FindEscape(Transform t, ref bool covered)
     {
-        if (!t.GameObject.ActiveInHierarchy) return null;
-        for (int i = t.ChildCount - 1; i >= 0; i--)
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return null;
+        for (int i = t.ChildCount - 1; i >= 0 && !covered; i--)
         {
-            var found = FindEscape(t.GetChild(i));
+            var found = FindEscape(t.GetChild(i), ref covered);
             if (found != null) return found;
         }
-        var b = t.GameObject.GetComponent<Button>();
-        return b != null && b.RespondsToEscape && b.Interactable && b.IsActiveAndEnabled ? b : null;
+        if (covered) return null;
+        var b = go.GetComponent<Button>();
+        if (b != null && b.RespondsToEscape && b.Interactable && b.IsActiveAndEnabled) return b;
+        if (IsModalLayer(go)) covered = true;
+        return null;
     }
 
     /// <summary>The topmost element under the point that takes presses: a button, a drag target or a raycast-target image.</summary>

@@ -40,6 +40,7 @@ public sealed partial class GameControl : IReviveRound
     }
 
     ReviveScreens IReviveRound.Screens => new(gameOverPanel, purchasePanel, pausePanel, reviveWaitPanel, txtReviveWaitTimer, txtStatus);
+    bool IReviveRound.Dead => gameOver;
     bool IReviveRound.Paused { set => gamePaused = value; }
     float IReviveRound.ResumeSpeed => lastSpeed;
 

@@ -5,6 +5,9 @@ public interface IReviveRound
 {
     ReviveScreens Screens { get; }
 
+    /// <summary>The round is over and waiting for a revive (its dead flag; in the hunt also a time that ran out).</summary>
+    bool Dead { get; }
+
     /// <summary>The round's paused flag (<c>gamePaused</c>).</summary>
     bool Paused { set; }
 

@@ -31,12 +31,16 @@ public sealed class ReviveFlow
     /// <summary>True from the start of a revive's count-down until the player is back.</summary>
     public bool CountingDown => countdowns > 0;
 
+    /// <summary>A revive starts only from a dead round, and once: not during its count-down, not while playing.</summary>
+    public bool CanRevive => round.Dead && !CountingDown;
+
     /// <summary>The game-over card's video button: the revive comes later, through the ad's reward.</summary>
     public void WatchAd() => AdManager.Show();
 
     /// <summary>Pay one Zorbit to revive; with none left, the purchase panel opens instead.</summary>
     public void Pay()
     {
+        if (!CanRevive) return;
         ButtonSound();
         if (PlayerRecord.GetInt(PurchaseController.BalanceKey) <= 0)
         {
@@ -50,6 +54,11 @@ public sealed class ReviveFlow
 
     public void Revive()
     {
+        if (!CanRevive)
+        {
+            Log.Info("A revive came while the round was not waiting for one; nothing changes.");
+            return;
+        }
         if (rules.ReviveSounds) ButtonSound();
         MusicPlayer._instance?.playAudio();
         var s = round.Screens;
@@ -85,7 +94,14 @@ public sealed class ReviveFlow
         if (rules.StoreHidesPause) s.Pause?.SetActive(false);
     }
 
+    /// <summary>The purchase panel's Close: back to the game-over card, which takes presses at once.</summary>
     public void CloseStore()
+    {
+        BackToCard();
+        round.Screens.GameOver?.GetComponent<CardLock>()?.Unlock();
+    }
+
+    private void BackToCard()
     {
         ButtonSound();
         var s = round.Screens;
@@ -93,13 +109,16 @@ public sealed class ReviveFlow
         SwapCard(s.Purchase, s.GameOver);
     }
 
-    /// <summary>A pack was bought: the balance rises, and the level says whether the purchase panel stays for another.</summary>
+    /// <summary>
+    /// A pack was bought: the balance rises, and the level says whether the purchase panel stays for another. An
+    /// answer that comes after the player has left the panel credits the pack and leaves the screen as it is.
+    /// </summary>
     public void Bought(int amount)
     {
         ButtonSound();
         PurchaseController._instance?.purchaseZorbits(amount);
         owner.StartCoroutine(Status("Purchase Successful"));
-        if (rules.BoughtClosesStore) CloseStore();
+        if (rules.BoughtClosesStore && round.Screens.Purchase is { ActiveSelf: true }) BackToCard();
     }
 
     public void PurchaseFailed() => owner.StartCoroutine(Status("Purchase Failed"));

@@ -75,7 +75,7 @@ public sealed class ZorbitStore : Behaviour
     {
         var controller = PurchaseController._instance;
         bool owned = p.Owner != null && !p.Owner.GameObject.IsDestroyed;
-        bool declined = failureRate > 0f && random.NextDouble() < failureRate;
+        bool declined = Outside.Answer(OutsideChannels.PurchaseDeclined, failureRate > 0f && random.NextDouble() < failureRate ? 1 : 0) != 0;
         if (controller == null || declined)
         {
             controller?.Ledger.MarkFailed(p.OrderId);

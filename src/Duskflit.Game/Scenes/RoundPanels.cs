@@ -33,8 +33,14 @@ internal sealed class RoundPanels
     public Button PayButton = null!, WatchButton = null!, HomeButton = null!, ClosePurchaseButton = null!;
     public Button? ResumeButton;
     public Button? GetZorbitsButton;
+    /// <summary>The pause card's way home, and the question it asks before the round is left.</summary>
+    public Button? PauseHomeButton;
+    public GameObject? LeaveDialog;
     public readonly List<ZorbitPackButton> Packs = new();
     public StoreCheckout Checkout = null!;
+
+    /// <summary>A round's cards hide what is under them (a caption, the playfield).</summary>
+    public static readonly PanelStyle SolidCard = PanelStyle.Card with { Fill = Palette.PanelBack.WithAlpha(1f) };
 
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
@@ -51,13 +57,16 @@ internal sealed class RoundPanels
         var p = new RoundPanels();
         p.BuildGameOver(parent, getZorbitsButton, homeLabel);
         p.BuildPurchase(parent, packs);
-        if (withPause) p.BuildPause(parent);
+        if (withPause) p.BuildPause(parent, homeLabel);
         p.BuildCountdown(parent);
         p.BuildStatus(parent);
-        // Enter and Space press the first live way back in on the game-over card, and Resume on the pause card
-        foreach (var b in new[] { p.PayButton, p.WatchButton, p.GetZorbitsButton, p.HomeButton })
-            if (b != null) b.IsDefault = true;
+        // Enter and Space press the free way back in on the game-over card (never one that spends Zorbits), and
+        // Resume on the pause card
+        p.WatchButton.IsDefault = true;
         if (p.ResumeButton != null) p.ResumeButton.IsDefault = true;
+        var buttons = new List<Button> { p.PayButton, p.WatchButton, p.HomeButton };
+        if (p.GetZorbitsButton != null) buttons.Add(p.GetZorbitsButton);
+        p.GameOver.AddComponent<CardLock>(l => l.buttons = buttons.ToArray());
         return p;
     }
 
@@ -83,14 +92,15 @@ internal sealed class RoundPanels
         UiKit.Label(card, "Title", At.Point(Top, 0f, -26f, 600f, 84f, Top), "Game Over", new LabelStyle(66f, Palette.NeonRed));
         UiKit.Label(card, "Hint", At.Point(Top, 0f, -108f, 600f, 40f, Top), "Keep going? Pick a way back in:", new LabelStyle(26f, Palette.Cream.WithAlpha(0.85f)));
 
+        // the highlighted button is the one the keys press: the free video, never the paid revive
         PayButton = UiKit.Button(card, "ReviveZorbitButton", At.Top(0f, -162f, 470f, 84f), "Revive for 1 Zorbit",
-            ButtonStyle.Primary.Sized(34), () => handlers?.Pay.Invoke());
-        Coin(PayButton.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(18f, 0f), 40f, Palette.Night.WithAlpha(0.8f));
+            ButtonStyle.Accent.Sized(34) with { OutlineColor = Palette.Amber.WithAlpha(0.85f) }, () => handlers?.Pay.Invoke());
+        Coin(PayButton.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(18f, 0f), 40f);
         var balance = UiKit.Label(card, "ZorbitBalance", At.Point(Top, 0f, -252f, 470f, 36f, Top), "", new LabelStyle(25f, Palette.Amber));
         balance.GameObject.AddComponent<BalanceLabel>(b => { b.label = balance; b.format = "You have {0} {1}"; });
 
         WatchButton = UiKit.Button(card, "ReviveVideoButton", At.Top(0f, -300f, 470f, 80f), "Watch a video to revive",
-            ButtonStyle.Accent with { OutlineColor = Palette.NeonBlue.WithAlpha(0.8f) }, () => handlers?.Watch.Invoke());
+            ButtonStyle.Primary.Sized(32), () => handlers?.Watch.Invoke());
         PlayMark(WatchButton.Transform);
 
         if (getZorbits)
@@ -178,7 +188,7 @@ internal sealed class RoundPanels
     private static void BuildCheckoutDialog(Transform panel, StoreCheckout checkout)
     {
         var modal = UiKit.Modal(panel, "CheckoutDialog", new Vector2(600f, 320f), dim: 0.6f,
-            card: (PanelStyle.Card with { Fill = Palette.PanelBack.WithAlpha(0.98f), Radius = 26f }).Rimmed(Palette.Amber.WithAlpha(0.9f)));
+            card: (SolidCard with { Radius = 26f }).Rimmed(Palette.Amber.WithAlpha(0.9f)));
         var dialog = modal.Root;
         var box = modal.Card;
         UiKit.Label(box, "StoreName", At.Point(Top, 0f, -18f, 560f, 30f, Top), "DUSKFLIT STORE", new LabelStyle(22f, Palette.Grey));
@@ -200,15 +210,47 @@ internal sealed class RoundPanels
 
     // ---------------- pause, count-down, status ----------------
 
-    private void BuildPause(Transform parent)
+    private void BuildPause(Transform parent, string homeLabel)
     {
-        var (panel, card) = Card(parent, "PausePanel", new Vector2(520f, 320f));
+        var (panel, card) = Card(parent, "PausePanel", new Vector2(560f, 320f));
         UiKit.Label(card, "Title", At.Point(Top, 0f, -34f, 480f, 84f, Top), "Paused", new LabelStyle(64f, Palette.Amber));
         UiKit.Label(card, "Hint", At.Point(Top, 0f, -118f, 480f, 36f, Top), "Take a breath.", new LabelStyle(26f, Palette.Cream.WithAlpha(0.8f)));
-        ResumeButton = UiKit.Button(card, "ResumeButton", At.Bottom(0f, 40f, 280f, 84f), "Resume", ButtonStyle.Primary,
+        ResumeButton = UiKit.Button(card, "ResumeButton", At.Bottom(105f, 40f, 260f, 84f), "Resume", ButtonStyle.Primary,
             () => handlers?.Resume.Invoke());
         ResumeButton.RespondsToEscape = true;
+        AddLeave(card, panel, At.Bottom(-145f, 40f, 200f, 84f), homeLabel);
         Pause = panel;
+    }
+
+    /// <summary>
+    /// The pause card's way home: a running round is left only after one question, whose Stay is the default and
+    /// Esc's answer. Levels with a pause card of their own call this for it.
+    /// </summary>
+    public void AddLeave(Transform card, GameObject pausePanel, At at, string homeLabel)
+    {
+        var modal = UiKit.Modal(pausePanel.Transform, "LeaveRoundDialog", new Vector2(600f, 300f), dim: 0.6f,
+            card: SolidCard.Rimmed(Palette.Amber.WithAlpha(0.9f)));
+        var dialog = modal.Root;
+        UiKit.Label(modal.Card, "Question", At.Point(Top, 0f, -30f, 560f, 60f, Top), "Leave this round?", new LabelStyle(46f, Palette.Cream));
+        UiKit.Label(modal.Card, "Detail", At.Point(Top, 0f, -100f, 560f, 34f, Top), "Your best score is kept; this run ends here.",
+            new LabelStyle(24f, Palette.Amber));
+        var stay = UiKit.Button(modal.Card, "StayButton", At.Bottom(130f, 30f, 240f, 80f), "Stay", ButtonStyle.Primary.Sized(36),
+            () =>
+            {
+                Frame.SoundManager.instance?.playButtonSound();
+                dialog.SetActive(false);
+            });
+        stay.IsDefault = true;
+        stay.RespondsToEscape = true;
+        UiKit.Button(modal.Card, "LeaveButton", At.Bottom(-130f, 30f, 240f, 80f), "Leave", ButtonStyle.Secondary.Sized(32),
+            () => handlers?.Home.Invoke());
+        dialog.SetActive(false);
+        LeaveDialog = dialog;
+        PauseHomeButton = UiKit.Button(card, "PauseHomeButton", at, homeLabel, ButtonStyle.Secondary.Sized(32), () =>
+        {
+            Frame.SoundManager.instance?.playButtonSound();
+            dialog.SetActive(true);
+        });
     }
 
     private void BuildCountdown(Transform parent)
@@ -259,7 +301,7 @@ internal sealed class RoundPanels
 
     private static (GameObject Panel, Transform Card) Card(Transform parent, string name, Vector2 size)
     {
-        var modal = UiKit.Modal(parent, name, size, dim: 0.6f);
+        var modal = UiKit.Modal(parent, name, size, dim: 0.6f, card: SolidCard);
         return (modal.Root, modal.Card);
     }
 

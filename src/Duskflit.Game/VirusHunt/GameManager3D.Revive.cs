@@ -28,6 +28,8 @@ public sealed partial class GameManager3D : IReviveRound
     public void resumeGame() => Flow.Resume();
 
     ReviveScreens IReviveRound.Screens => new(gameOverPanel, purchasePanel, pausePanel, reviveWaitPanel, txtReviveWaitTimer, txtStatus);
+    // a time-up is a dead round too: the timer keeps its game-over card up while the time is out
+    bool IReviveRound.Dead => playerDied || gameOverPanel is { ActiveSelf: true };
     bool IReviveRound.Paused { set => gamePaused = value; }
     float IReviveRound.ResumeSpeed => 1f;
 

@@ -13,6 +13,8 @@ public sealed partial class GameManager3D : Behaviour
 {
     public Animator? levelText;
     public Animator? tutorialText;
+    /// <summary>The captions' canvas: the pause card is narrower than the tutorial, so a pause puts them away.</summary>
+    public Canvas? captions;
     public GameObject? player;
     public int killCount;
     public Text? killCountTxt;
@@ -93,6 +95,7 @@ public sealed partial class GameManager3D : Behaviour
         zorbits.Show(txtZorbits, PlayerRecord.GetInt("Zorbits"));
         if (killCount >= Virus3DController.DoctorKills && playerSphere != null) playerSphere.Radius = 2f;
         pauseBtn?.SetActive(!playerDied && !gamePaused);
+        if (captions != null) captions.Enabled = !gamePaused;
     }
 
     /// <summary>Closing the game mid-round keeps the round's best score, as the way home would.</summary>

@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Threading;
 using Duskflit.Engine;
 using Xunit;
 
@@ -70,6 +71,50 @@ public sealed class SqliteStoreTests(Xunit.Abstractions.ITestOutputHelper output
         }
         using var s = new SqliteStore(DbPath);
         Assert.Equal(4242, s.GetInt("Highest Score"));
+    }
+
+    /// <summary>
+    /// A writer at full speed killed at random moments: whether it was writing to the log, folding it or turned
+    /// aside to the pending file, the last value it was told was saved is there (or a later one it had written).
+    /// </summary>
+    [Fact]
+    public void A_WriterAtFullSpeed_KilledAtRandomMoments_KeepsEveryValueItWasToldWasSaved()
+    {
+        var writer = Path.Combine(AppContext.BaseDirectory, "Duskflit.RecordWriter.dll");
+        var random = new Random(25);
+        for (int kill = 0; kill < 6; kill++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(writer);
+            psi.ArgumentList.Add(DbPath);
+            psi.ArgumentList.Add("PlayerExp");
+            psi.ArgumentList.Add("--count");
+            int before;
+            using (var s = new SqliteStore(DbPath)) before = s.GetInt("PlayerExp");
+            using var child = Process.Start(psi)!;
+            long acknowledged = 0;
+            var reading = new Thread(() =>
+            {
+                string? line;
+                while ((line = child.StandardOutput.ReadLine()) != null) Interlocked.Exchange(ref acknowledged, long.Parse(line));
+            });
+            reading.Start();
+            var waited = Stopwatch.StartNew();
+            while (Interlocked.Read(ref acknowledged) == 0 && waited.Elapsed.TotalSeconds < 30) Thread.Sleep(5);
+            Thread.Sleep(random.Next(50, 600));
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit(10_000);
+            Assert.True(reading.Join(10_000));
+            long last = Interlocked.Read(ref acknowledged);
+            Assert.True(last > 0, "the writer never acknowledged a write: " + child.StandardError.ReadToEnd());
+            using var after = new SqliteStore(DbPath);
+            Assert.Null(after.MovedAsidePath);
+            int found = after.GetInt("PlayerExp");
+            int replays = log.Lines.FindAll(l => l.Message.Contains("left pending", StringComparison.Ordinal)).Count;
+            output.WriteLine($"kill {kill}: acknowledged {last}, found {found}, pending files replayed so far {replays}");
+            // the one write under way when the kill came may have landed too, nothing later
+            Assert.True(found == last || found == last + 1, $"kill {kill}: acknowledged {last}, found {found} (before the run {before})");
+        }
     }
 
     [Theory]
@@ -201,6 +246,115 @@ public sealed class SqliteStoreTests(Xunit.Abstractions.ITestOutputHelper output
         s.Dispose();
         using var again = new SqliteStore(DbPath);
         Assert.Equal(1000 + times.Length - 1, again.GetInt("PlayerExp"));
+    }
+
+    [Theory]
+    [InlineData("whole", 7, 9)]
+    [InlineData("torn last entry", 0, 9)]
+    [InlineData("nothing after the header", 1, 0)]
+    public void Writes_AKilledRunLeftPending_AreReplayedOverTheRecord(string leftBehind, int score, int zorbits)
+    {
+        using (var s = new SqliteStore(DbPath))
+        {
+            s.SetInt("Score", 1);
+            s.SetInt("Highest Score", 3);
+        }
+        var pendingPath = DbPath + "-pending";
+        using (var pending = new PendingWrites(pendingPath))
+        {
+            if (leftBehind != "nothing after the header")
+            {
+                pending.Set("Score", System.Text.Encoding.UTF8.GetBytes("Score"), 5);
+                pending.Clear();
+                pending.Set("Zorbits", System.Text.Encoding.UTF8.GetBytes("Zorbits"), 9);
+                pending.Set("Score", System.Text.Encoding.UTF8.GetBytes("Score"), 7);
+            }
+        }
+        if (leftBehind == "torn last entry")
+            using (var f = new FileStream(pendingPath, FileMode.Open)) f.SetLength(f.Length - 3);
+        for (int open = 0; open < 2; open++)
+        {
+            using var s = new SqliteStore(DbPath);
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(score, s.GetInt("Score"));
+            Assert.Equal(zorbits, s.GetInt("Zorbits"));
+            // the clear came before the values after it, not after the record's own
+            Assert.Equal(leftBehind == "nothing after the header" ? 3 : 0, s.GetInt("Highest Score"));
+        }
+        Assert.Equal(leftBehind == "torn last entry", log.Contains("torn or damaged"));
+    }
+
+    /// <summary>
+    /// The log's bound holds however long the stream runs: what it proves is the log passing its fold point and being
+    /// folded over and over under writes that never pause (hundreds of times a second at full speed), so a few
+    /// seconds stand for the 30 s run (DUSKFLIT_RECORD_STREAM_SECONDS=30 runs that).
+    /// </summary>
+    [Fact]
+    public void A_StreamOfWritesAtFullSpeed_KeepsTheLogUnderItsBound_AndTheRecordQuickToOpen()
+    {
+        double seconds = double.TryParse(Environment.GetEnvironmentVariable("DUSKFLIT_RECORD_STREAM_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var given) ? given : 5;
+        var wal = DbPath + "-wal";
+        var times = new LatencyHistogram();
+        int n = 0;
+        long maxWal = 0;
+        var keys = new string[16];
+        for (int k = 0; k < keys.Length; k++) keys[k] = "item " + k;
+        var copyDir = Directory.CreateDirectory(Path.Combine(dir, "as-killed")).FullName;
+        using (var s = new SqliteStore(DbPath))
+        {
+            var run = Stopwatch.StartNew();
+            while (run.Elapsed.TotalSeconds < seconds)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                s.SetInt(keys[n % keys.Length], n);
+                times.Add((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
+                n++;
+                if (n % 64 == 0 && File.Exists(wal)) maxWal = Math.Max(maxWal, new FileInfo(wal).Length);
+            }
+            Assert.True(s.IsPersistent, s.SaveProblem);
+            // The files as a killed game would leave them, log and all.
+            foreach (var f in Directory.GetFiles(dir, "record.db*")) File.Copy(f, Path.Combine(copyDir, Path.GetFileName(f)));
+        }
+        var open = Stopwatch.StartNew();
+        using var reopened = new SqliteStore(Path.Combine(copyDir, "record.db"));
+        open.Stop();
+        output.WriteLine(FormattableString.Invariant(
+            $"record stream: {n} writes in {seconds:F0} s, write median {times.Quantile(0.5):F1} us p99 {times.Quantile(0.99):F1} us p99.9 {times.Quantile(0.999):F1} us max {times.Max:F1} us, over 50 us {times.CountOver(50)}, wal max {maxWal / 1024} KB, open {open.Elapsed.TotalMilliseconds:F1} ms"));
+        Assert.True(n > 10_000, $"only {n} writes");
+        Assert.True(maxWal <= SqliteStore.LogBoundBytes, $"the log reached {maxWal / 1024} KB");
+        Assert.True(open.Elapsed.TotalMilliseconds < 100, $"opening took {open.Elapsed.TotalMilliseconds:F0} ms");
+        for (int k = 0; k < keys.Length; k++) Assert.Equal(n - 1 - (n - 1 - k) % keys.Length, reopened.GetInt(keys[k]));
+    }
+
+    /// <summary>Write times in tenths of a microsecond up to a millisecond, so a long run needs no list of them.</summary>
+    private sealed class LatencyHistogram
+    {
+        private readonly long[] counts = new long[10_001];
+        private long total;
+
+        public double Max { get; private set; }
+
+        public void Add(double us)
+        {
+            counts[(int)Math.Min(us * 10, counts.Length - 1)]++;
+            total++;
+            Max = Math.Max(Max, us);
+        }
+
+        public double Quantile(double q)
+        {
+            long want = (long)Math.Ceiling(total * q), seen = 0;
+            for (int i = 0; i < counts.Length; i++)
+                if ((seen += counts[i]) >= want) return i / 10.0;
+            return Max;
+        }
+
+        public long CountOver(double us)
+        {
+            long over = 0;
+            for (int i = (int)(us * 10) + 1; i < counts.Length; i++) over += counts[i];
+            return over;
+        }
     }
 
     [Fact]

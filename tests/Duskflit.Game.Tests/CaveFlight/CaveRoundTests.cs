@@ -168,7 +168,7 @@ public sealed class CaveRoundTests
         Round.score = score;
         Round.nightMode = true;
         h.Get<Bird>().birdDied();
-        h.Step();
+        Monetisation.MonetisationKit.AwaitCard(h);
         h.Audio.Events.Clear();
         h.Click("HomeButton");
         Assert.Contains(h.Audio.Events, e => e.Kind == "oneshot" && e.Clip == "button");
@@ -179,12 +179,16 @@ public sealed class CaveRoundTests
     }
 
     [Fact]
-    public void Escape_OnTheGameOverPanel_GoesHome()
+    public void Escape_OnTheGameOverPanel_GoesHome_OnceItsFirstSecondIsOver()
     {
         using var h = Open();
         Begin(h);
         h.Get<Bird>().birdDied();
         h.Step();
+        h.PressKey(Key.Escape);
+        h.Step();
+        Assert.Equal(1, h.Scene);
+        Monetisation.MonetisationKit.AwaitCard(h);
         h.PressKey(Key.Escape);
         h.Step();
         Assert.Equal(0, h.Scene);

@@ -49,22 +49,37 @@ internal static class MonetisationKit
         return h;
     }
 
-    /// <summary>The level's player dies the way the level kills it, and its game-over panel is up.</summary>
+    /// <summary>The level's player dies the way the level kills it, and its game-over panel is up and takes presses.</summary>
     public static void Die(GameHarness h, int level)
+    {
+        DieNow(h, level);
+        AwaitCard(h);
+    }
+
+    /// <summary>The death alone: the game-over card is up, and for its first second takes no press.</summary>
+    public static void DieNow(GameHarness h, int level)
     {
         if (level == 1) h.Get<Bird>().birdDied();
         else if (level == 2) WalkIntoAVirus(h);
         else GameManagerSpace._instance!.player!.GetComponent<Player>()!.Die();
         h.RunUntil(() => h.Find("GameOverPanel") != null, 180, $"level {level}'s game-over panel");
-        h.Step();
     }
 
-    /// <summary>Level 2's other end: the time runs out.</summary>
+    /// <summary>Level 2's other end: the time runs out (and the card takes presses).</summary>
     public static void RunOutOfTime(GameHarness h)
     {
         var timer = Timer._instance!;
         timer.startTime = Time.GameTime - timer.gameTime;
         h.RunUntil(() => h.Find("GameOverPanel") != null, 10, "the time-up panel");
+        AwaitCard(h);
+    }
+
+    /// <summary>The game-over card's first second is over: its buttons take presses.</summary>
+    public static void AwaitCard(GameHarness h)
+    {
+        var card = h.Find("GameOverPanel")!.GetComponent<CardLock>()!;
+        h.RunUntil(() => !card.Locked, 70, "the game-over card's buttons");
+        h.Step();
     }
 
     /// <summary>The hunter walks into a lone virus and dies of it.</summary>

@@ -39,20 +39,53 @@ public sealed class ReviveFlowKitTests
         Assert.Equal(1, round.before);
     }
 
+    [Fact]
+    public void ARevive_StartsOnlyFromADeadRound_AndOnce()
+    {
+        using var run = Open(new ReviveRules(), out var round);
+        run.Store.SetInt(PurchaseController.BalanceKey, 3);
+        // a reward or a pay press while the round plays
+        round.Flow.Revive();
+        round.Flow.Pay();
+        Assert.Equal((0, 3), (round.before, run.Store.GetInt(PurchaseController.BalanceKey)));
+        Assert.False(round.Flow.CountingDown);
+
+        round.Die();
+        round.Flow.Pay();
+        // the card back over the count-down (a late answer, a second reward): nothing more is paid or started
+        round.GameOver.SetActive(true);
+        round.Flow.Pay();
+        round.Flow.Revive();
+        Assert.Equal((1, 2), (round.before, run.Store.GetInt(PurchaseController.BalanceKey)));
+        run.RunUntil(() => round.putBack > 0, 200, "the end of the count-down");
+        run.Seconds(4f);
+        Assert.Equal(1, round.putBack);
+    }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ABoughtPack_ShowsItsLine_AndGoesBackToTheCardOnlyWhenTheLevelSaysSo(bool boughtClosesStore)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void ABoughtPack_ShowsItsLine_AndGoesBackToTheCardOnlyWhenTheLevelSaysSo_AndNotOnceThePanelIsLeft(bool boughtClosesStore, bool panelLeft)
     {
         using var run = Open(new ReviveRules(BoughtClosesStore: boughtClosesStore), out var round);
         round.Die();
         round.Flow.OpenStore();
+        if (panelLeft)
+        {
+            // the player closed the panel while the store worked, and the revive runs
+            round.Flow.CloseStore();
+            run.Store.SetInt(PurchaseController.BalanceKey, 1);
+            round.Flow.Pay();
+        }
+        int before = run.Store.GetInt(PurchaseController.BalanceKey);
         round.Flow.Bought(5);
-        Assert.Equal(5, run.Store.GetInt(PurchaseController.BalanceKey));
+        Assert.Equal(before + 5, run.Store.GetInt(PurchaseController.BalanceKey));
         Assert.Equal("Purchase Successful", round.Status.Value);
         Assert.True(round.Status.GameObject.ActiveSelf);
         Assert.Equal(!boughtClosesStore, round.Purchase.ActiveSelf);
-        Assert.Equal(boughtClosesStore, round.GameOver.ActiveSelf);
+        Assert.Equal(boughtClosesStore && !panelLeft, round.GameOver.ActiveSelf);
+        Assert.Equal(panelLeft, round.Wait.ActiveSelf);
         run.Seconds(1.1f);
         Assert.False(round.Status.GameObject.ActiveSelf);
     }
@@ -92,7 +125,7 @@ public sealed class ReviveFlowKitTests
         public ReviveFlow Flow = null!;
         public GameObject GameOver = null!, Purchase = null!, PauseCard = null!, Wait = null!;
         public Text Digits = null!, Status = null!;
-        public bool paused;
+        public bool paused, dead;
         public int before, putBack;
 
         public override void Awake()
@@ -108,11 +141,13 @@ public sealed class ReviveFlowKitTests
 
         public void Die()
         {
+            dead = true;
             GameOver.SetActive(true);
             Time.TimeScale = 0f;
         }
 
         public ReviveScreens Screens => new(GameOver, Purchase, PauseCard, Wait, Digits, Status);
+        public bool Dead => dead;
         public bool Paused { set => paused = value; }
         public float ResumeSpeed => Speed;
         public void BeforeCountDown() => before++;
@@ -120,6 +155,7 @@ public sealed class ReviveFlowKitTests
         public void PutPlayerBack()
         {
             putBack++;
+            dead = false;
             Time.TimeScale = 1f;
         }
 

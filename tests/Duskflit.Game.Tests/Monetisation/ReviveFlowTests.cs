@@ -1,6 +1,9 @@
+using System.Linq;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game.CaveFlight;
+using Duskflit.Game.Monetisation;
+using Duskflit.Game.Monetisation.HouseAds;
 using Duskflit.Game.VirusHunt;
 using Xunit;
 using static Duskflit.Game.Tests.Monetisation.MonetisationKit;
@@ -57,6 +60,40 @@ public sealed class ReviveFlowTests
         Assert.Equal(0f, Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(1, 50)]
+    [InlineData(2, 50)]
+    [InlineData(3, 50)]
+    [InlineData(1, 0)]
+    [InlineData(3, 0)]
+    public void TheGameOverCard_TakesNoPressForASecond_AndItsKeysPressOnlyTheFreeVideo(int level, int zorbits)
+    {
+        var store = new MemoryStore();
+        store.SetInt("Zorbits", zorbits);
+        using var h = Open(level, store, ads: true);
+        h.RunUntil(() => AdManager._instance?.rewardBasedVideo?.IsLoaded() == true, 60, "a loaded video");
+        DieNow(h, level);
+        // still tapping as the player dies: the action keys, the way back, clicks on the card's buttons
+        foreach (var key in new[] { Key.Space, Key.Enter, Key.PadA, Key.Escape, Key.PadB })
+            h.PressKey(key);
+        foreach (var button in new[] { "ReviveZorbitButton", "ReviveVideoButton", "HomeButton" })
+            h.Click(button);
+        Assert.Equal((level, zorbits), (h.Scene, Balance(h)));
+        Assert.True(Shown(h, "GameOverPanel"));
+        Assert.False(Shown(h, "PurchasePanel"));
+        Assert.False(Shown(h, "ReviveWaitPanel"));
+        Assert.False(HouseAdHost.Current!.PlayingVideo);
+
+        AwaitCard(h);
+        for (int i = 0; i < 3; i++)
+        {
+            h.PressKey(i == 0 ? Key.Space : i == 1 ? Key.Enter : Key.PadA);
+            Assert.Equal(zorbits, Balance(h));
+            Assert.False(Shown(h, "PurchasePanel"));
+        }
+        Assert.True(HouseAdHost.Current!.PlayingVideo);
+    }
+
     [Fact]
     public void CaveFlight_TheRevivedBat_StartsAtTheRevivePoint_FallsAtOnce_AndPassesThroughForFourGameSeconds()
     {
@@ -108,6 +145,86 @@ public sealed class ReviveFlowTests
         h.Seconds(1f);
         float left = timer.gameTime - (Time.GameTime - timer.startTime);
         Assert.InRange(left, timer.gameTime - 1.1f, timer.gameTime - 0.9f);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Esc_PausesEveryLevel_EscResumes_AndTheWayHomeFromThePauseCardAsksOnce(int level)
+    {
+        var store = new MemoryStore();
+        store.SetInt("Highest Score", 3);
+        using var h = Open(level, store);
+        h.PressKey(Key.Escape);
+        Assert.Equal(level, h.Scene);
+        Assert.True(Paused(level));
+        Assert.True(Shown(h, "PausePanel"));
+        Assert.Equal(0f, Time.TimeScale);
+        h.PressKey(Key.Escape);
+        Assert.False(Paused(level));
+        Assert.False(Shown(h, "PausePanel"));
+        Assert.True(Time.TimeScale > 0f);
+        // Enter presses the pause card's Resume as well
+        h.PressKey(Key.Escape);
+        h.PressKey(Key.Enter);
+        Assert.False(Paused(level));
+
+        h.PressKey(Key.Escape);
+        h.Click("PauseHomeButton");
+        Assert.Equal(level, h.Scene);
+        Assert.True(Shown(h, "LeaveRoundDialog"));
+        // Esc and Enter on the question both stay
+        h.PressKey(Key.Escape);
+        Assert.False(Shown(h, "LeaveRoundDialog"));
+        Assert.True(Shown(h, "PausePanel"));
+        h.Click("PauseHomeButton");
+        h.PressKey(Key.Enter);
+        Assert.False(Shown(h, "LeaveRoundDialog"));
+        Assert.True(Paused(level));
+
+        SetScore(level, 7);
+        h.Click("PauseHomeButton");
+        h.Click("LeaveButton");
+        h.RunUntil(() => h.Scene == 0, 10, "the menu");
+        Assert.Equal(7, h.Store.GetInt("Highest Score"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheRoundsCards_AreSolid_SoNothingUnderThemShowsThrough(int level)
+    {
+        using var h = Open(level);
+        if (level == 2) h.Seconds(2f); // the tutorial caption is up, wider than the pause card
+        var caption = h.Find("TutorialText");
+        bool Drawn(GameObject o)
+        {
+            var root = o.Transform;
+            while (root.Parent != null) root = root.Parent;
+            return h.Engine.Render.Canvases.Any(c => c.Transform == root);
+        }
+        if (level == 2) Assert.True(Drawn(caption!));
+        h.Click("PauseButton");
+        foreach (var name in new[] { "PausePanel", "GameOverPanel", "PurchasePanel", "CheckoutDialog", "LeaveRoundDialog" })
+        {
+            var card = h.FindAll(name).Single().Transform.Find("Card")!.GameObject.GetComponent<Image>()!;
+            Assert.True(card.Color.A >= 1f, $"{name}'s card lets {1f - card.Color.A:P0} of what is under it through");
+        }
+        if (level != 2) return;
+        h.Step();
+        Assert.False(Drawn(caption!), "the tutorial caption shows beside the pause card");
+        h.Click("ResumeButton");
+        h.Step();
+        Assert.True(Drawn(caption!));
+    }
+
+    private static void SetScore(int level, int score)
+    {
+        if (level == 1) GameControl.instance!.score = score;
+        else if (level == 2) GameManager3D._instance!.score = score;
+        else Duskflit.Game.Space.GameManagerSpace._instance!.score = score;
     }
 
     [Theory]

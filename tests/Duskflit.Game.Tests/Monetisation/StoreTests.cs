@@ -77,6 +77,50 @@ public sealed class StoreTests
         Assert.Empty(Ledger(h).Unfinished());
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    public void AnAnswerAfterThePanelWasLeft_CreditsThePack_AndChangesNoOtherScreen(int level, int zorbits)
+    {
+        var store = new MemoryStore();
+        store.SetInt("Zorbits", zorbits);
+        using var h = Open(level, store);
+        var ship = level == 3 ? Duskflit.Game.Space.GameManagerSpace._instance!.player : null;
+        OpenPurchasePanel(h, level);
+        h.Click("Pack5");
+        h.Click("ConfirmPurchaseButton");
+        // the processing card covers the panel, Esc included; the panel's Close is what leaves it while the order runs on
+        h.PressKey(Key.Escape);
+        Assert.True(Shown(h, "Processing"));
+        Close(level);
+        Assert.True(Shown(h, "GameOverPanel"));
+        AwaitCard(h);
+        if (zorbits > 0) h.Click("ReviveZorbitButton");
+        h.RunUntil(() => Balance(h) >= 5, 60, "the store's answer");
+        Assert.Equal(5, Balance(h));
+        Assert.Equal("Purchase Successful", h.Label("txtStatus"));
+        Assert.False(Shown(h, "PurchasePanel"));
+        Assert.Equal(zorbits == 0, Shown(h, "GameOverPanel"));
+        Assert.Equal(zorbits > 0, Shown(h, "ReviveWaitPanel"));
+        if (zorbits == 0) return;
+
+        h.RunUntil(() => !Shown(h, "ReviveWaitPanel"), 200, "the end of the count-down");
+        h.Seconds(2f);
+        Assert.Equal(5, Balance(h));
+        Assert.False(Shown(h, "GameOverPanel"));
+        Assert.False(Dead(level));
+        if (level == 3)
+            Assert.Single(h.Engine.Objects, o => o.Name == ship!.Name && !o.IsDestroyed && o.ActiveInHierarchy);
+    }
+
+    private static void Close(int level)
+    {
+        if (level == 1) Duskflit.Game.CaveFlight.GameControl.instance!.closePurchasePanel();
+        else if (level == 2) Duskflit.Game.VirusHunt.GameManager3D._instance!.closeInAppPurchase();
+        else Duskflit.Game.Space.GameManagerSpace._instance!.closeInAppButton();
+    }
+
     [Fact]
     public void APurchaseStillRunning_WhenTheLevelIsLeft_IsCreditedWithoutTouchingTheGoneRound()
     {

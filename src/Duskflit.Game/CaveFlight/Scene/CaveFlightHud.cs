@@ -32,8 +32,9 @@ internal sealed class CaveFlightHud
     // Pause on the left, score in the middle, Zorbits on the right.
     private void BuildTopBar(Transform root, CaveArt art)
     {
-        PauseButton = UiKit.Button(root, "PauseButton", At.TopLeft(24, -24, 76, 76), "II", ButtonStyle.Hud.Sized(34) with { Radius = 29 })
-            .GameObject;
+        var pause = UiKit.Button(root, "PauseButton", At.TopLeft(24, -24, 76, 76), "II", ButtonStyle.Hud.Sized(34) with { Radius = 29 });
+        pause.RespondsToEscape = true;
+        PauseButton = pause.GameObject;
         // outlined, so pillars and sparkles passing behind it never swallow it
         Score = UiKit.Label(root, "ScoreText", At.Top(0, -28, 460, 72), "Score: 0", LabelStyle.Hud.Sized(46).Outlined(4f));
         UiKit.Image(root, "ZorbitIcon", At.TopRight(-112, -30, 52, 52), art.Coin);

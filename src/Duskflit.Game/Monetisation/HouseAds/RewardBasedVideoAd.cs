@@ -58,9 +58,20 @@ public sealed class RewardBasedVideoAd
 
     internal void Tick()
     {
-        if (state != State.Loading || Time.RealTime < loadDueAt) return;
-        float rate = MobileAds.Config.FailureRate;
-        if (rate > 0f && random.NextDouble() < rate)
+        if (state != State.Loading) return;
+        int filled;
+        // in a replay the network's answers come from the run, at the frames they came
+        if (Outside.Replaying)
+        {
+            if (!Outside.TryTake(OutsideChannels.VideoFill, out filled)) return;
+        }
+        else
+        {
+            if (Time.RealTime < loadDueAt) return;
+            float rate = MobileAds.Config.FailureRate;
+            filled = Outside.Answer(OutsideChannels.VideoFill, rate > 0f && random.NextDouble() < rate ? 0 : 1);
+        }
+        if (filled == 0)
         {
             state = State.Empty;
             Raise(OnAdFailedToLoad, new AdFailedToLoadEventArgs("No fill: the network had no video to give."));
@@ -68,6 +79,12 @@ public sealed class RewardBasedVideoAd
         }
         state = State.Loaded;
         Raise(OnAdLoaded, EventArgs.Empty);
+    }
+
+    /// <summary>A run starts with the network's video ready: its replay is told so on its first frame.</summary>
+    internal static void TellRunStarting()
+    {
+        if (instance?.state == State.Loaded) Outside.Answer(OutsideChannels.VideoFill, 1);
     }
 
     internal void Opened() => Raise(OnAdOpening, EventArgs.Empty);

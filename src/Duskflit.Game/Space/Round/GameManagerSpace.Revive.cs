@@ -27,6 +27,7 @@ public sealed partial class GameManagerSpace : IReviveRound
     public void resumeGame() => Flow.Resume();
 
     ReviveScreens IReviveRound.Screens => new(gameoverPanel, inAppPurchasePanel, pausePanel, reviveWaitPanel, txtReviveWaitTimer, txtStatus);
+    bool IReviveRound.Dead => playerDied;
     bool IReviveRound.Paused { set => gamePaused = value; }
     float IReviveRound.ResumeSpeed => 1f;
     void IReviveRound.BeforeCountDown() { }

@@ -59,7 +59,7 @@ internal sealed class SpaceHud
         var left = LabelStyle.Hud.Aligned(TextAlign.Left);
         UiKit.Label(canvas, "LevelName", At.TopLeft(130, -30, 420, 60), "LEVEL 3", left.Sized(48).Coloured(Palette.Amber));
         UiKit.Label(canvas, "LevelSub", At.TopLeft(130, -90, 420, 40), "Space shooter", left.Sized(30).Coloured(Palette.Mauve));
-        UiKit.Label(canvas, "Controls", At.BottomLeft(40, 40, 460, 90), "Hold the mouse: fly and fire\nEsc: back to the menu",
+        UiKit.Label(canvas, "Controls", At.BottomLeft(40, 40, 460, 90), "Hold the mouse: fly and fire\nEsc: pause",
             LabelStyle.Hud.Sized(26).Coloured(Palette.Grey).Aligned(TextAlign.BottomLeft));
         UiKit.Panel(canvas, "StatsBack", At.TopRight(-24, -24, 420, 250),
             new PanelStyle(Palette.PanelBack.WithAlpha(0.7f), 26, 2, Palette.NeonBlue.WithAlpha(0.5f), BlocksPresses: false));
@@ -76,8 +76,8 @@ internal sealed class SpaceHud
     private void BuildField(Transform canvas)
     {
         BackButton = UiKit.Button(canvas, "BackButton", At.TopLeft(20, -20, 84, 84), "<", ButtonStyle.Secondary.Sized(44));
-        BackButton.RespondsToEscape = true;
         PauseButton = UiKit.Button(canvas, "PauseButton", At.TopLeft(20, -120, 84, 84), "II", ButtonStyle.Secondary.Sized(36));
+        PauseButton.RespondsToEscape = true;
 
         LevelText = Caption(canvas, "LevelText", new Vector2(0.5f, 0.62f), new Vector2(680, 110), "Level 3", 84, Palette.Amber);
         LevelText.GameObject.SetActive(false);
@@ -90,11 +90,12 @@ internal sealed class SpaceHud
 
     private void BuildPanels(Transform canvas, IReadOnlyList<ZorbitPack> packs)
     {
-        // the pause panel has room below its resume button for the hangar
-        var box = UiKit.Modal(canvas, "PausePanel", new Vector2(620, 260 + SpaceExtrasSetup.HangarHeight), "Paused",
-            LabelStyle.Title.Sized(60), dim: 0.6f);
-        Resume = UiKit.Button(box.Card, "ResumeButton", At.Top(0, -110, 300, 80), "Resume", ButtonStyle.Primary);
+        // the pause panel has room below its resume button for the hangar, and is wider than the tutorial it covers
+        var box = UiKit.Modal(canvas, "PausePanel", new Vector2(660, 260 + SpaceExtrasSetup.HangarHeight), "Paused",
+            LabelStyle.Title.Sized(60), dim: 0.6f, card: RoundPanels.SolidCard);
+        Resume = UiKit.Button(box.Card, "ResumeButton", At.Top(120, -110, 260, 80), "Resume", ButtonStyle.Primary);
         Resume.RespondsToEscape = true;
+        Resume.IsDefault = true;
         PausePanel = box.Root;
         PauseBox = box.Card;
 
@@ -106,6 +107,7 @@ internal sealed class SpaceHud
         ReviveWaitPanel = Panels.ReviveWait;
         ReviveWaitTimer = Panels.ReviveWaitTimer;
         Status = Panels.Status;
+        Panels.AddLeave(PauseBox, PausePanel, At.Top(-150, -110, 200, 80), "Menu");
     }
 
     /// <summary>The opening cover: black, fading out over the round's first second.</summary>

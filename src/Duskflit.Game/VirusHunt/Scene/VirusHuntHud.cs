@@ -32,6 +32,8 @@ internal sealed class VirusHuntHud
     public Animator EndBlackAnimator = null!;
     public Animator LevelText = null!;
     public Animator TutorialText = null!;
+    /// <summary>The captions' own canvas, between the HUD and the panels, so a pause can put them away.</summary>
+    public Canvas Captions = null!;
     public VirtualJoystick Joystick = null!;
     public RoundPanels Panels = null!;
 
@@ -41,6 +43,7 @@ internal sealed class VirusHuntHud
     {
         var hud = new VirusHuntHud();
         hud.BuildHud(UiKit.Canvas("HUD", 0).Transform);
+        hud.BuildCaptions(UiKit.Canvas("Captions", 5));
         hud.BuildPanels(UiKit.Canvas("Panels", 10).Transform, packs);
         hud.BuildCovers(UiKit.Canvas("Covers", 20).Transform);
         return hud;
@@ -49,12 +52,13 @@ internal sealed class VirusHuntHud
     private void BuildHud(Transform canvas)
     {
         BackButton = UiKit.Button(canvas, "BackButton", At.TopLeft(24, -24, 150, 64), "< Menu", ButtonStyle.Hud);
-        BackButton.RespondsToEscape = true;
 
         UiKit.Panel(canvas, "TimerBack", At.Top(0, -20, 220, 70), PanelStyle.Backing);
         Timer = UiKit.Label(canvas, "Timer", At.Top(0, -20, 220, 70), "", LabelStyle.Hud.Sized(56));
 
-        PauseButton = UiKit.Button(canvas, "PauseButton", At.TopRight(-24, -24, 64, 64), "II", ButtonStyle.Hud).GameObject;
+        var pause = UiKit.Button(canvas, "PauseButton", At.TopRight(-24, -24, 64, 64), "II", ButtonStyle.Hud);
+        pause.RespondsToEscape = true;
+        PauseButton = pause.GameObject;
         var right = LabelStyle.Hud.Aligned(TextAlign.Right);
         KillCount = UiKit.Label(canvas, "KillCount", At.TopRight(-104, -22, 320, 44), "Kills : 0", right.Coloured(Palette.NeonGreen));
         Score = UiKit.Label(canvas, "Score", At.TopRight(-104, -68, 320, 40), "Score : 0", right.Sized(30));
@@ -73,7 +77,12 @@ internal sealed class VirusHuntHud
         AttackButton = UiKit.Button(canvas, "AttackButton", At.BottomRight(-60, 60, 180, 180), "ATTACK",
             ButtonStyle.Hud with { Fill = Palette.NeonBlue.WithAlpha(0.85f), Radius = 90 });
         AttackButton.FireOnPress = true;
+    }
 
+    private void BuildCaptions(GameObject captions)
+    {
+        Captions = captions.GetComponent<Canvas>()!;
+        var canvas = captions.Transform;
         LevelText = Caption(canvas, "LevelText", new Vector2(0.5f, 0.7f), new Vector2(900, 90), "Level 2 - Virus Hunt", 66,
             Palette.Amber, "levelTextAnim", 3.2f);
         TutorialText = Caption(canvas, "TutorialText", new Vector2(0.5f, 0.5f), new Vector2(820, 140), TutorialCaption, 32,

@@ -91,6 +91,7 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
         {
             g.levelText = hud.LevelText;
             g.tutorialText = hud.TutorialText;
+            g.captions = hud.Captions;
             g.player = hunter;
             g.killCountTxt = hud.KillCount;
             g.doctor = doctor;
