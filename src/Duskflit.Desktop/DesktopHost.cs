@@ -98,33 +98,46 @@ public static class DesktopHost
         CancellationTokenSource onScreen, Stopwatch clock, string dataDir, RunFile? replay)
     {
         var saves = new System.Collections.Generic.List<Task>();
-        // The sound device opens on a worker while the window does (raylib's audio and its window are apart),
-        // and the font's glyphs are rasterised on another.
-        var font = FontSet.PrepareAsync();
-        using var audio = new RaylibAudio();
-        var audioOpen = Task.Run(() => NativeOutput.Hushed("audio", audio.Open));
-        // The engine too (its physics worlds and statics are not free) once the record is open and the first scene's
-        // rehearsal is over (one engine at a time): none of it draws.
-        using var services = new DesktopServices();
         using var windowReady = new CancellationTokenSource();
-        Task rehearsal = options.TestScene == null ? Rehearsal.Start(options, settings, windowReady.Token) : Task.CompletedTask;
-        var making = Task.Run(() =>
+        // The window is asked for at once, as a bare raylib program does, and the rest is set going beside it by one
+        // worker: the sound device opens (raylib's audio and its window are apart), the font's glyphs are rasterised,
+        // and the engine is made (its physics worlds and statics are not free) once the record is open and the first
+        // scene's rehearsal is over (one engine at a time): none of it draws.
+        var starting = Task.Run(() =>
         {
-            rehearsal.Wait();
-            if (replay != null)
+            var font = FontSet.PrepareAsync();
+            var audio = new RaylibAudio();
+            var audioOpen = Task.Run(() => NativeOutput.Hushed("audio", audio.Open));
+            var services = new DesktopServices();
+            Task rehearsal = options.TestScene == null ? Rehearsal.Start(options, settings, windowReady.Token) : Task.CompletedTask;
+            var making = Task.Run(() =>
             {
-                // the run's own starting record, in memory: a replay never writes the player's
-                var record = RecordTap.StartingRecord(replay.Header.Record);
-                var opts = RunRecording.OptionsOf(replay, out _)!;
-                return RunVerifier.Open(replay, opts, new DesktopPlatform(new RaylibInput(), audio, record, services), out _, begin: false);
-            }
-            var tap = new RecordTap(opening.Result!.Record);
-            var engine = MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, tap, services), settings, online.Result);
-            // a developer's check scene or staged screen is no player's run
-            if (options.TestScene == null && options.Stage == null) Record(engine, options, settings, tap, Path.Combine(dataDir, "runs"), saves);
-            return engine;
+                rehearsal.Wait();
+                if (replay != null)
+                {
+                    // the run's own starting record, in memory: a replay never writes the player's
+                    var record = RecordTap.StartingRecord(replay.Header.Record);
+                    var opts = RunRecording.OptionsOf(replay, out _)!;
+                    return RunVerifier.Open(replay, opts, new DesktopPlatform(new RaylibInput(), audio, record, services), out _, begin: false);
+                }
+                var tap = new RecordTap(opening.Result!.Record);
+                var engine = MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, tap, services), settings, online.Result);
+                // a developer's check scene or staged screen is no player's run
+                if (options.TestScene == null && options.Stage == null) Record(engine, options, settings, tap, Path.Combine(dataDir, "runs"), saves);
+                return engine;
+            });
+            return (font, audio, audioOpen, services, making);
         });
-        try { return OpenWindowAndLoop(options, making, windowReady, onScreen, font, audio, audioOpen, clock); }
+        var window = AskForWindow(clock);
+        (Task<FontSet.Prepared?>, RaylibAudio, Task, DesktopServices, Task<GameEngine>) started;
+        try { started = starting.GetAwaiter().GetResult(); }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        var (font, audio, audioOpen, services, making) = started;
+        try { return OpenWindowAndLoop(options, window, making, windowReady, onScreen, font, audio, audioOpen, clock); }
         finally
         {
             windowReady.Cancel();
@@ -135,7 +148,18 @@ public static class DesktopHost
             Task[] pending;
             lock (saves) pending = saves.ToArray();
             Task.WaitAll(pending, TimeSpan.FromSeconds(10));
+            services.Dispose();
+            audio.Dispose();
         }
+    }
+
+    /// <summary>The window's opening, with the start-up clock's readings before and after it.</summary>
+    private static (long Asked, long Open) AskForWindow(Stopwatch clock)
+    {
+        long asked = clock.ElapsedMilliseconds;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        return (asked, clock.ElapsedMilliseconds);
     }
 
     private static string? LoadReplay(string file, out RunFile? run)
@@ -190,13 +214,11 @@ public static class DesktopHost
         });
     }
 
-    private static int OpenWindowAndLoop(HostOptions options, Task<GameEngine> making, CancellationTokenSource windowReady,
-        CancellationTokenSource onScreen, Task<FontSet.Prepared?> font, RaylibAudio audio, Task audioOpen, Stopwatch clock)
+    private static int OpenWindowAndLoop(HostOptions options, (long Asked, long Open) window, Task<GameEngine> making,
+        CancellationTokenSource windowReady, CancellationTokenSource onScreen, Task<FontSet.Prepared?> font, RaylibAudio audio,
+        Task audioOpen, Stopwatch clock)
     {
-        long beforeWindow = clock.ElapsedMilliseconds;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-        long windowOpen = clock.ElapsedMilliseconds;
+        var (beforeWindow, windowOpen) = window;
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened.");
