@@ -136,6 +136,10 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     // A pitch of 0 or below would stall the mixer.
     private static float ClampPitch(float pitch) => Math.Clamp(pitch, 0.05f, 4f);
 
+    /// <summary>What the device holds for a clip: its sounds (voices) and whether it has a stream.</summary>
+    internal (int Sounds, bool Stream) LoadedOf(AudioClip clip) =>
+        clip.HostData is ClipHandle h ? (h.Voices.Count, h.Music != null) : (0, false);
+
     private ClipHandle? Handle(AudioClip clip)
     {
         if (clip.HostData is ClipHandle h) return h.Valid ? h : null;
