@@ -14,14 +14,16 @@ namespace Duskflit.Backend.Bench;
 /// <summary>
 /// The players' side of the load bench, run in a process of its own so that the service's figures are not the
 /// client's too: N clients submit scores (every tenth call reads the top 100) for S seconds, and one line says how
-/// it went: <c>load submits=… seconds=… submit_p99_ms=… top100_p99_ms=… failures=…</c>.
+/// it went: <c>load submits=… seconds=… submit_p99_ms=… top100_p99_ms=… failures=… pages=… pages_p99_ms=…</c>. With a
+/// page rate, one more reader opens the public board's pages (the board, its rows, a player's page) at that pace
+/// alongside, as visitors of the web board would.
 /// </summary>
 internal static class LoadClient
 {
     public const string Flag = "--load-client";
 
     /// <summary>The line the bench reads back.</summary>
-    public sealed record Result(long Submits, int Seconds, double SubmitP99Ms, double Top100P99Ms, long Failures)
+    public sealed record Result(long Submits, int Seconds, double SubmitP99Ms, double Top100P99Ms, long Failures, long Pages, double PagesP99Ms)
     {
         public static Result? Parse(string? line)
         {
@@ -34,18 +36,19 @@ internal static class LoadClient
             }
             var c = CultureInfo.InvariantCulture;
             return new Result(long.Parse(f["submits"], c), int.Parse(f["seconds"], c), double.Parse(f["submit_p99_ms"], c),
-                double.Parse(f["top100_p99_ms"], c), long.Parse(f["failures"], c));
+                double.Parse(f["top100_p99_ms"], c), long.Parse(f["failures"], c), long.Parse(f["pages"], c),
+                double.Parse(f["pages_p99_ms"], c));
         }
     }
 
     /// <summary>Starts this program again as the load client and waits for its line.</summary>
-    public static async Task<Result> RunAsync(Uri server, string ticketsFile, string statistic, int clients, int seconds)
+    public static async Task<Result> RunAsync(Uri server, string ticketsFile, string statistic, int clients, int seconds, int pagesPerSecond)
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         // run as "dotnet bench.dll": the host needs the program's path first
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(LoadClient).Assembly.Location);
-        foreach (var a in new[] { Flag, server.ToString(), ticketsFile, statistic, clients.ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { Flag, server.ToString(), ticketsFile, statistic, clients.ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture), pagesPerSecond.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         using var child = Process.Start(psi)!;
         var output = await child.StandardOutput.ReadToEndAsync();
@@ -55,17 +58,19 @@ internal static class LoadClient
         return result ?? throw new InvalidOperationException($"the load client ended with code {child.ExitCode} and no result");
     }
 
-    /// <summary>The child's side: URL TICKETS-FILE STATISTIC CLIENTS SECONDS.</summary>
+    /// <summary>The child's side: URL TICKETS-FILE STATISTIC CLIENTS SECONDS PAGES-PER-SECOND.</summary>
     public static async Task<int> MainAsync(string[] args)
     {
         var server = new Uri(args[0]);
         var tickets = File.ReadAllLines(args[1]);
         string stat = args[2];
         int clients = int.Parse(args[3], CultureInfo.InvariantCulture), seconds = int.Parse(args[4], CultureInfo.InvariantCulture);
+        int pagesPerSecond = int.Parse(args[5], CultureInfo.InvariantCulture);
 
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false }) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(30) };
         var top100 = Encoding.UTF8.GetBytes("{\"StatisticName\":\"" + stat + "\",\"StartPosition\":0,\"MaxResultsCount\":100,\"ProfileConstraints\":{\"ShowDisplayName\":true,\"ShowAvatarUrl\":true}}");
-        long submits = 0, failures = 0;
+        long submits = 0, failures = 0, pages = 0;
+        var pageTimes = new List<long>(1 << 12);
         var submitTimes = new List<long>[clients];
         var readTimes = new List<long>[clients];
         long warmUntil = 0, endAt = 0;
@@ -138,9 +143,33 @@ internal static class LoadClient
             int id = i;
             tasks[i] = Task.Run(() => Client(id));
         }
+        // The pages at a steady pace, not as fast as they come: what a few visitors cost the service.
+        async Task Reader()
+        {
+            if (pagesPerSecond == 0) return;
+            string[] paths = ["/", "/leaderboard/rows", "/players/" + 1L.ToString("X16", CultureInfo.InvariantCulture)];
+            long every = Stopwatch.Frequency / pagesPerSecond, next = Stopwatch.GetTimestamp();
+            for (int n = 0; ; n++)
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (now >= endAt) return;
+                if (now < next) await Task.Delay(TimeSpan.FromTicks((next - now) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+                next += every;
+                long start = Stopwatch.GetTimestamp();
+                using var res = await http.GetAsync(paths[n % paths.Length]);
+                await res.Content.ReadAsByteArrayAsync();
+                if (start < warmUntil) continue;
+                pageTimes.Add(Stopwatch.GetTimestamp() - start);
+                pages++;
+                if (!res.IsSuccessStatusCode) Interlocked.Increment(ref failures);
+            }
+        }
+        var reader = Task.Run(Reader);
         await Task.WhenAll(tasks);
+        await reader;
+        double pagesP99 = pageTimes.Count == 0 ? 0 : P99([pageTimes]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"load submits={submits} seconds={seconds} submit_p99_ms={P99(submitTimes):F2} top100_p99_ms={P99(readTimes):F2} failures={failures}"));
+            $"load submits={submits} seconds={seconds} submit_p99_ms={P99(submitTimes):F2} top100_p99_ms={P99(readTimes):F2} failures={failures} pages={pages} pages_p99_ms={pagesP99:F2}"));
         return 0;
     }
 

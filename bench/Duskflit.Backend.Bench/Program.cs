@@ -25,10 +25,10 @@ using Npgsql;
 // A commit is on disk before it is answered (durable=yes) unless --no-durable-commits lets PostgreSQL answer first
 // and lose the last moment's commits in a crash (synchronous_commit=off): faster figures that are not a real setup.
 if (args.Length > 0 && args[0] == LoadClient.Flag) return await LoadClient.MainAsync(args[1..]);
-const string Usage = "usage: Duskflit.Backend.Bench --store sqlite|postgres [--clients N] [--players P] [--seconds S] [--connection STRING] [--no-durable-commits]";
+const string Usage = "usage: Duskflit.Backend.Bench --store sqlite|postgres [--clients N] [--players P] [--seconds S] [--connection STRING] [--no-durable-commits] [--pages-per-second N]";
 string store = "sqlite", connection = "";
 bool durableCommits = true;
-int clients = 64, players = 100_000, seconds = 10;
+int clients = 64, players = 100_000, seconds = 10, pagesPerSecond = 0;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -42,6 +42,7 @@ for (int i = 0; i < args.Length; i++)
             case "--seconds": seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--connection": connection = Next(); break;
             case "--no-durable-commits": durableCommits = false; break;
+            case "--pages-per-second": pagesPerSecond = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             default: throw new ArgumentException($"unknown option {args[i]}");
         }
     }
@@ -52,7 +53,7 @@ for (int i = 0; i < args.Length; i++)
         return 2;
     }
 }
-if (store is not ("sqlite" or "postgres") || clients < 1 || players < 1 || seconds < 1)
+if (store is not ("sqlite" or "postgres") || clients < 1 || players < 1 || seconds < 1 || pagesPerSecond < 0)
 {
     Console.Error.WriteLine(Usage);
     return 2;
@@ -66,7 +67,8 @@ PostgresCluster? cluster = null;
 string tempDir = Path.Combine(Path.GetTempPath(), "duskflit-bench-" + Guid.NewGuid().ToString("N")[..10]);
 try
 {
-    var options = new BackendOptions { Urls = "http://127.0.0.1:0", Store = store };
+    // The page reader comes from one address: its pages must not meet the per-address page budget.
+    var options = new BackendOptions { Urls = "http://127.0.0.1:0", Store = store, PagesPerSecond = Math.Max(5, pagesPerSecond * 4) };
     if (store == "postgres")
     {
         if (connection.Length == 0)
@@ -104,7 +106,7 @@ try
     var ticketsFile = Path.Combine(tempDir, "tickets");
     File.WriteAllLines(ticketsFile, tickets);
     if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(ticketsFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-    var load = await LoadClient.RunAsync(server.Address, ticketsFile, Stat, clients, seconds);
+    var load = await LoadClient.RunAsync(server.Address, ticketsFile, Stat, clients, seconds, pagesPerSecond);
     if (load.Failures > 0) Console.Error.WriteLine($"{load.Failures} requests failed");
     double submitsPerS = load.Submits / (double)load.Seconds;
     // The same statement on the same cluster with nothing in between: what the database takes at this many clients.
@@ -112,7 +114,7 @@ try
         ? FormatBeside("pgbench_tps", Pgbench.Run(connection, players: Math.Min(players, sessions), clients, seconds, Stat), submitsPerS, load.SubmitP99Ms)
         : FormatBeside("bare_rows_per_s", await BareLoop.RunAsync(options.SqlitePath!, Math.Min(players, sessions), clients, seconds, Stat), submitsPerS, load.SubmitP99Ms);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"clients={clients} submits_per_s={submitsPerS:F0} submit_p99_ms={load.SubmitP99Ms:F2} top100_p99_ms={load.Top100P99Ms:F2} players={players} store={store} durable={(durableCommits ? "yes" : "no")} {beside}"));
+        $"clients={clients} submits_per_s={submitsPerS:F0} submit_p99_ms={load.SubmitP99Ms:F2} top100_p99_ms={load.Top100P99Ms:F2} players={players} store={store} durable={(durableCommits ? "yes" : "no")} {beside}{(pagesPerSecond > 0 ? $" pages_per_s={load.Pages / (double)load.Seconds:F1} pages_p99_ms={load.PagesP99Ms:F2}" : "")}"));
     return load.Failures > 0 ? 1 : 0;
 }
 finally

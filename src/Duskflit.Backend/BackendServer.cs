@@ -117,7 +117,13 @@ public sealed class BackendServer : IAsyncDisposable
         s.AddCors(c => c.AddPolicy(OriginCheck.Policy, p => p
             .WithOrigins([.. OriginCheck.Trimmed(options.CorsOrigins)])
             .WithMethods("GET", "POST")
-            .WithHeaders("Content-Type", "Authorization", SessionAuth.Header)));
+            // the headers the contract's browser client sends, and a compressed body's
+            .WithHeaders("Content-Type", "Content-Encoding", "Authorization", SessionAuth.Header, "X-EntityToken", "X-PlayFabSDK", "X-ReportErrorAsSuccess")
+            // so that a page can wait as long as a refusal says
+            .WithExposedHeaders("Retry-After", RequestIds.Header)));
+        // gzip (and deflate, brotli) request bodies; what a body may hold is capped after decompression, as the
+        // reader takes at most MaxBodyBytes of it.
+        s.AddRequestDecompression();
         s.AddSingleton<IdentityService>();
         s.AddSingleton<GraphHost>();
         s.AddSingleton(sp => new SessionAuth(store, sp.GetRequiredService<RateLimiter>(), options.TitleId, options.Time));
@@ -128,6 +134,7 @@ public sealed class BackendServer : IAsyncDisposable
 
         var app = builder.Build();
         app.UseMiddleware<RequestIds>();
+        app.UseRequestDecompression();
         app.UseRouting();
         app.UseCors();
         app.UseHttpMetrics();

@@ -36,6 +36,7 @@ public abstract class BackendFixture : IAsyncLifetime
     public const string OtherApp = "someone-elses-game";
     public const string Stat = "BestScore";
     public const string Password = "correct horse";
+    public const string PageOrigin = "https://pages.example";
 
     public ManualTime Time { get; } = new();
     public BackendServer? Server { get; private set; }
@@ -57,7 +58,9 @@ public abstract class BackendFixture : IAsyncLifetime
         AppId = "duskflit",
         OtherAppIds = [OtherApp],
         // The boards the tests post to; the best score's is always declared.
-        Statistics = ["Chain", "Tie", "Pages", "Shared", "x'); DROP TABLE players; --\""],
+        Statistics = ["Chain", "Tie", "Pages", "Shared", "Info", "x'); DROP TABLE players; --\""],
+        // A web page that may call the service from a browser.
+        CorsOrigins = [PageOrigin],
         Time = Time,
     };
 

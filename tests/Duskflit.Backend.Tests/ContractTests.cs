@@ -8,7 +8,7 @@ using Xunit;
 namespace Duskflit.Backend.Tests;
 
 /// <summary>The client contract over HTTP against a real service; run once per store.</summary>
-public abstract class ContractTests<TFixture>(TFixture f) where TFixture : BackendFixture
+public abstract partial class ContractTests<TFixture>(TFixture f) where TFixture : BackendFixture
 {
     protected TFixture F => f;
 
@@ -184,10 +184,10 @@ public abstract class ContractTests<TFixture>(TFixture f) where TFixture : Backe
         { "negative start", "/Client/GetLeaderboard", """{"StatisticName":"BestScore","StartPosition":-1,"MaxResultsCount":10}""", 400, "InvalidParams", "StartPosition" },
         { "user data key with a control character", "/Client/UpdateUserData", """{"Data":{"a\u0000b":"1"}}""", 400, "InvalidParams", "Data" },
         { "user data permission", "/Client/UpdateUserData", """{"Data":{"k":"1"},"Permission":"Everyone"}""", 400, "InvalidParams", "Permission" },
-        { "not JSON", "/Client/UpdatePlayerStatistics", "this is not json", 400, "InvalidParams", null },
+        { "not JSON", "/Client/UpdatePlayerStatistics", "this is not json", 400, "InvalidJSONContent", null },
         { "JSON of the wrong shape", "/Client/UpdatePlayerStatistics", """{"Statistics":"many"}""", 400, "InvalidParams", null },
-        { "oversized body", "/Client/UpdateUserData", $$$"""{"Data":{"k":"{{{new string('x', 20_000)}}}"}}""", 413, "RequestTooLarge", null },
-        { "unknown call", "/Client/DeleteEverything", "{}", 404, "NotFound", null },
+        { "oversized body", "/Client/UpdateUserData", $$$"""{"Data":{"k":"{{{new string('x', 20_000)}}}"}}""", 413, "BodyTooLarge", null },
+        { "unknown call", "/Client/DeleteEverything", "{}", 404, "InvalidAPIEndpoint", null },
     };
 
     [SkippableTheory]

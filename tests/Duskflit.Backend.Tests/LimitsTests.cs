@@ -55,6 +55,9 @@ public sealed class LimitsTests : IAsyncLifetime
         Assert.Equal("APIClientRequestRateLimitExceeded", refused.Error);
         Assert.Equal(429, refused.Body.GetProperty("code").GetInt32());
         Assert.True(refused.Response.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
+        // The body says it too, for a client that reads only the body.
+        Assert.Equal(refused.Response.Headers.RetryAfter!.Delta!.Value.TotalSeconds, refused.Body.GetProperty("retryAfterSeconds").GetInt32());
+        Assert.False(answers[0].Body.TryGetProperty("retryAfterSeconds", out _));
     }
 
     [Fact]

@@ -35,9 +35,14 @@ public sealed class ClientEndpoints(IGameStore store, IIdentityStore accounts, I
         client.MapPost("/UpdateUserData", (Player p, Body<UpdateUserDataRequest> b, CancellationToken ct) => UpdateUserData(p.Id, b.Value, ct));
         client.MapPost("/GetUserData", (Player p, Body<GetUserDataRequest> b, CancellationToken ct) => GetUserData(p.Id, b.Value, ct));
         client.MapPost("/GetLeaderboard", (Player p, Body<GetLeaderboardRequest> b, CancellationToken ct) => GetLeaderboard(b.Value, ct));
+        client.MapPost("/GetPlayerStatistics", (Player p, Body<GetPlayerStatisticsRequest> b, CancellationToken ct) => GetPlayerStatistics(p.Id, b.Value, ct));
         client.MapPost("/Logout", (Player p, CancellationToken ct) => Logout(p, ct));
-        app.Map("/Client/{**rest}", ctx => RequestIo.WriteErrorAsync(ctx, ApiError.NotFound()));
+        // A web page of a listed origin may call the service from a visitor's browser, as the title's client.
+        client.RequireCors(OriginCheck.Policy);
+        app.Map("/Client/{**rest}", ctx => RequestIo.WriteErrorAsync(ctx, ApiError.NotFound())).RequireCors(OriginCheck.Policy);
     }
+
+    private const int DefaultLeaderboardRows = 10;
 
     private long Now => options.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -63,7 +68,65 @@ public sealed class ClientEndpoints(IGameStore store, IIdentityStore accounts, I
         var session = new Session(playerId, now + (long)options.TicketLifetime.TotalMilliseconds, options.TitleId, Secrets.Hash(req.AccessToken!));
         await store.AddSessionAsync(Secrets.Hash(ticket), session, now, ct);
         log.LogInformation("Player {PlayerId} logged in{New}", playerId, created ? " (new player)" : "");
-        return new LoginResult { SessionTicket = ticket, PlayFabId = playerId, NewlyCreated = created };
+        return new LoginResult
+        {
+            SessionTicket = ticket,
+            PlayFabId = playerId,
+            NewlyCreated = created,
+            // The contract's clients expect an entity token beside the ticket (a browser client throws without one).
+            // This service has no entity calls, so it opens nothing and is kept nowhere; it expires with the ticket,
+            // which tells a client when to log in again.
+            EntityToken = new EntityTokenResponse
+            {
+                Entity = new EntityKey { Id = playerId, Type = "title_player_account" },
+                EntityToken = Secrets.NewToken(),
+                TokenExpiration = Timestamp(session.ExpiresAtMs),
+            },
+            InfoResultPayload = req.InfoRequestParameters is { } info ? await CombinedInfo(playerId, info, ct) : null,
+        };
+    }
+
+    private static string Timestamp(long ms) =>
+        DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
+    /// <summary>What a login asked to have sent back with it: the profile, statistics and user data it names.</summary>
+    private async Task<GetPlayerCombinedInfoResultPayload> CombinedInfo(string player, GetPlayerCombinedInfoRequestParams info, CancellationToken ct)
+    {
+        var payload = new GetPlayerCombinedInfoResultPayload();
+        if (info.GetPlayerProfile && await store.GetPlayerCardAsync(player, ct) is PlayerCard card)
+            payload.PlayerProfile = Profile(card.PlayerId, card.DisplayName, card.AvatarUrl, info.ProfileConstraints);
+        if (info.GetPlayerStatistics) payload.PlayerStatistics = await Statistics(player, info.PlayerStatisticNames, ct);
+        if (info.GetUserData)
+        {
+            var data = await UserData(player, own: true, info.UserDataKeys, null, ct);
+            payload.UserData = data.Data;
+            payload.UserDataVersion = data.DataVersion;
+        }
+        return payload;
+    }
+
+    private static PlayerProfileModel Profile(string player, string? name, string? avatar, PlayerProfileViewConstraints? show) => new()
+    {
+        PlayerId = player,
+        DisplayName = show?.ShowDisplayName == true ? name : null,
+        AvatarUrl = show?.ShowAvatarUrl == true ? avatar : null,
+    };
+
+    private async Task<List<StatisticValue>> Statistics(string player, List<string?>? names, CancellationToken ct)
+    {
+        HashSet<string>? wanted = names is { Count: > 0 } ? new HashSet<string>(StringComparer.Ordinal) : null;
+        if (wanted != null) foreach (var n in names!) if (n != null) wanted.Add(n);
+        var list = new List<StatisticValue>();
+        foreach (var (name, value) in await store.GetPlayerStatisticsAsync(player, wanted, ct))
+            list.Add(new StatisticValue { StatisticName = name, Value = value });
+        return list;
+    }
+
+    private async Task<GetPlayerStatisticsResult> GetPlayerStatistics(string player, GetPlayerStatisticsRequest req, CancellationToken ct)
+    {
+        if (req.StatisticNames is { Count: > Validation.MaxStatisticsPerCall })
+            throw ApiError.InvalidParams("StatisticNames", $"takes at most {Validation.MaxStatisticsPerCall} names a call");
+        return new GetPlayerStatisticsResult { Statistics = await Statistics(player, req.StatisticNames, ct) };
     }
 
     private async Task<UpdateUserTitleDisplayNameResult> UpdateUserTitleDisplayName(string player, UpdateUserTitleDisplayNameRequest req, CancellationToken ct)
@@ -146,9 +209,9 @@ public sealed class ClientEndpoints(IGameStore store, IIdentityStore accounts, I
             else remove.Add(key!);
         }
         if (details.Count > 0) throw ApiError.InvalidParams(details);
-        if (!await store.UpdateUserDataAsync(player, set, remove, permission, Validation.MaxUserDataKeys, Now, ct))
+        if (await store.UpdateUserDataAsync(player, set, remove, permission, Validation.MaxUserDataKeys, Now, ct) is not long version)
             throw ApiError.InvalidParams("Data", $"a player keeps at most {Validation.MaxUserDataKeys} keys");
-        return new UpdateUserDataResult();
+        return new UpdateUserDataResult { DataVersion = (uint)version };
     }
 
     private async Task<GetUserDataResult> GetUserData(string player, GetUserDataRequest req, CancellationToken ct)
@@ -157,11 +220,18 @@ public sealed class ClientEndpoints(IGameStore store, IIdentityStore accounts, I
         if (target.Length > 32 || !Validation.IsCleanText(target)) throw ApiError.InvalidParams("PlayFabId", "is not a player id");
         bool own = target == player;
         if (!own && !await store.PlayerExistsAsync(target, ct)) throw ApiError.AccountNotFound();
+        return await UserData(target, own, req.Keys, req.IfChangedFromDataVersion, ct);
+    }
+
+    private async Task<GetUserDataResult> UserData(string target, bool own, List<string?>? keys, uint? ifChangedFrom, CancellationToken ct)
+    {
         var stored = await store.GetUserDataAsync(target, ct);
-        HashSet<string>? wanted = req.Keys is { Count: > 0 } keys ? new HashSet<string>(StringComparer.Ordinal) : null;
-        if (wanted != null) foreach (var k in req.Keys!) if (k != null) wanted.Add(k);
-        var result = new GetUserDataResult();
-        foreach (var (key, rec) in stored)
+        var result = new GetUserDataResult { DataVersion = (uint)stored.Version };
+        // The caller has this version already: nothing to send.
+        if (ifChangedFrom is uint known && stored.Version <= known) return result;
+        HashSet<string>? wanted = keys is { Count: > 0 } ? new HashSet<string>(StringComparer.Ordinal) : null;
+        if (wanted != null) foreach (var k in keys!) if (k != null) wanted.Add(k);
+        foreach (var (key, rec) in stored.Records)
         {
             if (wanted != null && !wanted.Contains(key)) continue;
             // Another player's private keys are theirs alone.
@@ -169,7 +239,7 @@ public sealed class ClientEndpoints(IGameStore store, IIdentityStore accounts, I
             result.Data[key] = new UserDataRecordDto
             {
                 Value = rec.Value,
-                LastUpdated = DateTimeOffset.FromUnixTimeMilliseconds(rec.UpdatedAtMs).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
+                LastUpdated = Timestamp(rec.UpdatedAtMs),
                 Permission = rec.Permission,
             };
         }
@@ -180,13 +250,14 @@ public sealed class ClientEndpoints(IGameStore store, IIdentityStore accounts, I
     {
         var details = new Dictionary<string, List<string>>();
         if (Validation.NameProblem(req.StatisticName, 1, Validation.StatisticNameMax) is string np) Validation.Add(details, "StatisticName", np);
-        if (req.StartPosition is not int start || start < 0) Validation.Add(details, "StartPosition", "must be a whole number from 0");
-        if (req.MaxResultsCount is not int count || count < 1 || count > Validation.MaxLeaderboardRows)
+        // Left out, they take the contract's defaults: from the top, ten rows.
+        int first = req.StartPosition ?? 0, count = req.MaxResultsCount ?? DefaultLeaderboardRows;
+        if (first < 0) Validation.Add(details, "StartPosition", "must be a whole number from 0");
+        if (count < 1 || count > Validation.MaxLeaderboardRows)
             Validation.Add(details, "MaxResultsCount", $"must be from 1 to {Validation.MaxLeaderboardRows}");
         if (details.Count > 0) throw ApiError.InvalidParams(details);
 
-        int first = req.StartPosition!.Value;
-        var rows = await store.GetLeaderboardAsync(req.StatisticName!, first, req.MaxResultsCount!.Value, ct);
+        var rows = await store.GetLeaderboardAsync(req.StatisticName!, first, count, ct);
         var show = req.ProfileConstraints;
         var result = new GetLeaderboardResult();
         for (int i = 0; i < rows.Count; i++)
@@ -198,12 +269,7 @@ public sealed class ClientEndpoints(IGameStore store, IIdentityStore accounts, I
                 DisplayName = r.DisplayName,
                 StatValue = r.Value,
                 Position = first + i,
-                Profile = new PlayerProfileModel
-                {
-                    PlayerId = r.PlayerId,
-                    DisplayName = show?.ShowDisplayName == true ? r.DisplayName : null,
-                    AvatarUrl = show?.ShowAvatarUrl == true ? r.AvatarUrl : null,
-                },
+                Profile = Profile(r.PlayerId, r.DisplayName, r.AvatarUrl, show),
             });
         }
         return result;

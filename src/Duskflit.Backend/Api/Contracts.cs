@@ -11,6 +11,39 @@ public sealed class LoginWithFacebookRequest
     public string? TitleId { get; set; }
     public string? AccessToken { get; set; }
     public bool? CreateAccount { get; set; }
+    public GetPlayerCombinedInfoRequestParams? InfoRequestParameters { get; set; }
+}
+
+/// <summary>What a login may ask to have sent back with it; the parts this service keeps.</summary>
+public sealed class GetPlayerCombinedInfoRequestParams
+{
+    public bool GetPlayerProfile { get; set; }
+    public bool GetPlayerStatistics { get; set; }
+    public bool GetUserData { get; set; }
+    public List<string?>? PlayerStatisticNames { get; set; }
+    public List<string?>? UserDataKeys { get; set; }
+    public PlayerProfileViewConstraints? ProfileConstraints { get; set; }
+}
+
+public sealed class GetPlayerCombinedInfoResultPayload
+{
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public PlayerProfileModel? PlayerProfile { get; set; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public List<StatisticValue>? PlayerStatistics { get; set; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public Dictionary<string, UserDataRecordDto>? UserData { get; set; }
+    public uint UserDataVersion { get; set; }
+}
+
+public sealed class EntityKey
+{
+    public string Id { get; set; } = "";
+    public string Type { get; set; } = "";
+}
+
+public sealed class EntityTokenResponse
+{
+    public EntityKey Entity { get; set; } = new();
+    public string EntityToken { get; set; } = "";
+    public string TokenExpiration { get; set; } = "";
 }
 
 public sealed class LoginResult
@@ -18,6 +51,25 @@ public sealed class LoginResult
     public string SessionTicket { get; set; } = "";
     public string PlayFabId { get; set; } = "";
     public bool NewlyCreated { get; set; }
+    public EntityTokenResponse EntityToken { get; set; } = new();
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public GetPlayerCombinedInfoResultPayload? InfoResultPayload { get; set; }
+}
+
+public sealed class StatisticValue
+{
+    public string StatisticName { get; set; } = "";
+    public int Value { get; set; }
+    public uint Version { get; set; }
+}
+
+public sealed class GetPlayerStatisticsRequest
+{
+    public List<string?>? StatisticNames { get; set; }
+}
+
+public sealed class GetPlayerStatisticsResult
+{
+    public List<StatisticValue> Statistics { get; set; } = new();
 }
 
 public sealed class UpdateUserTitleDisplayNameRequest
@@ -63,6 +115,8 @@ public sealed class GetUserDataRequest
 {
     public string? PlayFabId { get; set; }
     public List<string?>? Keys { get; set; }
+    /// <summary>Only a newer version's data is sent; the caller keeps what it has otherwise.</summary>
+    public uint? IfChangedFromDataVersion { get; set; }
 }
 
 public sealed class UserDataRecordDto
@@ -137,4 +191,8 @@ public sealed class ErrorEnvelope
     [JsonPropertyName("errorDetails")]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public Dictionary<string, List<string>>? ErrorDetails { get; set; }
+    /// <summary>A rate-limited answer's wait, as its Retry-After header says it too.</summary>
+    [JsonPropertyName("retryAfterSeconds")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? RetryAfterSeconds { get; set; }
 }

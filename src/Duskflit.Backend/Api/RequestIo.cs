@@ -42,6 +42,11 @@ public static class RequestIo
         {
             throw ApiError.TooLarge(maxBytes);
         }
+        catch (InvalidDataException)
+        {
+            // a damaged gzip (or deflate, brotli) body
+            throw ApiError.NotJson("The request body could not be decompressed");
+        }
         if (total == 0) throw ApiError.BadJson("The request needs a JSON object body");
         T? value;
         try
@@ -51,9 +56,25 @@ public static class RequestIo
         catch (JsonException e)
         {
             var where = string.IsNullOrEmpty(e.Path) ? "" : $" at {e.Path}";
+            // Text that is not JSON at all, or JSON of another shape than the call takes.
+            if (!IsJsonText(buffer.AsSpan(0, total))) throw ApiError.NotJson("The request body is not JSON");
             throw ApiError.BadJson($"The request is not valid JSON for this call{where}");
         }
         return value ?? throw ApiError.BadJson("The request needs a JSON object body");
+    }
+
+    private static bool IsJsonText(ReadOnlySpan<byte> bytes)
+    {
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = Json.MaxDepth });
+        try
+        {
+            while (reader.Read()) { }
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>True when the body is declared JSON (application/json, or a +json type), whatever its charset.</summary>
@@ -87,10 +108,7 @@ public static class RequestIo
         if (error.HttpStatus == StatusCodes.Status413PayloadTooLarge && HttpProtocol.IsHttp11(ctx.Request.Protocol))
             ctx.Response.Headers.Connection = "close";
         if (error.RetryAfter is TimeSpan retry)
-        {
-            int seconds = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds));
-            ctx.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-        }
+            ctx.Response.Headers.RetryAfter = ApiError.RetrySeconds(retry).ToString(CultureInfo.InvariantCulture);
         return WriteJsonAsync(ctx, JsonSerializer.SerializeToUtf8Bytes(error.ToEnvelope(), Json));
     }
 }

@@ -69,7 +69,7 @@ public sealed class IdentityEndpoints(IdentityService identity, IIdentityStore s
         {
             await WriteError(ctx, 503, e.Message, 2, e.RetryAfter);
         }
-        catch (ApiError e) when (e.HttpStatus == 413 || e.Error == "InvalidParams")
+        catch (ApiError e) when (e.HttpStatus is 400 or 413)
         {
             await WriteError(ctx, e.HttpStatus, e.Message, 100, null);
         }

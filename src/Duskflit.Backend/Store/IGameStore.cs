@@ -14,6 +14,12 @@ public sealed record Session(string PlayerId, long ExpiresAtMs, string? TitleId,
 
 public sealed record UserDataRecord(string Value, long UpdatedAtMs, string Permission);
 
+/// <summary>A player's user data with its version, which every write moves on by one (0 before the first).</summary>
+public sealed record UserData(IReadOnlyDictionary<string, UserDataRecord> Records, long Version);
+
+/// <summary>What a profile shows of a player.</summary>
+public sealed record PlayerCard(string PlayerId, string? DisplayName, string? AvatarUrl);
+
 public sealed record LeaderboardRow(string PlayerId, int Value, string? DisplayName, string? AvatarUrl);
 
 /// <summary>A player's row on a board with its rank (1 for the top).</summary>
@@ -60,9 +66,14 @@ public interface IGameStore
     /// <param name="nowUs">When, in microseconds since the epoch: ties on the board go to who got there first, and two
     /// submits a request apart must not share a millisecond.</param>
     Task SubmitStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> values, long nowUs, CancellationToken ct);
-    /// <summary>Writes and removes keys in one transaction; false when the player would pass <paramref name="maxKeys"/>.</summary>
-    Task<bool> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> set, IReadOnlyList<string> remove, string permission, int maxKeys, long nowMs, CancellationToken ct);
-    Task<IReadOnlyDictionary<string, UserDataRecord>> GetUserDataAsync(string playerId, CancellationToken ct);
+    /// <summary>Writes and removes keys in one transaction and moves the data version on; the new version, or null
+    /// (nothing written) when the player would pass <paramref name="maxKeys"/>.</summary>
+    Task<long?> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> set, IReadOnlyList<string> remove, string permission, int maxKeys, long nowMs, CancellationToken ct);
+    Task<UserData> GetUserDataAsync(string playerId, CancellationToken ct);
+    /// <summary>The player's statistics, all of them or those named, by name.</summary>
+    Task<IReadOnlyList<(string Name, int Value)>> GetPlayerStatisticsAsync(string playerId, IReadOnlySet<string>? names, CancellationToken ct);
+    /// <summary>The player's display name and avatar address; null when there is no such player.</summary>
+    Task<PlayerCard?> GetPlayerCardAsync(string playerId, CancellationToken ct);
     Task<bool> PlayerExistsAsync(string playerId, CancellationToken ct);
     /// <summary>Rows from <paramref name="start"/> (zero-based) in board order: higher first, the earlier of a tie first.</summary>
     Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string statistic, int start, int count, CancellationToken ct);

@@ -302,7 +302,7 @@ public abstract class SqlGameStore : IIdentityStore, IGameStore, IAsyncDisposabl
         if (w != null) await Task.WhenAll(w);
     }
 
-    public async Task<bool> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> set, IReadOnlyList<string> remove, string permission, int maxKeys, long nowMs, CancellationToken ct)
+    public async Task<long?> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> set, IReadOnlyList<string> remove, string permission, int maxKeys, long nowMs, CancellationToken ct)
     {
         using var held = await WriteLockAsync(ct);
         await using var c = await OpenAsync(ct);
@@ -321,21 +321,58 @@ public abstract class SqlGameStore : IIdentityStore, IGameStore, IAsyncDisposabl
             if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) > maxKeys)
             {
                 await tx.RollbackAsync(ct);
-                return false;
+                return null;
             }
         }
+        // In the writing transaction: two writes side by side get two versions, and a read never sees the data of
+        // a version it was not told.
+        long version;
+        await using (var bump = Command(c, tx,
+            "INSERT INTO user_data_versions (player_id, version) VALUES (@p, 1) " +
+            "ON CONFLICT (player_id) DO UPDATE SET version = user_data_versions.version + 1 RETURNING version", ("@p", playerId)))
+            version = Convert.ToInt64(await bump.ExecuteScalarAsync(ct));
         await tx.CommitAsync(ct);
-        return true;
+        return version;
     }
 
-    public async Task<IReadOnlyDictionary<string, UserDataRecord>> GetUserDataAsync(string playerId, CancellationToken ct)
+    public async Task<UserData> GetUserDataAsync(string playerId, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
+        // The version first: a write between the two reads can only make the data newer than its version says, so a
+        // caller that asks again from that version is sent it again rather than missing it.
+        long version;
+        await using (var ask = Command(c, null, "SELECT version FROM user_data_versions WHERE player_id = @p", ("@p", playerId)))
+            version = await ask.ExecuteScalarAsync(ct) is object v ? Convert.ToInt64(v) : 0;
         await using var cmd = Command(c, null, "SELECT key, value, updated_at, permission FROM user_data WHERE player_id = @p ORDER BY key", ("@p", playerId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var data = new Dictionary<string, UserDataRecord>(StringComparer.Ordinal);
         while (await r.ReadAsync(ct)) data[r.GetString(0)] = new UserDataRecord(r.GetString(1), r.GetInt64(2), r.GetString(3));
-        return data;
+        return new UserData(data, version);
+    }
+
+    public async Task<IReadOnlyList<(string Name, int Value)>> GetPlayerStatisticsAsync(string playerId, IReadOnlySet<string>? names, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT name, value FROM statistics WHERE player_id = @p ORDER BY name", ("@p", playerId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<(string, int)>();
+        // A player holds a handful of statistics: the names are picked here rather than in a list parameter, which
+        // the two databases spell differently.
+        while (await r.ReadAsync(ct))
+        {
+            var name = r.GetString(0);
+            if (names == null || names.Contains(name)) list.Add((name, r.GetInt32(1)));
+        }
+        return list;
+    }
+
+    public async Task<PlayerCard?> GetPlayerCardAsync(string playerId, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT display_name, avatar_url FROM players WHERE id = @id", ("@id", playerId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new PlayerCard(playerId, r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1));
     }
 
     public async Task<bool> PlayerExistsAsync(string playerId, CancellationToken ct)

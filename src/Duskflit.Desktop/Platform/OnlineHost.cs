@@ -24,6 +24,9 @@ public sealed class OnlineHost : IAsyncDisposable
 
     public OnlineServices Services { get; }
 
+    /// <summary>The kept login's file in the data folder (owner-only).</summary>
+    public const string StoredLoginFile = "login.json";
+
     /// <summary>The game's own server (when it runs one) starts once <paramref name="startAfter"/> is cancelled.</summary>
     public OnlineHost(GameSettings settings, string dataDir, CancellationToken startAfter = default)
     {
@@ -61,8 +64,10 @@ public sealed class OnlineHost : IAsyncDisposable
                 throw t.Exception?.GetBaseException() ?? new InvalidOperationException("the server did not start");
             }, TaskScheduler.Default));
         }
-        social = new HttpSocialNetwork(endpoint, settings.SocialAppId);
-        backend = new HttpGameBackend(endpoint);
+        // The login is kept in the data folder for the next start; the backend renews its session with it.
+        social = new HttpSocialNetwork(endpoint, settings.SocialAppId, new StoredLogin(Path.Combine(dataDir, StoredLoginFile)));
+        var s = social;
+        backend = new HttpGameBackend(endpoint, () => s.CurrentAccessToken);
         Services = new OnlineServices(social, backend);
     }
 

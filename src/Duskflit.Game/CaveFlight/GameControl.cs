@@ -49,6 +49,8 @@ public sealed partial class GameControl : Behaviour
     public int caveScore;
     public AudioClip? virusDeadSound;
     public float lastSpeed = 1f;
+    /// <summary>Shown as the virus hunt loads: the level's points and the score carried on (scene-set).</summary>
+    public HandOverCard? handOverCard;
 
     private readonly NumberLabel scoreLabel = new("Score: ");
     private readonly NumberLabel zorbitsLabel = new();
@@ -87,6 +89,7 @@ public sealed partial class GameControl : Behaviour
         if (handOverAt >= 0f && Time.GameTime >= handOverAt)
         {
             handOverAt = -1f;
+            handOverCard?.Carry(SceneIds.VirusHunt, score, score);
             SceneManager.LoadScene(SceneIds.VirusHunt);
         }
     }

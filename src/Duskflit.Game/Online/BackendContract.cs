@@ -17,6 +17,21 @@ public sealed class LoginResult
     public string? SessionTicket { get; set; }
     public string? PlayFabId { get; set; }
     public bool NewlyCreated { get; set; }
+    public EntityTokenResponse? EntityToken { get; set; }
+}
+
+public sealed class EntityKey
+{
+    public string? Id { get; set; }
+    public string? Type { get; set; }
+}
+
+/// <summary>The entity token of a login; it expires with the session ticket.</summary>
+public sealed class EntityTokenResponse
+{
+    public EntityKey? Entity { get; set; }
+    public string? EntityToken { get; set; }
+    public string? TokenExpiration { get; set; }
 }
 
 public sealed class UpdateUserTitleDisplayNameRequest

@@ -25,6 +25,8 @@ public sealed class FacebookConnectionManager : Behaviour
     public int width = 100;
     public int height = 100;
     public int highestScore;
+    /// <summary>Says the board has no scores yet; shown for an answer without entries.</summary>
+    public GameObject? emptyBoardText;
 
     private readonly NumberLabel bestLabel = new("Score: ");
 
@@ -32,6 +34,16 @@ public sealed class FacebookConnectionManager : Behaviour
     {
         leaderboardPanel?.SetActive(false);
         _PlayFabfb_controller = PlayfabFacebook_Controller.SharedInstance;
+        if (_PlayFabfb_controller != null) StartCoroutine(ResumeKeptLogin());
+    }
+
+    // A login kept from the last run logs in again by itself, once, as the login button would: no dialog.
+    private IEnumerator ResumeKeptLogin()
+    {
+        var social = _PlayFabfb_controller!.social;
+        while (!social.IsInitialized) yield return null;
+        var c = _PlayFabfb_controller;
+        if (c != null && !c._IsLoginToFacebook && social.TakeRestoredLogin()) OnLoginToFacebookClick();
     }
 
     private bool LoggedIn => _PlayFabfb_controller != null && _PlayFabfb_controller._IsLoginToFacebook;
@@ -121,6 +133,8 @@ public sealed class FacebookConnectionManager : Behaviour
         leaderboardPanel?.SetActive(true);
         if (obj.Leaderboard.Count < _resultsCount) canLoadMore = false;
         Log.Info("Getting Data From Leaderboard Now");
+        emptyBoardText?.SetActive(obj.Leaderboard.Count == 0);
+        var me = _PlayFabfb_controller?.PlayFabUserId;
         foreach (var entry in obj.Leaderboard)
         {
             int rank = entry.Position + 1;
@@ -138,6 +152,7 @@ public sealed class FacebookConnectionManager : Behaviour
                 row.SetUserRank(rank);
                 row.SetUserName(name);
                 row.SetUserScore(entry.StatValue);
+                row.SetOwnRow(!string.IsNullOrEmpty(me) && entry.PlayFabId == me);
                 // No address, no download: the row keeps the template's picture.
                 if (!string.IsNullOrEmpty(avatar) && _PlayFabfb_controller != null)
                 {
@@ -179,12 +194,9 @@ public sealed class FacebookConnectionManager : Behaviour
         if ((GameEngine.Current?.ActiveSceneIndex ?? -1) != SceneIds.Menu) return;
         var label = GameManager._manager?.txtScore;
         if (label == null) return;
-        if (LoggedIn)
-        {
-            // No backend best read yet (a first-time player): the hub's text stays this frame.
-            if (!int.TryParse(_PlayFabfb_controller!.playerHighScore, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int best)) return;
+        // With no backend best read yet (a first-time player) the record's best stands in, so the label stays one line.
+        if (LoggedIn && int.TryParse(_PlayFabfb_controller!.playerHighScore, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int best))
             highestScore = best;
-        }
         else highestScore = PlayerRecord.GetInt("Highest Score");
         bestLabel.Show(label, highestScore);
     }

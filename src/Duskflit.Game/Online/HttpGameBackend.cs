@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.Net.Http;
 using System.Text.Json;
+using System.Threading;
 using System.Threading.Tasks;
 using Duskflit.Engine;
 
@@ -10,16 +12,25 @@ namespace Duskflit.Game.Online;
 /// <summary>
 /// The backend client over HTTP: POST /Client/{call} with a JSON body, the session ticket in X-Authorization,
 /// and the code/status/data envelope or the error wrapper back. Answers go to the main thread.
+/// A ticket that has expired, or that the service no longer takes, is renewed by itself with the social login's
+/// access token (<paramref name="accessToken"/>), and the call is sent once more on the new one.
 /// </summary>
-public sealed class HttpGameBackend(OnlineEndpoint endpoint) : IGameBackend, IDisposable
+public sealed class HttpGameBackend(OnlineEndpoint endpoint, Func<string?>? accessToken = null, TimeProvider? time = null) : IGameBackend, IDisposable
 {
+    // Renewed a little before it ends, so that a call does not leave on a ticket that ends on the way.
+    private static readonly TimeSpan RenewAhead = TimeSpan.FromSeconds(30);
+
+    private sealed record Ticket(string Value, string? Player, DateTimeOffset? ExpiresAt);
+
     private readonly HttpClient http = HttpJson.NewClient();
-    private volatile string? ticket;
+    private readonly TimeProvider clock = time ?? TimeProvider.System;
+    private readonly SemaphoreSlim renewing = new(1, 1);
+    private volatile Ticket? ticket;
 
     public string? TitleId { get; set; }
 
     public void LoginWithFacebook(LoginWithFacebookRequest request, Action<LoginResult> ok, Action<PlayFabError> error) =>
-        Call<LoginResult>("LoginWithFacebook", request, r => ticket = r.SessionTicket, ok, error, needsSession: false);
+        Call<LoginResult>("LoginWithFacebook", request, r => ticket = TicketOf(r), ok, error, needsSession: false);
 
     public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult> ok, Action<PlayFabError> error) =>
         Call("UpdateUserTitleDisplayName", request, null, ok, error);
@@ -44,6 +55,18 @@ public sealed class HttpGameBackend(OnlineEndpoint endpoint) : IGameBackend, IDi
     public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> ok, Action<PlayFabError> error) =>
         Call("GetLeaderboard", request, null, ok, error);
 
+    private static Ticket? TicketOf(LoginResult r)
+    {
+        if (string.IsNullOrEmpty(r.SessionTicket)) return null;
+        DateTimeOffset? expires = DateTimeOffset.TryParse(r.EntityToken?.TokenExpiration, CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal, out var at) ? at : null;
+        return new Ticket(r.SessionTicket, r.PlayFabId, expires);
+    }
+
+    private bool Expired(Ticket t) => t.ExpiresAt is DateTimeOffset at && clock.GetUtcNow() >= at - RenewAhead;
+
+    private static bool SaysNotValid(PlayFabError? e) => e is { Error: "NotAuthenticated" or "InvalidSessionTicket" };
+
     private void Call<T>(string name, object body, Action<T>? onThread, Action<T> ok, Action<PlayFabError> error, bool needsSession = true) where T : class
     {
         var session = ticket;
@@ -58,11 +81,11 @@ public sealed class HttpGameBackend(OnlineEndpoint endpoint) : IGameBackend, IDi
             PlayFabError? failure = null;
             try
             {
-                var address = await endpoint.AddressAsync().ConfigureAwait(false);
-                using var req = new HttpRequestMessage(System.Net.Http.HttpMethod.Post, new Uri(address, "/Client/" + name)) { Content = HttpJson.Body(body) };
-                if (session != null) req.Headers.TryAddWithoutValidation("X-Authorization", session);
-                var (status, bytes) = await HttpJson.SendAsync(http, req).ConfigureAwait(false);
-                (result, failure) = Parse<T>(status, bytes);
+                if (needsSession && Expired(session!)) session = await RenewAsync(session!).ConfigureAwait(false) ?? session;
+                (result, failure) = await SendAsync<T>(name, body, session?.Value).ConfigureAwait(false);
+                // Once only: a renewed ticket that is refused as well is the answer.
+                if (needsSession && SaysNotValid(failure) && await RenewAsync(session!).ConfigureAwait(false) is Ticket renewed)
+                    (result, failure) = await SendAsync<T>(name, body, renewed.Value).ConfigureAwait(false);
                 if (result != null) onThread?.Invoke(result);
             }
             catch (Exception e)
@@ -75,6 +98,48 @@ public sealed class HttpGameBackend(OnlineEndpoint endpoint) : IGameBackend, IDi
                 else ok(result!);
             });
         });
+    }
+
+    private async Task<(T? Result, PlayFabError? Error)> SendAsync<T>(string name, object body, string? session) where T : class
+    {
+        var address = await endpoint.AddressAsync().ConfigureAwait(false);
+        using var req = new HttpRequestMessage(System.Net.Http.HttpMethod.Post, new Uri(address, "/Client/" + name)) { Content = HttpJson.Body(body) };
+        if (session != null) req.Headers.TryAddWithoutValidation("X-Authorization", session);
+        var (status, bytes) = await HttpJson.SendAsync(http, req).ConfigureAwait(false);
+        return Parse<T>(status, bytes);
+    }
+
+    /// <summary>
+    /// A new session with the social login's token, in place of <paramref name="stale"/>; null when there is none to
+    /// be had (logged out, or the token refused too). Calls that fail together share one renewal.
+    /// </summary>
+    private async Task<Ticket?> RenewAsync(Ticket stale)
+    {
+        await renewing.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            // A call is only ever sent again as the player it was first sent as: after a logout and a login as
+            // someone else, a call of the first player's fails rather than count for the second.
+            var current = ticket;
+            if (current != null && !ReferenceEquals(current, stale) && !Expired(current)) return current.Player == stale.Player ? current : null;
+            var token = accessToken?.Invoke();
+            if (token == null || TitleId == null) return null;
+            var (login, failure) = await SendAsync<LoginResult>("LoginWithFacebook",
+                new LoginWithFacebookRequest { TitleId = TitleId, AccessToken = token, CreateAccount = true }, null).ConfigureAwait(false);
+            if (login == null || TicketOf(login) is not Ticket fresh)
+            {
+                Log.Info("Online: the game server's session could not be renewed: " + (failure?.ErrorMessage ?? "no ticket"));
+                return null;
+            }
+            if (fresh.Player != stale.Player) return null;
+            ticket = fresh;
+            Log.Info("Online: the game server's session was renewed");
+            return fresh;
+        }
+        finally
+        {
+            renewing.Release();
+        }
     }
 
     /// <summary>The envelope's data on success, else the error wrapper (or a plain description when the answer is not one).</summary>

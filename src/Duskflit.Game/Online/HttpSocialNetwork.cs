@@ -11,14 +11,17 @@ namespace Duskflit.Game.Online;
 
 /// <summary>
 /// The social network's client over HTTP, against the identity service: the login dialog's name and password
-/// buy an access token (kept in memory only), the graph answers "/me" and pictures. Answers go to the main thread.
+/// buy an access token, the graph answers "/me" and pictures. With a <see cref="StoredLogin"/> the token is kept
+/// for the next start (and checked with the service then); logging out ends it there and forgets it here.
+/// Answers go to the main thread.
 /// </summary>
-public sealed class HttpSocialNetwork(OnlineEndpoint endpoint, string appId) : ISocialNetwork, IDisposable
+public sealed class HttpSocialNetwork(OnlineEndpoint endpoint, string appId, StoredLogin? stored = null) : ISocialNetwork, IDisposable
 {
     private readonly HttpClient http = HttpJson.NewClient();
     private volatile string? token;
     private volatile string? userId;
     private bool initialised;
+    private bool restored;
 
     public bool IsInitialized => initialised;
     public bool IsLoggedIn => token != null;
@@ -28,8 +31,71 @@ public sealed class HttpSocialNetwork(OnlineEndpoint endpoint, string appId) : I
 
     public void Init(Action onInitComplete)
     {
-        initialised = true;
-        MainThread.Post(onInitComplete);
+        if (stored == null)
+        {
+            initialised = true;
+            MainThread.Post(onInitComplete);
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            var (keptToken, keptUser) = await RestoreAsync(stored).ConfigureAwait(false);
+            MainThread.Post(() =>
+            {
+                // A login made meanwhile through the dialog stays.
+                if (keptToken != null && token == null)
+                {
+                    token = keptToken;
+                    userId = keptUser;
+                    restored = true;
+                }
+                initialised = true;
+                onInitComplete();
+            });
+        });
+    }
+
+    public bool TakeRestoredLogin()
+    {
+        bool r = restored;
+        restored = false;
+        return r;
+    }
+
+    /// <summary>The kept login, when the service still takes its token; one it has ended is forgotten.</summary>
+    private async Task<(string? Token, string? UserId)> RestoreAsync(StoredLogin keep)
+    {
+        var saved = keep.Load(DateTimeOffset.UtcNow);
+        if (saved == null) return (null, null);
+        try
+        {
+            var address = await endpoint.AddressAsync().ConfigureAwait(false);
+            using var req = new HttpRequestMessage(System.Net.Http.HttpMethod.Get, new Uri(address, "/me"));
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", saved.AccessToken);
+            var (status, bytes) = await HttpJson.SendAsync(http, req).ConfigureAwait(false);
+            if (status == 200)
+            {
+                using var doc = JsonDocument.Parse(bytes);
+                if (doc.RootElement.TryGetProperty("id", out var id) && id.GetString() == saved.UserId)
+                {
+                    Log.Info("Online: logging in with the login kept from the last start");
+                    return (saved.AccessToken, saved.UserId);
+                }
+            }
+            if (status is 200 or 401)
+            {
+                // Ended (logged out or revoked elsewhere, expired) or someone else's: the dialog asks again.
+                Log.Info("Online: the kept login is no longer valid; log in again");
+                keep.Delete();
+            }
+            else Log.Info($"Online: the kept login could not be checked (the server answered {status})");
+        }
+        catch (Exception e)
+        {
+            // Kept for the next start: the service may be back by then.
+            Log.Info("Online: the kept login could not be checked: " + HttpJson.Describe(e));
+        }
+        return (null, null);
     }
 
     public void ActivateApp() => Log.Info("Social network: app activated.");
@@ -42,7 +108,8 @@ public sealed class HttpSocialNetwork(OnlineEndpoint endpoint, string appId) : I
             MainThread.Post(() => callback(new SocialLoginResult { Error = "the login dialog is not available here" }));
             return;
         }
-        bool busy = false;
+        // Main thread only: a cancel wins over an answer still on its way.
+        bool busy = false, cancelled = false;
         prompt.Open((name, password) =>
         {
             if (busy) return;
@@ -69,6 +136,9 @@ public sealed class HttpSocialNetwork(OnlineEndpoint endpoint, string appId) : I
                     {
                         newToken = t.GetString();
                         id = u.GetString();
+                        long lifetime = root.TryGetProperty("expires_in", out var e) && e.TryGetInt64(out long s) ? s : 0;
+                        if (newToken != null && id != null && lifetime > 0)
+                            stored?.Save(new StoredLogin.Saved(newToken, id, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + lifetime * 1000));
                     }
                     else error = GraphError(root) ?? $"the server answered {status}";
                 }
@@ -79,6 +149,11 @@ public sealed class HttpSocialNetwork(OnlineEndpoint endpoint, string appId) : I
                 MainThread.Post(() =>
                 {
                     busy = false;
+                    if (cancelled)
+                    {
+                        Log.Info("Social network: a login answer came after its cancel and is dropped.");
+                        return;
+                    }
                     if (newToken == null || id == null)
                     {
                         prompt.ShowStatus(char.ToUpperInvariant(error![0]) + error[1..], true);
@@ -93,7 +168,11 @@ public sealed class HttpSocialNetwork(OnlineEndpoint endpoint, string appId) : I
                     });
                 });
             });
-        }, () => callback(new SocialLoginResult { Cancelled = true }));
+        }, () =>
+        {
+            cancelled = true;
+            callback(new SocialLoginResult { Cancelled = true });
+        });
     }
 
     public void API(string query, HttpMethod method, Action<GraphResult> callback)
@@ -157,10 +236,31 @@ public sealed class HttpSocialNetwork(OnlineEndpoint endpoint, string appId) : I
         MainThread.Post(() => callback(new GraphResult { Error = "unsupported query " + query }));
     }
 
+    /// <summary>Forgets the login here and in the data folder, and ends its token (and the sessions it opened) at the service.</summary>
     public void LogOut()
     {
+        var ended = token;
         token = null;
         userId = null;
+        restored = false;
+        // At once, before any new login can keep its own.
+        stored?.Delete();
+        if (ended == null) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var address = await endpoint.AddressAsync().ConfigureAwait(false);
+                using var req = new HttpRequestMessage(System.Net.Http.HttpMethod.Post, new Uri(address, "/auth/logout")) { Content = HttpJson.Body(new { }) };
+                req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ended);
+                var (status, _) = await HttpJson.SendAsync(http, req).ConfigureAwait(false);
+                if (status != 200) Log.Info($"Online: the logout was answered {status}");
+            }
+            catch (Exception e)
+            {
+                Log.Info("Online: the logout did not reach the server: " + HttpJson.Describe(e));
+            }
+        });
     }
 
     private static string? GraphError(JsonElement root) =>

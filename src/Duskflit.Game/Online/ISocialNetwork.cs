@@ -41,4 +41,9 @@ public interface ISocialNetwork
     string? CurrentUserId { get; }
     /// <summary>host[:port] of the graph, for public picture addresses.</summary>
     string GraphHost { get; }
+    /// <summary>
+    /// True once, when initialising brought back the login kept from an earlier run (still valid): the game logs in
+    /// with it by itself.
+    /// </summary>
+    bool TakeRestoredLogin() => false;
 }

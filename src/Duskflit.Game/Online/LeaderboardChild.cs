@@ -15,6 +15,10 @@ public sealed class LeaderboardChild : Behaviour
     public Color Bronze;
     public Text? RankText;
     public Image[] userPositionBox = new Image[0];
+    /// <summary>Shown on the logged-in player's own row.</summary>
+    public GameObject? ownRowMark;
+
+    public void SetOwnRow(bool own) => ownRowMark?.SetActive(own);
 
     public void SetUserPicture(Sprite userPicture)
     {

@@ -250,10 +250,26 @@ public sealed class PlayfabFacebook_Controller : Behaviour
         if (name.Length > 25)
         {
             Log.Info("Player name IS too long - Making it shorter");
-            return name.Substring(0, 25);
+            return CutName(name, 25);
         }
         Log.Info("Player name is NOT too long");
         return name;
+    }
+
+    /// <summary>
+    /// At most <paramref name="max"/> UTF-16 units (the backend's count), cut between whole characters so an emoji or
+    /// an accented letter is never split, without the blanks the cut leaves at the end (the backend refuses them).
+    /// </summary>
+    public static string CutName(string name, int max)
+    {
+        int end = 0;
+        while (end < name.Length)
+        {
+            int next = StringInfo.GetNextTextElementLength(name, end);
+            if (end + next > max) break;
+            end += next;
+        }
+        return name[..end].TrimEnd();
     }
 
     public void UpdateStat(int value, Action<UpdatePlayerStatisticsResult>? successCallback)

@@ -9,6 +9,8 @@ public sealed class Doctor : Behaviour
     public bool touch;
     public GameObject? endBlackImage;
     public Animator? ENDBLACKIMAGE;
+    /// <summary>Shown as the space shooter loads: the kills and the score carried on (scene-set).</summary>
+    public Frame.HandOverCard? handOverCard;
 
 
     // made with the behaviour as the round loads (a static one would be made on first use, mid-round)
@@ -24,7 +26,7 @@ public sealed class Doctor : Behaviour
             .Wait(handOverWait)
             .Do(FadeOut)
             .Wait(fadeOutWait)
-            .Do(() => SceneManager.LoadScene(SceneIds.Space)));
+            .Do(LoadSpace));
         handOvers.Prepare(1);
     }
 
@@ -48,6 +50,12 @@ public sealed class Doctor : Behaviour
     {
         var round = GameManager3D._instance;
         if (round != null) PlayerRecord.SetInt("Score", round.score);
+    }
+
+    private void LoadSpace()
+    {
+        if (GameManager3D._instance is { } done) handOverCard?.Carry(SceneIds.Space, done.killCount, done.score);
+        SceneManager.LoadScene(SceneIds.Space);
     }
 
     private void FadeOut()

@@ -119,4 +119,51 @@ public sealed class BatTests
         h.Step();
         Assert.False(eyes.ActiveSelf);
     }
+
+    [Fact]
+    public void FlappingSteadilyForAMinute_WithItsColliderOff_TheBatBumpsAgainstTheRoofAndStaysOnScreen()
+    {
+        using var h = Open();
+        Begin(h);
+        var bird = h.Get<Bird>();
+        bird.GetComponent<CircleCollider2D>()!.Enabled = false;   // as in the grace after a revive: no wall stops it
+        float screenTop = CaveFlightSceneBuilder.CameraPosition.Y + CaveFlightSceneBuilder.CameraSize;
+        float top = float.MinValue;
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            if (i % 12 == 0) h.PressKey(Key.Space);   // five flaps a second: far more lift than gravity takes away
+            else h.Step();
+            top = System.MathF.Max(top, bird.Transform.Position.Y);
+            Assert.True(bird.Transform.Position.Y + CaveFlightSceneBuilder.BatRadius <= screenTop + 1e-3f, $"frame {i}: the bat left the screen");
+        }
+        Assert.True(top > screenTop - 0.5f, "the flaps took the bat up to the roof");
+        Assert.False(bird.isDead);
+        // and the roof lets it fall again at once
+        h.Seconds(0.3f);
+        Assert.True(bird.Transform.Position.Y < top - 0.2f);
+    }
+
+    [Fact]
+    public void AfterARevive_TheBatHovers_UntilTheFirstFlap()
+    {
+        using var h = Open();
+        Begin(h);
+        var bird = h.Get<Bird>();
+        h.Seconds(0.4f);
+        bird.birdDied();
+        h.Step();
+        Round.revivePlayer();
+        h.RunUntil(() => !Round.gameOver, 60 * 5, "the end of the count-down");
+        Assert.Equal(1f, Time.TimeScale);
+        float y0 = bird.Transform.Position.Y;
+        h.Seconds(2f);
+        Assert.Equal(y0, bird.Transform.Position.Y, 3);
+        Assert.False(bird.isDead);
+
+        h.PressKey(Key.Space);
+        h.Seconds(0.2f);
+        Assert.True(bird.Transform.Position.Y > y0 + 0.3f, "the flap lifts it");
+        h.Seconds(1f);
+        Assert.True(bird.Transform.Position.Y < y0, "and gravity is back: it falls after the flap");
+    }
 }

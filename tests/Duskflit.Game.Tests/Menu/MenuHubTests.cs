@@ -33,7 +33,7 @@ public sealed class MenuHubTests
     }
 
     [Fact]
-    public void LoggedIn_SwapsButtons_AndLeavesTheHubsLabelUntilTheBackendBestArrives()
+    public void LoggedIn_SwapsButtons_AndShowsTheRecordsBestOnOneLineUntilTheBackendBestArrives()
     {
         using var h = Menu();
         h.Store.SetInt("Highest Score", 7);
@@ -41,7 +41,7 @@ public sealed class MenuHubTests
         h.Step();
         Assert.False(Active(h, "LoginButton"));
         Assert.True(Active(h, "LeaderboardButton"));
-        Assert.Equal("Score:\n7", h.Label("ScoreLabel"));
+        Assert.Equal("Score: 7", h.Label("ScoreLabel"));
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public sealed class ReviveFlowTests
     }
 
     [Fact]
-    public void CaveFlight_TheRevivedBat_StartsAtTheRevivePoint_FallsAtOnce_AndPassesThroughForFourGameSeconds()
+    public void CaveFlight_TheRevivedBat_StartsAtTheRevivePoint_HoversUntilItsFirstFlap_AndPassesThroughForFourGameSeconds()
     {
         var store = new MemoryStore();
         store.SetInt("Zorbits", 3);
@@ -112,7 +112,7 @@ public sealed class ReviveFlowTests
         Assert.False(GameControl.instance!.gameOver);
         float y0 = bird.Transform.Position.Y;
         h.Seconds(0.3f);
-        Assert.True(bird.Transform.Position.Y < y0, "the bat falls as soon as the count-down ends");
+        Assert.Equal(y0, bird.Transform.Position.Y, 3);   // it hovers until the first flap
         Assert.False(circle.Enabled);
         // held in the air: the collider stays off for 4 s of game time from the end of the count-down, then it is back
         bird.rb2d!.Constraints = RigidbodyConstraints2D.FreezeAll;

@@ -46,7 +46,7 @@ public sealed class OnlineTests
         // The waiting sequences: once the session is open the user data is read.
         m.H.Step(2);
         Assert.Equal("PF1", m.Backend.Requests<GetUserDataRequest>().Single().PlayFabId);
-        Assert.Equal("Score:\n5", m.H.Label("ScoreLabel")); // no backend best yet: the hub's text stays
+        Assert.Equal("Score: 5", m.H.Label("ScoreLabel")); // no backend best yet: the record's best, on one line
         m.Backend.Answer("GetData", FakeBackend.Data(("Highscore", "77")));
         m.H.Step(2);
         Assert.Equal(77, m.Fb.highestScore);
@@ -67,6 +67,12 @@ public sealed class OnlineTests
     [Theory]
     [InlineData("exactly twenty-five chars", "exactly twenty-five chars", "Player name is NOT too long")]
     [InlineData("twenty-six characters long", "twenty-six characters lon", "Player name IS too long - Making it shorter")]
+    // the cut leaves a blank at the end: it goes (the backend refuses a name that ends in one)
+    [InlineData("a name of twenty-four ch and more", "a name of twenty-four ch", "Player name IS too long - Making it shorter")]
+    // an emoji of two units across the 25th unit is left out whole, never split into half a character
+    [InlineData("twenty-four characters--\U0001F987 bat", "twenty-four characters--", "Player name IS too long - Making it shorter")]
+    // a letter and its combining accent stay together
+    [InlineData("twenty-four characters--e\u0301tc", "twenty-four characters--", "Player name IS too long - Making it shorter")]
     public void Display_name_is_cut_to_25_characters(string name, string sent, string logLine)
     {
         using var m = new OnlineMenu();

@@ -98,6 +98,35 @@ public sealed class RealBackendTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_cancelled_login_stays_cancelled_when_its_answer_comes_later()
+    {
+        // The address is held back until after the cancel, so the request is still on its way when the player gives up.
+        var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var endpoint = new OnlineEndpoint(address.Task);
+        using var social = new HttpSocialNetwork(endpoint, "duskflit");
+        using var backend = new HttpGameBackend(new OnlineEndpoint(server.Address));
+        using var h = new GameHarness(online: new OnlineServices(social, backend));
+        h.Step();
+        var dialog = h.Get<LoginDialog>();
+        var c = PlayfabFacebook_Controller.SharedInstance!;
+
+        h.Click("LoginButton");
+        dialog.Type("Latecomer\tsecret12\r");
+        Assert.Equal("Logging in...", h.Label("LoginStatus"));
+        dialog.CancelClick();
+        Assert.Contains("Log in cancelled", h.Label("ErrorText"));
+        address.SetResult(server.Address);
+        Await(h, () => h.LogLines.Contains("Social network: a login answer came after its cancel and is dropped.") || social.IsLoggedIn,
+            "the late answer");
+        h.Step(5);
+        Assert.False(social.IsLoggedIn);
+        Assert.False(c._IsLoginToFacebook);
+        Assert.False(c._IsLoginToPlayfab);
+        Assert.False(dialog.IsOpen);
+        Assert.DoesNotContain("Log in successful", h.Label("ErrorText"));
+    }
+
+    [Fact]
     public void A_server_that_is_down_gives_a_message_and_never_a_freeze()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

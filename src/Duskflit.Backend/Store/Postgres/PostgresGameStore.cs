@@ -47,6 +47,7 @@ public sealed class PostgresGameStore : SqlGameStore
         // The leaderboard's names and pictures come from this index alone, without a visit to each player's row.
         "CREATE INDEX IF NOT EXISTS players_card ON players (id) INCLUDE (display_name, avatar_url)",
         "CREATE TABLE IF NOT EXISTS user_data (player_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, permission TEXT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (player_id, key))",
+        "CREATE TABLE IF NOT EXISTS user_data_versions (player_id TEXT PRIMARY KEY, version BIGINT NOT NULL)",
         // Each board's first page is remembered by every service process together with the board's epoch; any
         // write that can change that page moves the epoch on, in the writing transaction, whichever process or
         // tool wrote it. A value below the floor (the page's last value when it was last read) cannot reach the

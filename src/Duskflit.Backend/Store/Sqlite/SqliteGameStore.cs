@@ -46,6 +46,7 @@ public sealed class SqliteGameStore : SqlGameStore
         // The board page's search by name.
         "CREATE INDEX IF NOT EXISTS players_name ON players (lower(display_name))",
         "CREATE TABLE IF NOT EXISTS user_data (player_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, permission TEXT NOT NULL, updated_at INTEGER NOT NULL, PRIMARY KEY (player_id, key))",
+        "CREATE TABLE IF NOT EXISTS user_data_versions (player_id TEXT PRIMARY KEY, version INTEGER NOT NULL)",
     ];
 
     public override async Task InitialiseAsync(CancellationToken ct)

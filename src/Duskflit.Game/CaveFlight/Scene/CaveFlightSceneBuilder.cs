@@ -18,7 +18,7 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
     public const float TileWidth = 16f;
     public const float TileOverlap = 0.3f;   // hides the frame-sized seam a tile swap can leave
     public const float GroundTop = -2.25f;   // the solid floor, under the fall line (Bird.FallLine) that kills first
-    public const float Ceiling = 5.3f;       // a solid roof at the top of the screen
+    public const float Ceiling = 5.3f;       // the roof at the top of the screen: the bat bumps against it
     public static readonly Vector2 BatStart = new(-1.8f, 2.22f);
 
     // Obstacles: a gap of 2.8 between walls 0.6 wide (the art is a little wider than the wall colliders).
@@ -65,7 +65,6 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
         caveEnd.SetActive(false);
         var ground1 = CaveFlightWorld.Tile("Ground1", 0f, art, CaveFlightWorld.TileKind.Ground);
         var ground2 = CaveFlightWorld.Tile("Ground2", TileWidth, art, CaveFlightWorld.TileKind.Ground);
-        CaveFlightWorld.Wall("Ceiling", new Vector2(0f, Ceiling + 0.5f), new Vector2(60f, 1f));
         CaveFlightWorld.Shredder("ShredderLow", new Vector2(0f, -13f));
         CaveFlightWorld.Shredder("ShredderHigh", new Vector2(0f, 16f));
 
@@ -95,6 +94,8 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
             g.playerDeadSound = GameAudio.BatDeath;
             g.playerJumpSound = GameAudio.Flap;
             g.virusDeadSound = GameAudio.Point;
+            g.handOverCard = HandOverCardUi.Build("Cave flight cleared!", "Points this level", "Virus hunt",
+                "Blast 25 viruses, then reach the doctor.", holdsClock: true);
         });
         hud.Start.AddListener(control.gameStart);
         hud.Panels.Bind(new RoundHandlers(control, control.purchaseBtn, control.watchAdBtn, null, control.closePurchasePanel,

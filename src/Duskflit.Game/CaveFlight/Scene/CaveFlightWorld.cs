@@ -114,13 +114,6 @@ internal static class CaveFlightWorld
         c.AddComponent<Spinner>(s => s.speedOfSpin = spin);
     }
 
-    public static void Wall(string name, Vector2 at, Vector2 size)
-    {
-        var w = new GameObject(name);
-        w.Transform.Position = new Vector3(at, 0f);
-        w.AddComponent<BoxCollider2D>(c => c.Size = size);
-    }
-
     /// <summary>Clean-up zones stand above and below every path the pools take (placed band, parking row).</summary>
     public static void Shredder(string name, Vector2 at)
     {
@@ -165,6 +158,7 @@ internal static class CaveFlightWorld
         bat.AddComponent<Bird>(b =>
         {
             b.upForce = UpForce;
+            b.roof = Ceiling - BatRadius;
             b.redEyes = eyes;
         });
         return bat;

@@ -13,11 +13,13 @@ public static class MenuOnlineUi
     public const string StatisticName = "BestScore";
     public const int ResultsCount = 10;
 
-    private const float RowWidth = 660f, RowHeight = 50f, RowGap = 6f;
+    // Ten rows fit between the title and the buttons.
+    private const float RowWidth = 660f, RowHeight = 44f, RowGap = 4f;
     private static readonly Color Gold = Color.FromHex(0xFFC857);
     private static readonly Color Silver = Color.FromHex(0xC9D3E6);
     private static readonly Color Bronze = Color.FromHex(0xD98A4E);
-    private static readonly Color Badge = new(0.25f, 0.2f, 0.45f, 0.95f);
+    // Places below the podium: light enough for the dark digit to read.
+    private static readonly Color Badge = Palette.Mauve.WithAlpha(0.95f);
 
     /// <summary>The session controller's scene-set values and clients.</summary>
     public static void Configure(PlayfabFacebook_Controller c, GameOptions options)
@@ -31,10 +33,12 @@ public static class MenuOnlineUi
         }
     }
 
-    public static void BuildLeaderboard(Transform canvas, FacebookConnectionManager fb, Menu.GameManager hub)
+    /// <summary>The leaderboard panel; returns its root.</summary>
+    public static GameObject BuildLeaderboard(Transform canvas, FacebookConnectionManager fb, Menu.GameManager hub)
     {
+        // Opaque: nothing under the card shows through it.
         var modal = UiKit.Modal(canvas, "LeaderboardPanel", new Vector2(760, 680), "Leaderboard",
-            card: (PanelStyle.Card with { Fill = Palette.PanelBack.WithAlpha(0.98f) }).Rimmed(Palette.Amber.WithAlpha(0.9f)));
+            card: (PanelStyle.Card with { Fill = Palette.PanelBack.WithAlpha(1f) }).Rimmed(Palette.Amber.WithAlpha(0.9f)));
         var list = UiKit.Rect(modal.Card, "LeaderboardEntries", At.Top(0, -100, RowWidth, ResultsCount * (RowHeight + RowGap)));
         list.GameObject.AddComponent<RowList>(r =>
         {
@@ -46,11 +50,17 @@ public static class MenuOnlineUi
         UiKit.Button(modal.Card, "LogoutButton", At.Bottom(-110, 22, 200, 60), "Log out",
             ButtonStyle.Secondary with { OutlineColor = Palette.NeonBlue.WithAlpha(0.85f) }, hub.facebookButton);
 
+        var empty = UiKit.Label(modal.Card, "EmptyBoardText", At.Top(0, -230, 600, 120), "No scores yet.\nPlay a round and be the first!",
+            LabelStyle.Body.Sized(32).Coloured(Palette.Grey));
+        empty.GameObject.SetActive(false);
+
         fb.leaderboardPanel = modal.Root;
         fb.leaderboardEntryParent = list.Transform;
         fb._LeadEntry = RowTemplate();
         fb._resultsCount = ResultsCount;
         fb.LeaderBoardName = StatisticName;
+        fb.emptyBoardText = empty.GameObject;
+        return modal.Root;
     }
 
     /// <summary>A row: highlight boxes for places 1 to 3 (hidden), the badge with the place, the picture, name and score.</summary>
@@ -74,9 +84,14 @@ public static class MenuOnlineUi
                 new PanelStyle(boxColours[b].WithAlpha(0.16f), 14, 2.5f, boxColours[b].WithAlpha(0.95f), false));
             boxes[b].GameObject.SetActive(false);
         }
-        var badge = UiKit.Panel(row, "RankBadge", At.Left(10, 0, 40, 40), new PanelStyle(Badge, 20, 0, Color.Clear, false));
-        var rankText = UiKit.Label(badge.Transform, "RankText", At.Fill, "", new LabelStyle(24, Palette.Night, Shadow: false));
-        var pictureImage = UiKit.Image(row, "Picture", At.Left(62, 0, 42, 42), MenuArt.Bat, preserveAspect: true);
+        // The player's own row: a neon rim under the row's content and a "You" tag before the score.
+        var own = UiKit.Panel(row, "OwnRowMark", At.Fill, new PanelStyle(Palette.NeonBlue.WithAlpha(0.14f), 14, 3f, Palette.NeonBlue, false));
+        UiKit.Label(own.Transform, "OwnRowTag", At.Right(-168, 0, 70, 32), "You",
+            new LabelStyle(22, Palette.Night, Backing: Palette.NeonBlue, BackingRadius: 10, Shadow: false));
+        own.GameObject.SetActive(false);
+        var badge = UiKit.Panel(row, "RankBadge", At.Left(10, 0, 36, 36), new PanelStyle(Badge, 18, 0, Color.Clear, false));
+        var rankText = UiKit.Label(badge.Transform, "RankText", At.Fill, "", new LabelStyle(22, Palette.Night, Shadow: false));
+        var pictureImage = UiKit.Image(row, "Picture", At.Left(62, 0, 38, 38), MenuArt.Bat, preserveAspect: true);
         var nameText = UiKit.Label(row, "NameText", At.Left(118, 0, 380, 44), "", LabelStyle.Body.Aligned(TextAlign.Left));
         var scoreText = UiKit.Label(row, "ScoreText", At.Right(-18, 0, 140, 44), "", new LabelStyle(30, Palette.Amber, TextAlign.Right));
         rect.GameObject.AddComponent<LeaderboardChild>(c =>
@@ -90,11 +105,13 @@ public static class MenuOnlineUi
             c.Silver = Silver;
             c.Bronze = Bronze;
             c.userPositionBox = boxes;
+            c.ownRowMark = own.GameObject;
         });
         return rect.GameObject;
     });
 
-    public static void BuildLoginDialog()
+    /// <summary>The login dialog; returns its root.</summary>
+    public static GameObject BuildLoginDialog()
     {
         // Its own canvas above the menu's, so the message pop-up never covers the fields.
         var canvas = UiKit.Canvas("LoginCanvas", 10).Transform;
@@ -127,5 +144,6 @@ public static class MenuOnlineUi
         dialog.idleColor = Palette.Mauve.WithAlpha(0.8f);
         dialog.errorColor = Palette.DuskPink;
         dialog.statusColor = Palette.Cream;
+        return modal.Root;
     }
 }

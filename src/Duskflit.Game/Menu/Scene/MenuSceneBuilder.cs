@@ -168,7 +168,11 @@ public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
         UiKit.Button(popUp.Card, "CloseErrorButton", At.Bottom(0, 30, 200, 64), "Close", ButtonStyle.Secondary, manager.closeErrorPopup);
         manager.popUpPanel = popUp.Root;
 
-        MenuOnlineUi.BuildLeaderboard(canvas, fb, manager);
-        MenuOnlineUi.BuildLoginDialog();
+        var board = MenuOnlineUi.BuildLeaderboard(canvas, fb, manager);
+        var login = MenuOnlineUi.BuildLoginDialog();
+        var modals = hub.AddComponent<ModalGroup>();
+        modals.Add(popUp.Root);
+        modals.Add(board);
+        modals.Add(login, typing: true);
     }
 }

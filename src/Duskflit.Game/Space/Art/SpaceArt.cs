@@ -25,7 +25,10 @@ public sealed class SpaceArt
     public const float EnemyPpu = 110f;
     public const float BossPpu = 90f;
 
-    public Sprite Ship { get; private set; } = null!;
+    /// <summary>The first ship of the hangar (the one every pilot owns).</summary>
+    public Sprite Ship => Ships[0];
+    /// <summary>The hangar's ships, by their number in the store.</summary>
+    public Sprite[] Ships { get; private set; } = [];
     public Sprite[] Flame { get; private set; } = [];
     public Sprite Shield { get; private set; } = null!;
     public Sprite Bullet { get; private set; } = null!;
@@ -59,9 +62,9 @@ public sealed class SpaceArt
         art.Wings = new Sprite[3];
         art.BossWings = new Sprite[3];
         art.Flame = new Sprite[2];
+        art.Ships = new Sprite[ShipLooks.Length];
         var jobs = new List<Action>
         {
-            () => art.Ship = PaintShip(),
             () => { art.Flame[0] = PaintFlame(0); art.Flame[1] = PaintFlame(1); },
             () => art.Shield = PaintShield(),
             () => { art.Bullet = PaintBullet(); art.Shell = PaintShell(); art.MuzzleFlash = PaintFlash(); },
@@ -77,6 +80,11 @@ public sealed class SpaceArt
             int kind = k;
             jobs.Add(() => art.Enemy[kind] = PaintEnemy(kind, false));
             jobs.Add(() => art.Boss[kind] = PaintEnemy(kind, true));
+        }
+        for (int s = 0; s < ShipLooks.Length; s++)
+        {
+            int ship = s;
+            jobs.Add(() => art.Ships[ship] = PaintShip(ship));
         }
         for (int b = 0; b < 3; b++)
         {
@@ -174,22 +182,33 @@ public sealed class SpaceArt
 
     // ---------------- the ship and its shots ----------------
 
-    private static Sprite PaintShip()
+    /// <summary>How each hangar ship differs: wing colour, rim and glow, hull, cockpit, pods and how far the wings sweep.</summary>
+    private readonly record struct ShipLook(uint Wing, Color Rim, uint Hull, uint Cockpit, uint Pod, float Span, float Sweep);
+
+    private static readonly ShipLook[] ShipLooks =
     {
-        var t = Tex("ship", 128, 140);
-        float cx = 64;
-        Paint.Glow(t, cx, 122, 22, Palette.NeonBlue.WithAlpha(0.5f));
+        new(0x2E6FB8, Palette.NeonBlue, 0xDCE8F5, 0x1B2A55, 0x9FB4CC, 60, 0),    // Dusk Dart: the blue dart
+        new(0xC8562A, Palette.Amber, 0xFFE9C7, 0x5A1E12, 0xE0A070, 61, -10),     // Ember Wing: broad, warm
+        new(0x6B3FA8, Palette.DuskPink, 0xE9D8F5, 0x2A1450, 0xB89ACC, 56, 14),   // Violet Ray: narrow, swept back
+    };
+
+    private static Sprite PaintShip(int index)
+    {
+        var look = ShipLooks[index];
+        var t = Tex("ship-" + index, 128, 140);
+        float cx = 64, span = look.Span, sw = look.Sweep;
+        Paint.Glow(t, cx, 122, 22, look.Rim.WithAlpha(0.5f));
         // swept wings, then the hull, the cockpit and the two engine pods
-        Mirrored(t, cx, [V(0, 40), V(18, 62), V(58, 100), V(60, 116), V(34, 112), V(12, 118), V(0, 116)],
-            Color.FromHex(0x2E6FB8), Palette.NeonBlue, 3f);
-        Mirrored(t, cx, [V(0, 4), V(8, 24), V(15, 62), V(16, 118), V(8, 126), V(0, 126)], Color.FromHex(0xDCE8F5), Palette.NeonBlue, 2.5f);
-        Mirrored(t, cx, [V(0, 30), V(6, 42), V(7, 62), V(0, 68)], Color.FromHex(0x1B2A55), Color.Clear, 0f);
-        Paint.Ellipse(t, cx - 2, 44, 2.5f, 7, Palette.NeonBlue.WithAlpha(0.8f));
+        Mirrored(t, cx, [V(0, 40), V(18, 62 + sw * 0.4f), V(span - 2, 100 + sw), V(span, 116 + sw * 0.5f), V(34, 112), V(12, 118), V(0, 116)],
+            Color.FromHex(look.Wing), look.Rim, 3f);
+        Mirrored(t, cx, [V(0, 4), V(8, 24), V(15, 62), V(16, 118), V(8, 126), V(0, 126)], Color.FromHex(look.Hull), look.Rim, 2.5f);
+        Mirrored(t, cx, [V(0, 30), V(6, 42), V(7, 62), V(0, 68)], Color.FromHex(look.Cockpit), Color.Clear, 0f);
+        Paint.Ellipse(t, cx - 2, 44, 2.5f, 7, look.Rim.WithAlpha(0.8f));
         for (int side = -1; side <= 1; side += 2)
         {
-            Paint.RoundedRect(t, cx + side * 34 - 6, 88, 12, 30, 5, Color.FromHex(0x9FB4CC));
+            Paint.RoundedRect(t, cx + side * 34 - 6, 88, 12, 30, 5, Color.FromHex(look.Pod));
             Paint.Circle(t, cx + side * 34, 120, 5, Palette.Orange);
-            Paint.Line(t, cx + side * 52, 100, cx + side * 58, 112, 3, Palette.Amber);
+            Paint.Line(t, cx + side * (span - 8), 100 + sw, cx + side * (span - 2), 112 + sw * 0.6f, 3, Palette.Amber);
         }
         Paint.Line(t, cx, 70, cx, 112, 3, Palette.Orange.WithAlpha(0.8f));
         return new Sprite(Done(t), 108f);

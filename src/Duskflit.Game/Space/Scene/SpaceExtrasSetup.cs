@@ -205,31 +205,49 @@ internal static class SpaceExtrasSetup
         });
     }
 
-    /// <summary>The ship store's entries: name, then a buy button with the price or a select button.</summary>
-    private static readonly (string Name, string Id, string Price, bool Owned)[] Ships =
+    /// <summary>The ship store's entries, by their number: name, record key, price in Zorbits (0: every pilot owns it).</summary>
+    private static readonly (string Name, string Id, int Price)[] Ships =
     {
-        ("Dusk Dart", "ship_duskdart", "Free", true),
-        ("Ember Wing", "ship_emberwing", "500", false),
-        ("Violet Ray", "ship_violetray", "1500", false),
+        ("Dusk Dart", "ship_duskdart", 0),
+        ("Ember Wing", "ship_emberwing", 10),
+        ("Violet Ray", "ship_violetray", 25),
     };
 
-    public const float HangarHeight = 340f;
+    public const float HangarHeight = 400f;
 
-    /// <summary>The hangar in the pause panel, starting at the given distance below the panel's top.</summary>
+    /// <summary>
+    /// The hangar in the pause panel, starting at the given distance below the panel's top: the balance, one row a
+    /// ship (its art, its name, a buy button with the price or a select button), and the line that says what a
+    /// purchase spent.
+    /// </summary>
     public static void Hangar(Transform card, float top)
     {
+        var art = SpaceArt.Get();
         UiKit.Label(card, "HangarTitle", At.Top(0, -top, 560, 56), "Hangar", LabelStyle.Title.Sized(44));
-        UiKit.Label(card, "HangarNote", At.Top(0, -top - 54, 560, 32), "Ships are kept in your record. No real money.",
-            LabelStyle.Body.Sized(22).Coloured(Palette.Grey));
+        var balance = UiKit.Label(card, "HangarBalance", At.Top(0, -top - 54, 560, 34), "",
+            LabelStyle.Body.Sized(24).Coloured(Palette.Amber));
+        balance.GameObject.AddComponent<Monetisation.BalanceLabel>(b => b.format = "You have {0} {1} (play money)");
+        var status = UiKit.Label(card, "HangarStatus", At.Top(0, -top - 100 - Ships.Length * 96, 580, 34), "",
+            LabelStyle.Body.Sized(24));
+        var desk = card.GameObject.AddComponent<HangarDesk>(d =>
+        {
+            d.statusText = status;
+            d.doneColor = Palette.NeonGreen;
+            d.refusedColor = Palette.DuskPink;
+        });
         for (int i = 0; i < Ships.Length; i++)
         {
-            var (name, id, price, owned) = Ships[i];
+            var (name, id, price) = Ships[i];
             var row = UiKit.Panel(card, "Ship" + i, At.Top(0, -top - 100 - i * 96, 560, 82),
                 PanelStyle.Backing with { Fill = Palette.ButtonDark.WithAlpha(0.6f), Radius = 18 });
-            UiKit.Label(row.Transform, "Name", At.Left(24, 0, 280, 50), name, LabelStyle.Body.Sized(32).Aligned(TextAlign.Left));
+            UiKit.Image(row.Transform, "ShipArt", At.Left(14, 0, 60, 66), art.Ships[i], preserveAspect: true);
+            UiKit.Label(row.Transform, "Name", At.Left(88, 0, 250, 50), name, LabelStyle.Body.Sized(32).Aligned(TextAlign.Left));
             StoreItem? item = null;
-            var buy = UiKit.Button(row.Transform, "BuyButton", At.Right(-16, 0, 200, 60), price,
-                ButtonStyle.Primary with { FontSize = 30 }, () => item?.Buy_Ship());
+            string shipName = name;
+            int cost = price;
+            string caption = price == 0 ? "Free" : HangarDesk.Zorbits(price);
+            var buy = UiKit.Button(row.Transform, "BuyButton", At.Right(-16, 0, 200, 60), caption,
+                ButtonStyle.Primary with { FontSize = 28 }, () => { if (item != null) desk.Buy(item, shipName, cost); });
             var select = UiKit.Button(row.Transform, "SelectButton", At.Right(-16, 0, 200, 60), "Select",
                 ButtonStyle.Secondary with { FontSize = 30 }, () => item?.SelectShip());
             int craft = i;
@@ -237,8 +255,8 @@ internal static class SpaceExtrasSetup
             {
                 s.CraftIndex = craft;
                 s.ItemID = id;
-                s.ItemPrice = price;
-                s.IsUnlocked = owned;
+                s.ItemPrice = caption;
+                s.IsUnlocked = price == 0;
                 s.ButtonText = UiKit.CaptionOf(select);
                 s.BuyButtonText = UiKit.CaptionOf(buy);
                 s.BuyButton = buy.GameObject;

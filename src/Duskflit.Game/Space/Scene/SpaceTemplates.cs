@@ -93,7 +93,12 @@ internal static class SpaceTemplates
             ship.AddComponent<CircleCollider2D>(c => { c.IsTrigger = true; c.Radius = 0.42f; });
 
             var body = new GameObject("Body", ship.Transform);
-            body.AddComponent<SpriteRenderer>(r => { r.Sprite = art.Ship; r.SortingOrder = ShipOrder; });
+            var look = body.AddComponent<SpriteRenderer>(r => { r.Sprite = art.Ship; r.SortingOrder = ShipOrder; });
+            ship.AddComponent<ShipSkin>(k =>
+            {
+                k.body = look;
+                k.skins = art.Ships;
+            });
             var flame = new GameObject("Flame", body.Transform);
             flame.Transform.LocalPosition = new Vector3(0f, -0.56f, 0f);
             flame.AddComponent<SpriteRenderer>(r => { r.Sprite = art.Flame[0]; r.SortingOrder = ShipOrder - 1; r.Additive = true; });

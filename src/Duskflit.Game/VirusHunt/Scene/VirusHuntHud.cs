@@ -32,6 +32,15 @@ internal sealed class VirusHuntHud
     public Animator EndBlackAnimator = null!;
     public Animator LevelText = null!;
     public Animator TutorialText = null!;
+    /// <summary>Played when the doctor shows at the twenty-fifth kill.</summary>
+    public Animator DoctorCaption = null!;
+    /// <summary>The way-pointing markers: the nearest unseen viruses, then the doctor.</summary>
+    public UIRect[] VirusMarkers = null!;
+    public UIRect[] VirusPips = null!;
+    public UIRect DoctorMarker = null!;
+    public UIRect DoctorPip = null!;
+    public const int MarkedViruses = 3;
+    public const string DoctorCaptionText = "25 viruses down! Now reach the doctor.";
     /// <summary>The captions' own canvas, between the HUD and the panels, so a pause can put them away.</summary>
     public Canvas Captions = null!;
     public VirtualJoystick Joystick = null!;
@@ -87,6 +96,35 @@ internal sealed class VirusHuntHud
             Palette.Amber, "levelTextAnim", 3.2f);
         TutorialText = Caption(canvas, "TutorialText", new Vector2(0.5f, 0.5f), new Vector2(820, 140), TutorialCaption, 32,
             Palette.Cream, "TutorailTextAnim", 6.5f, backed: true);
+        DoctorCaption = Caption(canvas, "DoctorCaption", new Vector2(0.5f, 0.78f), new Vector2(860, 90), DoctorCaptionText, 40,
+            Palette.NeonGreen, DoctorCall.CaptionState, 4.5f, backed: true);
+        // last, over the captions (the doctor's marker must show while its caption does); they take no presses
+        BuildMarkers(canvas);
+    }
+
+    /// <summary>Placed by their behaviour in screen pixels from the bottom left, clear of the clock and score labels.</summary>
+    private void BuildMarkers(Transform canvas)
+    {
+        VirusMarkers = new UIRect[MarkedViruses];
+        VirusPips = new UIRect[MarkedViruses];
+        for (int i = 0; i < MarkedViruses; i++)
+        {
+            (VirusMarkers[i], VirusPips[i]) = Marker(canvas, "VirusMarker" + i, 38, Palette.NeonGreen);
+            UiKit.Image(VirusMarkers[i].Transform, "Mote", At.Centre(0, 0, 30, 30), Art.MenuArt.Mote, Palette.NeonGreen).RaycastTarget = false;
+        }
+        (DoctorMarker, DoctorPip) = Marker(canvas, "DoctorMarker", 46, Palette.Cream);
+        UiKit.Label(DoctorMarker.Transform, "Cross", At.Centre(0, 2, 46, 46), "+", new LabelStyle(44, Palette.NeonRed, Shadow: false));
+    }
+
+    private static (UIRect Marker, UIRect Pip) Marker(Transform canvas, string name, float size, Color colour)
+    {
+        var marker = UiKit.Rect(canvas, name, At.BottomLeft(0, 0, size, size));
+        marker.Pivot = At.CentrePoint;
+        var pip = UiKit.Panel(marker.Transform, "Pip", At.Centre(0, 0, 14, 14), new PanelStyle(colour, 7, 0, Color.Clear, false));
+        UiKit.Panel(marker.Transform, "Badge", At.Centre(0, 0, size, size),
+            new PanelStyle(Palette.PanelBack.WithAlpha(0.85f), size / 2, 2.5f, colour, false));
+        marker.GameObject.SetActive(false);
+        return (marker, pip.GetComponent<UIRect>()!);
     }
 
     private void BuildPanels(Transform canvas, IReadOnlyList<ZorbitPack> packs)

@@ -116,6 +116,22 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
             t.gameTime = GameTime;
         });
 
+        round.AddComponent<DoctorCall>(d =>
+        {
+            d.doctor = doctor;
+            d.caption = hud.DoctorCaption;
+        });
+        round.AddComponent<VirusMarkers>(m =>
+        {
+            m.viruses = viruses;
+            m.doctor = doctor;
+            m.hunter = hunter.Transform;
+            m.virusMarkers = hud.VirusMarkers;
+            m.virusPips = hud.VirusPips;
+            m.doctorMarker = hud.DoctorMarker;
+            m.doctorPip = hud.DoctorPip;
+        });
+
         hud.BackButton.AddListener(gm.onBackButtonPress);
         hud.Panels.Bind(new RoundHandlers(gm, gm.purchaseBtn, gm.watchAdButton, gm.inApPurchaseButton, gm.closeInAppPurchase,
             gm.purchaseZorbits, gm.purchaseFailed, gm.resumeGame, gm.onBackButtonPress));
@@ -343,6 +359,8 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
         {
             d.endBlackImage = hud.EndBlackImage;
             d.ENDBLACKIMAGE = hud.EndBlackAnimator;
+            d.handOverCard = HandOverCardUi.Build("Virus hunt cleared!", "Viruses blasted", "Space shooter",
+                "Hold to fly and fire. A boss comes every 50 enemies.", holdsClock: false);
         });
 
         var sign = new GameObject("Sign", doctor.Transform);
