@@ -156,21 +156,28 @@ public sealed class PreparedSceneTests
     public void What_a_builder_asks_of_the_new_scene_world_is_done_at_its_load()
     {
         var falling = new Vector2(0f, -3f);
+        var apart = new LayerMatrix();
+        apart.Set(4, 4, false);
         using var run = new EngineFixture(() => { }, () =>
         {
             World2D.Gravity = falling;
             World2D.Reserve(500, 100);
+            World2D.SetLayers(apart);
+            global::Duskflit.Engine.Physics3D.SetLayers(apart);
             GameEngine.Current!.ReserveCoroutines(200);
         });
         run.Step();
         var before = World2D.Gravity;
         Built(run.Engine.PrepareScene(1));
         Assert.Equal(before, World2D.Gravity);
+        Assert.True(World2D.Layers.Meets(4, 4));
 
         run.Engine.LoadScene(1);
         run.Step();
         Assert.True(run.Engine.ActiveSceneWasPrepared);
         Assert.Equal(falling, World2D.Gravity);
+        Assert.False(World2D.Layers.Meets(4, 4));
+        Assert.False(global::Duskflit.Engine.Physics3D.Layers.Meets(4, 4));
     }
 
     private sealed class Spark : Behaviour

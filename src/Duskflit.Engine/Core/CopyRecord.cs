@@ -16,6 +16,7 @@ internal sealed class CopyRecord
     private readonly int[] parents;
     private readonly string[] names;
     private readonly string[] tags;
+    private readonly int[] layers;
     private readonly bool[] active;
     private readonly TransformPose[] poses;
 
@@ -30,6 +31,7 @@ internal sealed class CopyRecord
         this.parents = Same(parents, like?.parents);
         names = Same(NamesOf(members), like?.names);
         tags = Same(TagsOf(members), like?.tags);
+        layers = Same(LayersOf(members), like?.layers);
         active = Same(ActiveOf(members), like?.active);
         poses = Same(PosesOf(members), like?.poses);
     }
@@ -66,7 +68,7 @@ internal sealed class CopyRecord
         for (int k = 0; k < Members.Length; k++)
         {
             var m = Members[k];
-            m.Rebirth(k == 0 ? Pool.Template.CloneName : names[k], tags[k], active[k]);
+            m.Rebirth(k == 0 ? Pool.Template.CloneName : names[k], tags[k], layers[k], active[k]);
             var pose = poses[k];
             m.Transform.SetLocalPose(pose.Position, pose.Rotation, pose.Scale);
             var comps = m.Components;
@@ -117,6 +119,13 @@ internal sealed class CopyRecord
     {
         var r = new string[m.Length];
         for (int i = 0; i < m.Length; i++) r[i] = m[i].Tag;
+        return r;
+    }
+
+    private static int[] LayersOf(GameObject[] m)
+    {
+        var r = new int[m.Length];
+        for (int i = 0; i < m.Length; i++) r[i] = m[i].Layer;
         return r;
     }
 

@@ -31,6 +31,21 @@ public sealed class GameObject
     internal GameEngine Engine { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
+
+    /// <summary>
+    /// The collision layer (0 to 31) of this object's colliders, 2D and 3D: the scene's layer matrix says which
+    /// layers meet, and pairs of layers that do not are never looked for. Read by the physics at each fixed step.
+    /// </summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if ((uint)value >= LayerMatrix.Count) throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0 to 31");
+            layer = value;
+        }
+    }
+    private int layer;
     public Transform Transform { get; }
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy;
@@ -187,10 +202,11 @@ public sealed class GameObject
     internal void SetActiveInHierarchy(bool value) => activeInHierarchy = value;
 
     /// <summary>A removed template copy made ready to come back (the engine wakes it as it would a fresh one).</summary>
-    internal void Rebirth(string name, string tag, bool active)
+    internal void Rebirth(string name, string tag, int layer, bool active)
     {
         Name = name;
         Tag = tag;
+        this.layer = layer;
         activeSelf = active;
         activeInHierarchy = false;
         IsDestroyed = false;

@@ -18,8 +18,31 @@ public static class Physics2D
 
     // apart, so that the closure is made only for a scene built ahead
     private static void DeferGravity(Vector2 value) => PreparedScene.Defer(() => GameEngine.Current!.Physics2D.Gravity = value);
+    private static void DeferLayers(LayerMatrix copy) => PreparedScene.Defer(() => GameEngine.Current!.Physics2D.Layers.CopyFrom(copy));
     private static void DeferReserve(int pairs, int contacts) =>
         PreparedScene.Defer(() => GameEngine.Current!.Physics2D.Reserve(pairs, contacts));
+
+    /// <summary>
+    /// Which layers meet in the running scene's 2D world (every pair, until the scene says otherwise). A change
+    /// counts from the next fixed step: pairs of layers that stop meeting end with an exit.
+    /// </summary>
+    public static LayerMatrix Layers
+    {
+        get
+        {
+            PreparedScene.RefuseHere("the running scene's layers");
+            return GameEngine.Current!.Physics2D.Layers;
+        }
+    }
+
+    /// <summary>Gives the scene being built this layer matrix (a copy: later changes to the argument do not count).</summary>
+    public static void SetLayers(LayerMatrix matrix)
+    {
+        var copy = new LayerMatrix();
+        copy.CopyFrom(matrix);
+        if (PreparedScene.OnThisThread != null) DeferLayers(copy);
+        else GameEngine.Current!.Physics2D.Layers.CopyFrom(copy);
+    }
 
     /// <summary>The collider under a world point, or null.</summary>
     public static Collider2D? OverlapPoint(Vector2 point)

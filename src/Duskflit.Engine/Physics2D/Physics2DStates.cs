@@ -56,6 +56,8 @@ internal sealed class ColliderState(Physics2DWorld world, Collider2D collider, i
     public BodyState? Host;
     public AFixture? Fixture;
     public bool IsTrigger;
+    /// <summary>The collision layer its broad-phase entry is filed under, as last read from its object.</summary>
+    public int Layer;
     public bool Removed;
     /// <summary>What the shape was read from (see Physics2DWorld.ShapeStamp): a change means it is read again.</summary>
     public int ShapeStamp;

@@ -138,14 +138,26 @@ internal sealed partial class Physics2DWorld
         pending.Add(cs);
     }
 
-    /// <summary>A collider whose trigger flag the game changed gets a fresh fixture.</summary>
-    private void RefilterTriggers(SlotList<BodyState, BodyState.ListSlot> bodies)
+    /// <summary>
+    /// A collider whose trigger flag the game changed gets a fresh fixture; one whose object changed layer is filed
+    /// under its new layer (its pairs with layers it no longer meets end with an exit, as they are no longer found).
+    /// </summary>
+    private void RefilterColliders(SlotList<BodyState, BodyState.ListSlot> bodies, bool matrixChanged)
     {
         for (int b = 0; b < bodies.Count; b++)
         {
             var list = bodies[b].Colliders;
             for (int i = 0; i < list.Count; i++)
-                if (list[i].Collider.IsTrigger != list[i].IsTrigger) scratch.Add(list[i]);
+            {
+                var cs = list[i];
+                if (cs.Collider.IsTrigger != cs.IsTrigger)
+                {
+                    scratch.Add(cs);
+                    continue;
+                }
+                int layer = cs.Collider.GameObject.Layer;
+                if (layer != cs.Layer || (matrixChanged && !cs.IsTrigger)) Relayer(cs, layer);
+            }
         }
         for (int i = 0; i < scratch.Count; i++)
         {
@@ -241,9 +253,11 @@ internal sealed partial class Physics2DWorld
         cs.SpareFixture = null;
         cs.SpareBody = null;
         fixture.IsSensor = cs.IsTrigger;
+        cs.Layer = c.GameObject.Layer;   // read by the broad phase as the fixture joins it
         host.Body.Add(fixture);
         // Triggers are found by the overlap pass; the library never sees them as contacts.
-        fixture.CollidesWith = cs.IsTrigger ? ACategory.None : ACategory.All;
+        if (cs.IsTrigger) fixture.CollidesWith = ACategory.None;
+        else FilterSolid(fixture, cs.Layer);
         cs.SpareKey = key;
         cs.Fixture = fixture;
         cs.Host = host;
@@ -255,6 +269,22 @@ internal sealed partial class Physics2DWorld
             host.AppliedMass = -1f;   // adding a fixture recomputes the mass from density
             ApplyBodySettings(host);
         }
+    }
+
+    private void Relayer(ColliderState cs, int layer)
+    {
+        cs.Layer = layer;
+        var f = cs.Fixture;
+        if (f == null) return;
+        for (int i = 0; i < f.ProxyCount; i++) broadPhase.SetLayer(f.Proxies[i].ProxyId, layer);
+        if (!cs.IsTrigger) FilterSolid(f, layer);
+    }
+
+    /// <summary>The library's own filter bits for solid contacts, from the layer matrix (triggers never make one).</summary>
+    private void FilterSolid(AFixture f, int layer)
+    {
+        f.CollisionCategories = (ACategory)(int)(1u << layer);
+        f.CollidesWith = (ACategory)(int)Layers.Row(layer);
     }
 
     private void Detach(ColliderState cs)

@@ -134,7 +134,8 @@ internal sealed partial class Physics2DWorld
         s.Fixture!.Shape.ComputeAABB(out AAabb box, ref xf, 0);
         hits.Clear();
         seeking = s;
-        world.QueryAABB(collectCandidate, ref box);
+        // only the layers that meet this one are walked
+        broadPhase.Query(collectCandidate, ref box, Layers.Row(s.Layer));
         seeking = null;
         for (int h = 0; h < hits.Count; h++)
         {

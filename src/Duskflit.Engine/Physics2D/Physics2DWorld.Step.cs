@@ -11,8 +11,10 @@ internal sealed partial class Physics2DWorld
     public void Step(float dt)
     {
         if (disposed) return;
-        RefilterTriggers(movers);
-        RefilterTriggers(statics);
+        bool matrixChanged = Layers.Version != appliedLayersVersion;
+        appliedLayersVersion = Layers.Version;
+        RefilterColliders(movers, matrixChanged);
+        RefilterColliders(statics, matrixChanged);
         Settle();
         EvictParked();
         stepId++;
@@ -43,9 +45,23 @@ internal sealed partial class Physics2DWorld
         var frozen = rb.Constraints;
         if ((frozen & RigidbodyConstraints2D.FreezePositionX) != 0) v.X = 0f;
         if ((frozen & RigidbodyConstraints2D.FreezePositionY) != 0) v.Y = 0f;
+        float spin = (frozen & RigidbodyConstraints2D.FreezeRotation) != 0 ? 0f : rb.AngularVelocity * Deg2Rad;
         body.LinearVelocity = new AVec(v.X, v.Y);
-        body.AngularVelocity = (frozen & RigidbodyConstraints2D.FreezeRotation) != 0 ? 0f : rb.AngularVelocity * Deg2Rad;
+        body.AngularVelocity = spin;
+        // A kinematic body at rest with only triggers on it moves with its transform alone (a teleport moves its
+        // fixtures, and triggers are found by the overlap pass): the library's step has nothing to do for it, so it
+        // sleeps through it. A crowd of enemies flown along their paths is most of a busy field's bodies.
+        bool idle = rb.BodyType == RigidbodyType2D.Kinematic && v == Vector2.Zero && spin == 0f && OnlyTriggers(s);
+        if (body.Awake == idle) body.Awake = !idle;
         return rb.BodyType == RigidbodyType2D.Dynamic && v.LengthSquared() * dt * dt > FastStep * FastStep;
+    }
+
+    private static bool OnlyTriggers(BodyState s)
+    {
+        var list = s.Colliders;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsTrigger) return false;
+        return true;
     }
 
     private static void PostStep(BodyState s)
@@ -92,7 +108,10 @@ internal sealed partial class Physics2DWorld
             return;
         }
         float angle = r == s.SyncedRotation ? s.SyncedAngle : AngleOf(r);
-        s.Body.SetTransform(new AVec(p.X, p.Y), angle);
+        var at = new AVec(p.X, p.Y);
+        // only solid fixtures make the library's contacts: a body of triggers alone skips its search for new ones
+        if (OnlyTriggers(s)) s.Body.SetTransformIgnoreContacts(ref at, angle);
+        else s.Body.SetTransform(at, angle);
         MarkSynced(s, angle);
     }
 

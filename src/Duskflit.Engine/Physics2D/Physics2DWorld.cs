@@ -4,6 +4,7 @@ using System.Numerics;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AProxyQuery = nkast.Aether.Physics2D.Collision.BroadPhaseQueryCallback;
 using AQuery = nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -43,7 +44,7 @@ internal sealed partial class Physics2DWorld
     private readonly List<ColliderState> scratch = new();
     private readonly List<Collider2D> colliderScratch = new();
     private readonly AQuery collectHit;
-    private readonly AQuery collectCandidate;
+    private readonly AProxyQuery collectCandidate;
     private ColliderState? seeking;   // the listener whose candidates are being collected
     private readonly List<Candidate> candidates = new(1024);   // the pairs one step tests, sized up front
     private readonly List<long> candidateOrder = new(1024);    // and the place each is reported in
@@ -63,7 +64,7 @@ internal sealed partial class Physics2DWorld
         world = new AWorld(broadPhase) { Gravity = AVec.Zero };
         world.ContactManager.BeginContact = OnBeginContact;
         collectHit = CollectHit;
-        collectCandidate = CollectCandidate;
+        collectCandidate = id => CollectCandidate(broadPhase.GetProxy(id).Fixture);
         PrimeContactPool();
         // Gravity is a game-wide setting: a scene load keeps what the game set.
         if (engine.Physics2D is Physics2DWorld previous) Gravity = previous.Gravity;
@@ -71,6 +72,10 @@ internal sealed partial class Physics2DWorld
     }
 
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
+
+    /// <summary>Which layers meet in this scene: every pair until its builder says otherwise.</summary>
+    public LayerMatrix Layers { get; } = new();
+    private int appliedLayersVersion;
 
     /// <summary>
     /// Aether keeps ended contacts in a pool but makes a new one whenever more pairs touch at once than ever

@@ -19,8 +19,10 @@ internal sealed partial class Physics3DWorld
     private readonly DynamicTree.SweepCastFilterPre solidFilter;
     private ColliderProxy? mover;
 
+    // the tree holds every layer (its sweeps are the library's): a collider of a layer the mover does not meet is passed over
     private bool IsSolidForMover(IDynamicTreeProxy proxy) =>
         proxy is ColliderProxy p && mover != null && p != mover && !p.IsTrigger &&
+        Layers.Meets(p.Collider.GameObject.Layer, mover.Collider.GameObject.Layer) &&
         !InHierarchyOf(p.Collider.GameObject, mover.Collider.GameObject);
 
     // A controller is not stopped by colliders on its own object or its children.

@@ -58,6 +58,9 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, ISweepTestable
 
     public void ReadTrigger() => Trigger = IsTrigger;
 
+    /// <summary>The collision layer whose list it is in, as last read from its object.</summary>
+    public int Layer;
+
     public const float Margin = 0.3f;
 
     // what the last sync read: the transforms up the chain with their versions, and the size fields

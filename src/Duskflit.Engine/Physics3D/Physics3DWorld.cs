@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 
@@ -35,8 +36,10 @@ internal sealed partial class Physics3DWorld
     // sized for a busy arena up front, so contacts coming and going in a running level allocate nothing
     private readonly List<ColliderProxy> proxies = new(128);
     private readonly List<IDynamicTreeProxy> hits = new(64);
-    // the colliders by the low x of their boxes, kept from step to step (small moves leave it nearly sorted)
-    private readonly List<ColliderProxy> byX = new(128);
+    // per collision layer, its colliders by the low x of their boxes, kept from step to step (small moves leave
+    // them nearly sorted); pairs are looked for only within and between lists of layers that meet
+    private readonly List<ColliderProxy>?[] byX = new List<ColliderProxy>?[LayerMatrix.Count];
+    private uint usedLayers;
     private readonly List<Candidate> candidates = new(64);
 
     /// <summary>Two colliders whose boxes meet, one a trigger: <see cref="Owner"/> is the side that reports the pair.</summary>
@@ -50,6 +53,9 @@ internal sealed partial class Physics3DWorld
     private readonly List<Behaviour> receivers = new(16);
     private int nextId;
     private int stamp;
+
+    /// <summary>Which layers meet in this scene: every pair until its builder says otherwise.</summary>
+    public LayerMatrix Layers { get; } = new();
     private int dispatchIndex = -1; // the event being delivered, -1 outside dispatch
     private bool disposed;
 
@@ -122,7 +128,8 @@ internal sealed partial class Physics3DWorld
         tree.AddProxy(p, false);
         p.ListIndex = proxies.Count;
         proxies.Add(p);
-        byX.Add(p);
+        p.Layer = collider.GameObject.Layer;
+        AddByX(p);
     }
 
     public void RemoveCollider(Collider collider)
@@ -216,42 +223,53 @@ internal sealed partial class Physics3DWorld
 
     private bool InWorld(Collider c) => c.Proxy is { } p && p.World == this && p.ListIndex >= 0;
 
+    private void AddByX(ColliderProxy p)
+    {
+        // sized for a busy arena up front, as the lists above
+        var list = byX[p.Layer] ??= new List<ColliderProxy>(128);
+        list.Add(p);
+        usedLayers |= 1u << p.Layer;
+    }
+
     private void RemoveByX(ColliderProxy p)
     {
-        for (int i = 0; i < byX.Count; i++)
+        var list = byX[p.Layer]!;
+        for (int i = 0; i < list.Count; i++)
         {
-            if (!ReferenceEquals(byX[i], p)) continue;
-            byX.RemoveAt(i);
+            if (!ReferenceEquals(list[i], p)) continue;
+            list.RemoveAt(i);
+            if (list.Count == 0) usedLayers &= ~(1u << p.Layer);
             return;
         }
     }
 
-    // The pairs whose boxes meet and of which one side is a trigger (sweep along x), in the order they are
-    // reported: by the reporting trigger's place in the collider list, then by the other's id. Two triggers are
-    // reported from the lower id.
+    // The pairs whose boxes meet and of which one side is a trigger (sweep along x, within a layer and between two
+    // layers that meet; layers that do not are never swept together), in the order they are reported: by the
+    // reporting trigger's place in the collider list, then by the other's id. Two triggers are reported from the
+    // lower id.
     private void FindCandidates()
     {
         candidates.Clear();
-        for (int i = 0; i < proxies.Count; i++) proxies[i].ReadTrigger();
-        for (int i = 1; i < byX.Count; i++)
+        for (int i = 0; i < proxies.Count; i++)
         {
-            var item = byX[i];
-            int j = i - 1;
-            for (; j >= 0 && byX[j].MinX > item.MinX; j--) byX[j + 1] = byX[j];
-            byX[j + 1] = item;
+            var p = proxies[i];
+            p.ReadTrigger();
+            int layer = p.Collider.GameObject.Layer;
+            if (layer == p.Layer) continue;
+            // moved to another layer: its pairs with layers it no longer meets are not found, so they end
+            RemoveByX(p);
+            p.Layer = layer;
+            AddByX(p);
         }
-        for (int i = 0; i < byX.Count; i++)
+        for (uint rest = usedLayers; rest != 0; rest &= rest - 1) SortByX(byX[BitOperations.TrailingZeroCount(rest)]!);
+        for (uint rest = usedLayers; rest != 0; rest &= rest - 1)
         {
-            var a = byX[i];
-            for (int j = i + 1; j < byX.Count; j++)
-            {
-                var b = byX[j];
-                if (b.MinX > a.MaxX) break;
-                if (!a.Trigger && !b.Trigger) continue;
-                if (!a.BoundsMeet(b)) continue;
-                bool aReports = a.Trigger && (!b.Trigger || a.Id < b.Id);
-                candidates.Add(aReports ? new Candidate(a, b) : new Candidate(b, a));
-            }
+            int a = BitOperations.TrailingZeroCount(rest);
+            uint meets = Layers.Row(a) & usedLayers;
+            if ((meets & (1u << a)) != 0) SweepWithin(byX[a]!);
+            // each pair of layers once, from the lower
+            for (uint others = meets & ~((2u << a) - 1); others != 0; others &= others - 1)
+                SweepBetween(byX[a]!, byX[BitOperations.TrailingZeroCount(others)]!);
         }
         for (int i = 1; i < candidates.Count; i++)
         {
@@ -260,6 +278,58 @@ internal sealed partial class Physics3DWorld
             for (; j >= 0 && Before(item, candidates[j]); j--) candidates[j + 1] = candidates[j];
             candidates[j + 1] = item;
         }
+    }
+
+    private static void SortByX(List<ColliderProxy> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            for (; j >= 0 && list[j].MinX > item.MinX; j--) list[j + 1] = list[j];
+            list[j + 1] = item;
+        }
+    }
+
+    private void SweepWithin(List<ColliderProxy> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var a = list[i];
+            for (int j = i + 1; j < list.Count; j++)
+            {
+                var b = list[j];
+                if (b.MinX > a.MaxX) break;
+                Consider(a, b);
+            }
+        }
+    }
+
+    /// <summary>Two lists sorted by low x walked together: each pair whose x ranges meet is seen once, by the side that starts first.</summary>
+    private void SweepBetween(List<ColliderProxy> xs, List<ColliderProxy> ys)
+    {
+        int i = 0, j = 0;
+        while (i < xs.Count && j < ys.Count)
+        {
+            if (xs[i].MinX <= ys[j].MinX)
+            {
+                var a = xs[i++];
+                for (int k = j; k < ys.Count && ys[k].MinX <= a.MaxX; k++) Consider(a, ys[k]);
+            }
+            else
+            {
+                var b = ys[j++];
+                for (int k = i; k < xs.Count && xs[k].MinX <= b.MaxX; k++) Consider(xs[k], b);
+            }
+        }
+    }
+
+    private void Consider(ColliderProxy a, ColliderProxy b)
+    {
+        if (!a.Trigger && !b.Trigger) return;
+        if (!a.BoundsMeet(b)) return;
+        bool aReports = a.Trigger && (!b.Trigger || a.Id < b.Id);
+        candidates.Add(aReports ? new Candidate(a, b) : new Candidate(b, a));
     }
 
     private static bool Before(in Candidate x, in Candidate y) =>
@@ -352,7 +422,8 @@ internal sealed partial class Physics3DWorld
             p.World = null;
         }
         proxies.Clear();
-        byX.Clear();
+        foreach (var list in byX) list?.Clear();
+        usedLayers = 0;
         contacts.Clear();
         events.Clear();
         hits.Clear();

@@ -76,7 +76,7 @@ internal static class SpaceExtrasSetup
 
     private static Template Pickup<T>(string name, Sprite picture) where T : FallingPickup, new() => new(name, () =>
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name) { Layer = SpaceLayers.Pickup };
         go.Transform.LocalScale = new Vector3(0.9f);
         go.AddComponent<SpriteRenderer>(r => { r.Sprite = picture; r.SortingOrder = PickupOrder; });
         go.AddComponent<Rigidbody2D>(b => { b.BodyType = RigidbodyType2D.Kinematic; b.GravityScale = 0f; });
@@ -98,7 +98,7 @@ internal static class SpaceExtrasSetup
         };
         return new Template("PowerupToken", () =>
         {
-            var go = new GameObject("PowerupToken");
+            var go = new GameObject("PowerupToken") { Layer = SpaceLayers.Pickup };
             go.AddComponent<SpriteRenderer>(r => { r.Sprite = kinds[0].sprite; r.SortingOrder = PickupOrder; });
             go.AddComponent<Rigidbody2D>(b => { b.BodyType = RigidbodyType2D.Kinematic; b.GravityScale = 0f; });
             go.AddComponent<CircleCollider2D>(c => { c.IsTrigger = true; c.Radius = 0.4f; });
@@ -172,7 +172,7 @@ internal static class SpaceExtrasSetup
         var picture = PickupArt.SideBullet();
         return new Template("SideDart", () =>
         {
-            var b = new GameObject("SideDart");
+            var b = new GameObject("SideDart") { Layer = SpaceLayers.ShipShot };
             b.AddComponent<SpriteRenderer>(r => { r.Sprite = picture; r.SortingOrder = PickupOrder - 3; r.Additive = true; });
             b.AddComponent<Rigidbody2D>(r => { r.GravityScale = 0f; r.Mass = 1f; });
             b.AddComponent<BoxCollider2D>(c => { c.IsTrigger = true; c.Size = new Vector2(0.12f, 0.36f); });

@@ -41,6 +41,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
         });
         var view = new Vector2(ViewHalfHeight * 2f * Resolution.X / Resolution.Y, ViewHalfHeight * 2f);
         SpaceTemplates.Backdrop(ViewCentre, view);
+        Physics2D.SetLayers(SpaceLayers.Matrix());
 
         Autopilot();
         var ship = SpaceTemplates.BuildShip(stress);

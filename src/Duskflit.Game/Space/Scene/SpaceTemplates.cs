@@ -88,7 +88,7 @@ internal static class SpaceTemplates
         };
         parts.Ship = new Template("PlayerShip", () =>
         {
-            var ship = new GameObject("PlayerShip") { Tag = "Player" };
+            var ship = new GameObject("PlayerShip") { Tag = "Player", Layer = SpaceLayers.Ship };
             ship.AddComponent<Rigidbody2D>(b => { b.BodyType = RigidbodyType2D.Kinematic; b.GravityScale = 0f; });
             ship.AddComponent<CircleCollider2D>(c => { c.IsTrigger = true; c.Radius = 0.42f; });
 
@@ -170,7 +170,7 @@ internal static class SpaceTemplates
 
     private static Template Bullet(SpaceArt art) => new("Bullet", () =>
     {
-        var b = new GameObject("Bullet");
+        var b = new GameObject("Bullet") { Layer = SpaceLayers.ShipShot };
         b.AddComponent<SpriteRenderer>(r => { r.Sprite = art.Bullet; r.SortingOrder = BulletOrder; r.Additive = true; });
         b.AddComponent<Rigidbody2D>(r => { r.GravityScale = 0f; r.Mass = 1f; });
         b.AddComponent<BoxCollider2D>(c => { c.IsTrigger = true; c.Size = new Vector2(0.14f, 0.46f); });
@@ -205,7 +205,7 @@ internal static class SpaceTemplates
     public static Template EnemyShot() => new("EnemyShot", () =>
     {
         var art = SpaceArt.Get();
-        var s = new GameObject("EnemyShot");
+        var s = new GameObject("EnemyShot") { Layer = SpaceLayers.EnemyShot };
         s.AddComponent<SpriteRenderer>(r => { r.Sprite = art.EnemyShot; r.SortingOrder = ShotOrder; });
         s.AddComponent<Rigidbody2D>(r => r.GravityScale = 0f);
         s.AddComponent<CircleCollider2D>(c => { c.IsTrigger = true; c.Radius = 0.26f; });
@@ -256,7 +256,7 @@ internal static class SpaceTemplates
         var k = Kinds[kind];
         return new Template(name, () =>
         {
-            var root = new GameObject(name);
+            var root = new GameObject(name) { Layer = SpaceLayers.Enemy };
             root.AddComponent<Rigidbody2D>(b => { b.BodyType = RigidbodyType2D.Kinematic; b.GravityScale = 0f; });
             root.AddComponent<CircleCollider2D>(c => { c.IsTrigger = true; c.Radius = boss ? BossRadius : k.Radius * k.Scale; });
 
