@@ -22,13 +22,22 @@ public sealed record GameOptions
 {
     public int StartScene { get; init; }
     public int? Seed { get; init; }
-    /// <summary>The levels play themselves (for checks, tests and the benchmark).</summary>
+    /// <summary>The levels play themselves (for checks, tests and the benchmark); no ads, no consent step.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>A recorded run plays back: its input, the pilots' included, comes from its file.</summary>
+    public bool Replay { get; init; }
+    /// <summary>The menu and the levels place their pilots: autoplay, unless a replay brings the pilots' input.</summary>
+    public bool Piloted => Autoplay && !Replay;
     /// <summary>The benchmark's stress factor for the space shooter: enemies per wave and the ship's fire, times N.</summary>
     public int Stress { get; init; } = 1;
     public GameSettings Settings { get; init; } = new();
     /// <summary>The social network and backend clients; null runs the game offline.</summary>
     public Online.OnlineServices? Online { get; init; }
+    /// <summary>
+    /// Whether the ad network and the consent step run, said outright (a test that plays through a video and then lets
+    /// the pilots carry the run on); null: they run when <see cref="AskConsent"/> is on and autoplay is off.
+    /// </summary>
+    public bool? Monetised { get; init; }
     /// <summary>Ask the privacy question on the menu when the record has no answer yet (off for tests and autoplay runs).</summary>
     public bool AskConsent { get; init; } = true;
     /// <summary>Debug: runs as each level's scene is built, to place a developer's tool in it (the desktop's --stage).</summary>

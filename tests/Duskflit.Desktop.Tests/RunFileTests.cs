@@ -5,6 +5,7 @@ using System.Linq;
 using System.Numerics;
 using Duskflit.Engine;
 using Duskflit.Game;
+using Duskflit.Game.CaveFlight;
 using Duskflit.Game.Monetisation;
 using Duskflit.Game.Runs;
 using Duskflit.TestKit;
@@ -83,6 +84,7 @@ public sealed class RunFileTests
         var run = Assert.Single(runs);
         if (whole) Assert.Equal(SceneIds.Space, run.FinalScene);
         if (scene == SceneIds.Menu) Assert.Equal(SceneIds.CaveFlight, run.StartScene);
+        if (autoplay) AssertPilotsOffInReplay(run);
         var dir = HostProcess.NewTempDir();
         try
         {
@@ -91,6 +93,25 @@ public sealed class RunFileTests
             Assert.True(run.Frames > (whole ? 12000 : scene == SceneIds.Menu ? 2500 : 3000), row);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>
+    /// A pilot's run says so (a server refuses it as a score), yet its replay places no pilot: the pilots' play is in
+    /// the file's input. Played here for a while with the replay's own options, no scene has a pilot in it.
+    /// </summary>
+    private static void AssertPilotsOffInReplay(FinishedRun recorded)
+    {
+        var run = RunFile.Read(recorded.File, out var why) ?? throw new Xunit.Sdk.XunitException(why);
+        var options = RunRecording.OptionsOf(run, out why) ?? throw new Xunit.Sdk.XunitException(why);
+        Assert.True(options.Autoplay);
+        Assert.False(options.Piloted);
+        using var engine = RunVerifier.Open(run, options, new HeadlessPlatform(RecordTap.StartingRecord(run.Header.Record)), out var player);
+        for (int f = 0; f < 600 && !player.Finished; f++)
+        {
+            engine.Step(1f / 60f);
+            Assert.DoesNotContain(engine.Objects, o => o.GetComponent<InputPilot>() != null);
+        }
+        Assert.Null(player.DivergedAt);
     }
 
     [Fact]
@@ -177,6 +198,7 @@ public sealed class RunFileTests
         private readonly Queue<(Func<bool> When, string Button)> steps = new(presses);
 
         public int Taps { get; private set; }
+        public bool Done => steps.Count == 0;
 
         public bool Next(TestRun run, int frame)
         {
@@ -199,6 +221,55 @@ public sealed class RunFileTests
     }
 
     private static bool VideoReady() => AdManager._instance?.rewardBasedVideo?.IsLoaded() == true;
+
+    [Fact]
+    public void A_whole_run_with_a_death_a_paid_revive_a_purchase_and_a_video_then_the_pilots_verifies_in_a_fresh_process()
+    {
+        var record = new MemoryStore();
+        record.SetInt("Zorbits", 1);
+        // the pilots carry the run through levels 2 and 3; level 1 is the player's until the video, ads and all
+        var options = new GameOptions
+        {
+            StartScene = SceneIds.CaveFlight, Seed = 5, Autoplay = true, Monetised = true, AskConsent = true, Settings = Quick(),
+        };
+        var script = new ButtonScript(
+        [
+            (() => Shown("PlayButton"), "PlayButton"),
+            (() => Shown("GameOverPanel"), "ReviveZorbitButton"),
+            (() => Shown("GameOverPanel") && !Shown("ReviveWaitPanel"), "ReviveZorbitButton"),
+            (() => Shown("PurchasePanel"), "Pack20"),
+            (() => Shown("CheckoutDialog"), "ConfirmPurchaseButton"),
+            (() => Shown("PurchasePanel") && !Shown("CheckoutDialog") && !Shown("Processing"), "ClosePurchaseButton"),
+            (() => Shown("GameOverPanel") && VideoReady(), "ReviveVideoButton"),
+        ]);
+        int inSpace = 0;
+        var scenes = new List<int>();
+        bool Script(TestRun r, int f)
+        {
+            if (r.Scene >= 0 && (scenes.Count == 0 || scenes[^1] != r.Scene)) scenes.Add(r.Scene);
+            // the bat falls while the level's pilot is off: it flies again once the video has revived the round
+            if (r.Scene == SceneIds.CaveFlight && GameControl.instance?.GetComponent<CaveAutopilot>() is { } pilot)
+                pilot.Enabled = script.Done && !Shown("GameOverPanel");
+            if (!script.Done) return script.Next(r, f);
+            return r.Scene != SceneIds.Space || ++inSpace < 600;
+        }
+        var runs = Record(options, 60 * 60 * 10, Script, record);
+        Assert.Equal(7, script.Taps);
+        var run = Assert.Single(runs);
+        Assert.Equal(SceneIds.Space, run.FinalScene);
+        Assert.Equal([SceneIds.CaveFlight, SceneIds.VirusHunt, SceneIds.Space], scenes);
+        var parsed = RunFile.Read(run.File, out _)!;
+        Assert.Contains(parsed.Answers, a => a.Channel == OutsideChannels.PurchaseDeclined && a.Value == 0);
+        Assert.Contains(parsed.Answers, a => a.Channel == OutsideChannels.VideoFill && a.Value == 1);
+        Assert.True(RunRecording.OptionsOf(parsed, out _)!.Autoplay);
+        var dir = HostProcess.NewTempDir();
+        try
+        {
+            var line = VerifyElsewhere(Save(run, dir, "whole.dfrun"));
+            Assert.Equal($"run: file=whole.dfrun frames={run.Frames} final_scene=3 score={run.Score} result=ok", line);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 
     [Fact]
     public void A_run_through_deaths_a_paid_revive_a_purchase_and_a_video_verifies_in_a_fresh_process()

@@ -175,6 +175,9 @@ public sealed partial class GameEngine : IDisposable
         }
     }
     internal InputState InputState { get; } = new();
+    /// <summary>The live pilots, in the order they came alive: each writes its part of a frame's input.</summary>
+    internal List<InputPilot> Pilots { get; } = new(4);
+    private readonly FrameInputDevice piloted = new();
     internal UIInput UI { get; }
     internal Physics2DWorld Physics2D { get; private set; }
     internal Physics3DWorld Physics3D { get; private set; }
@@ -203,7 +206,8 @@ public sealed partial class GameEngine : IDisposable
         Clock.BeginFrame(unscaledDeltaTime);
         RunStarts();
         RunFixedSteps();
-        InputState.Sample(journal?.InputFor(this) ?? Platform.Input);
+        var live = PilotedInput();
+        InputState.Sample(journal?.InputFor(this, live) ?? live);
         UI.Process(InputState);
         DispatchPointerTap();
         RunUpdate();
@@ -211,6 +215,21 @@ public sealed partial class GameEngine : IDisposable
         invokes.Run();
         AdvanceAnimators();
         RunLateUpdate();
+    }
+
+    /// <summary>The device's input, with what the live pilots write into it (the device itself when none flies).</summary>
+    private IInputDevice PilotedInput()
+    {
+        if (Pilots.Count == 0) return Platform.Input;
+        piloted.Frame.Capture(Platform.Input);
+        for (int i = 0; i < Pilots.Count; i++)
+        {
+            var p = Pilots[i];
+            if (!p.Started || !p.Live) continue;
+            try { p.Play(ref piloted.Frame); }
+            catch (Exception e) { Report(p, "Play", e); }
+        }
+        return piloted;
     }
 
     private void ShowSaveProblem()

@@ -42,24 +42,32 @@ public static class Input
     /// <summary>"Horizontal" (A/D, arrows, the gamepad's left stick) and "Vertical" (W/S, arrows, the stick) in -1..1.</summary>
     public static float GetAxisRaw(string axis)
     {
-        float v = 0f;
+        float v = 0f, stick = 0f;
         if (axis == "Horizontal")
         {
             if (State.Held(Key.A) || State.Held(Key.Left)) v -= 1f;
             if (State.Held(Key.D) || State.Held(Key.Right)) v += 1f;
-            v += State.Stick.X;
+            stick = State.Stick.X;
         }
         else if (axis == "Vertical")
         {
             if (State.Held(Key.S) || State.Held(Key.Down)) v -= 1f;
             if (State.Held(Key.W) || State.Held(Key.Up)) v += 1f;
-            v += State.Stick.Y;
+            stick = State.Stick.Y;
         }
-        return Math.Clamp(v, -1f, 1f);
+        // the stick alone is its own value, to the bit (a pilot's -0 stays -0: a heading of -180, not 180)
+        return Math.Clamp(v == 0f ? stick : v + stick, -1f, 1f);
     }
 
     /// <summary>True while the pointer rests on a UI element that takes presses.</summary>
     public static bool PointerOverUI => State.PointerOverUI;
+
+    /// <summary>A press at this point (the scene's screen space) would go to a UI element, not to the world.</summary>
+    public static bool IsOverUI(Vector2 point)
+    {
+        PreparedScene.RefuseHere("input");
+        return GameEngine.Current!.UI.HitTest(point) != null;
+    }
 
     /// <summary>
     /// Gives the keyboard to a text field: until it lets go, the keyboard's keys reach no one else (no shortcut, no

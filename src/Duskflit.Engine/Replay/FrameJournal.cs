@@ -20,7 +20,8 @@ public abstract class FrameJournal
     public Func<int>? Score { get; set; }
 
     internal abstract void BeforeFrame(GameEngine engine, int pendingScene, ref float frameTime);
-    internal abstract IInputDevice InputFor(GameEngine engine);
+    /// <summary>The device the frame's input is sampled from; <paramref name="live"/> is the player's (and pilots').</summary>
+    internal abstract IInputDevice InputFor(GameEngine engine, IInputDevice live);
     internal abstract void AfterFrame(GameEngine engine);
     internal abstract int Answer(int channel, int live);
     internal abstract bool TryTake(int channel, out int value);

@@ -72,10 +72,10 @@ public sealed class RunPlayer : FrameJournal
         device.Frame = run.Inputs[Frame];
     }
 
-    internal override IInputDevice InputFor(GameEngine engine)
+    internal override IInputDevice InputFor(GameEngine engine, IInputDevice live)
     {
         // the device's own presses are the host's (a replay's controls, full screen), spent as in any frame
-        engine.Platform.Input.FrameRead();
+        live.FrameRead();
         return warming ? Idle : device;
     }
 

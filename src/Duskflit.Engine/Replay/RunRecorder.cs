@@ -103,9 +103,9 @@ public sealed class RunRecorder : FrameJournal
         RunEnded?.Invoke(new FinishedRun(() => RunFile.Write(h, count, raw, final, score), h.StartScene, final, score, count));
     }
 
-    internal override IInputDevice InputFor(GameEngine engine)
+    internal override IInputDevice InputFor(GameEngine engine, IInputDevice live)
     {
-        sampled.Frame.Capture(engine.Platform.Input);
+        sampled.Frame.Capture(live);
         return sampled;
     }
 

@@ -3,21 +3,20 @@ using Duskflit.Engine;
 namespace Duskflit.Game.Menu;
 
 /// <summary>
-/// Plays the menu by itself (--autoplay): presses the start button once, about a second after the hub shows,
-/// as a player would. The scene adds it only when autoplay is on.
+/// Plays the menu by itself (--autoplay): taps the start button about a second after the hub shows, as a player
+/// would. The scene adds it only when autoplay is on.
 /// </summary>
-public sealed class MenuAutopilot : Behaviour
+public sealed class MenuAutopilot : InputPilot
 {
     public Button? startButton;
     /// <summary>Real seconds from the first frame to the press.</summary>
     public float delay = 1f;
 
     private float pressAt = -1f;
-    private bool pressed;
 
-    public override void Update()
+    public override void Play(ref FrameInput input)
     {
-        if (pressed || startButton == null) return;
+        if (startButton == null) return;
         // A player logging in first: wait for the dialog to close, then the usual second.
         if (Online.LoginPrompt.Current is Online.LoginDialog { IsOpen: true })
         {
@@ -25,10 +24,11 @@ public sealed class MenuAutopilot : Behaviour
             return;
         }
         if (pressAt < 0f) pressAt = Time.RealTime + delay;
-        else if (Time.RealTime >= pressAt && startButton.IsActiveAndEnabled)
+        else if (Time.RealTime >= pressAt && startButton.IsActiveAndEnabled && startButton.Interactable)
         {
-            pressed = true;
-            startButton.Click();
+            // a tap the scene change does not follow (a pop-up over the button took it) is tried again a moment later
+            pressAt = Time.RealTime + delay;
+            Tap(ref input, startButton);
         }
     }
 }

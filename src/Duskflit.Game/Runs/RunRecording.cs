@@ -41,16 +41,22 @@ public static class RunRecording
     /// <summary>The settings a run's play depends on; the rest (addresses, volumes) stays out of the file.</summary>
     public sealed record PlaySettings
     {
+        /// <summary>
+        /// The pilots played the run (through the input: its replay needs none). Kept as a fact, so that a server can
+        /// tell a pilot's run from a player's.
+        /// </summary>
         public bool Autoplay { get; init; }
         /// <summary>The consent step and the ad network run (see <see cref="Scenes.SharedServices.Monetised"/>).</summary>
         public bool AskConsent { get; init; }
+        /// <summary>The ad network's switch when the run said it outright (see <see cref="GameOptions.Monetised"/>).</summary>
+        public bool? Monetised { get; init; }
         public int Stress { get; init; } = 1;
         public Monetisation.MonetisationSettings Monetisation { get; init; } = new();
     }
 
     internal static string SettingsText(GameOptions o) => JsonSerializer.Serialize(new PlaySettings
     {
-        Autoplay = o.Autoplay, AskConsent = o.AskConsent, Stress = o.Stress, Monetisation = o.Settings.Monetisation,
+        Autoplay = o.Autoplay, AskConsent = o.AskConsent, Monetised = o.Monetised, Stress = o.Stress, Monetisation = o.Settings.Monetisation,
     });
 
     // the bounds the settings file keeps to: a file from outside gets no values the game was never given
@@ -63,7 +69,7 @@ public static class RunRecording
 
     private static bool In(float v, float min, float max) => v >= min && v <= max;
 
-    /// <summary>The options a run's replay is made with: its own settings, no online services.</summary>
+    /// <summary>The options a run's replay is made with: its own settings, no online services, no pilots.</summary>
     public static GameOptions? OptionsOf(RunFile run, out string? refusal)
     {
         refusal = null;
@@ -85,9 +91,11 @@ public static class RunRecording
             StartScene = run.Header.StartScene,
             Seed = run.Header.Seed,
             Autoplay = s.Autoplay,
+            Replay = true,
             Stress = s.Stress,
             Settings = new GameSettings { Monetisation = s.Monetisation },
             AskConsent = s.AskConsent,
+            Monetised = s.Monetised,
         };
     }
 }

@@ -37,7 +37,7 @@ public static class SharedServices
     }
 
     /// <summary>The consent step and the ad network run: off for autoplay runs and for tests that do not ask for them.</summary>
-    public static bool Monetised(GameOptions options) => options.AskConsent && !options.Autoplay;
+    public static bool Monetised(GameOptions options) => options.Monetised ?? (options.AskConsent && !options.Autoplay);
 
     private static void PlacePurchaseController(MonetisationSettings settings)
     {

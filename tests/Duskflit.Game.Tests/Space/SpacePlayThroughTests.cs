@@ -40,4 +40,19 @@ public sealed class SpacePlayThroughTests
         Assert.False(round.playerDied);
         Assert.Empty(f.Game.UnexpectedErrors);
     }
+
+    [Fact]
+    public void Handed_over_from_the_hunt_the_pilot_touches_once_the_card_is_gone_and_flies_the_ship()
+    {
+        // the card takes presses: a touch that began on it would never reach the ship
+        using var h = new GameHarness(startScene: 2, seed: 7, autoplay: true);
+        h.RunUntil(() => h.Scene == 3, 60 * 120, "the shooter");
+        var round = GameManagerSpace._instance!;
+        h.RunUntil(() => h.Find("HandOverPlate") == null, 60 * 3, "the card's end");
+        Assert.False(round.gameStarted);
+        h.RunUntil(() => round.gameStarted, 60 * 2, "the first touch");
+        h.Seconds(20f);
+        Assert.True(round.enemiesKilled > 0, "the ship flies and shoots");
+        Assert.Empty(h.UnexpectedErrors);
+    }
 }

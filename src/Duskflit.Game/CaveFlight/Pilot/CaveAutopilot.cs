@@ -4,11 +4,11 @@ using Duskflit.Engine;
 namespace Duskflit.Game.CaveFlight;
 
 /// <summary>
-/// Plays the cave flight by itself (--autoplay): presses the tutorial button, flaps through the gaps by looking
-/// ahead with the bat's own physics, and touches the viruses that cross the screen at night.
-/// Every buffer is made once, so a planned frame allocates nothing.
+/// Plays the cave flight by itself (--autoplay), through the input as a player would: taps the tutorial button,
+/// flaps (left Ctrl) through the gaps by looking ahead with the bat's own physics, and rests the pointer on the
+/// viruses that cross the screen at night. Every buffer is made once, so a planned frame allocates nothing.
 /// </summary>
-public sealed class CaveAutopilot : Behaviour
+public sealed class CaveAutopilot : InputPilot
 {
     private const float Step = 0.02f;
     private const int Horizon = 120;            // 2.4 s of game time
@@ -44,25 +44,28 @@ public sealed class CaveAutopilot : Behaviour
     private float startAt = -1f;
     private long flappedAtStep = -1;
 
-    public override void Update()
+    public override void Play(ref FrameInput input)
     {
         var round = GameControl.instance;
         if (round == null || bird == null) return;
         if (round.tutorialPanel != null && round.tutorialPanel.ActiveInHierarchy)
         {
             if (startAt < 0f) startAt = Time.RealTime + 0.6f;
-            else if (Time.RealTime >= startAt) startButton?.Click();
+            else if (Time.RealTime >= startAt && startButton is { Interactable: true, IsActiveAndEnabled: true }) Tap(ref input, startButton);
             return;
         }
         if (round.gameOver || bird.isDead || Time.TimeScale <= 0f) return;
         // A flap's push lands at the next fixed step: plan again only once it has.
         long fixedSteps = GameEngine.Current!.Clock.FixedStepCount;
-        if (fixedSteps > flappedAtStep && ShouldFlap(round))
+        // a revived bat hangs where it was put, out of gravity's reach, until it flaps: the planner's fall is not its
+        bool hanging = bird.rb2d is { GravityScale: 0f };
+        if (fixedSteps > flappedAtStep && (hanging || ShouldFlap(round)))
         {
-            bird.jumpNow();
+            // a key, not the pointer: a tap could land on a button, and the pointer may be resting on a virus
+            input.Tapped |= Bit(Key.LeftControl);
             flappedAtStep = fixedSteps;
         }
-        if (round.nightMode) TouchVirus();
+        if (round.nightMode) TouchVirus(ref input);
     }
 
     private bool ShouldFlap(GameControl round)
@@ -178,9 +181,11 @@ public sealed class CaveAutopilot : Behaviour
         return false;
     }
 
-    /// <summary>Touches the first virus on screen, as a player's finger would.</summary>
-    private void TouchVirus()
+    /// <summary>Rests the pointer on the first virus on screen, which kills it (no press: a press would flap).</summary>
+    private void TouchVirus(ref FrameInput input)
     {
+        var cam = Camera.Main;
+        if (cam == null) return;
         if (virusPool == null) return;
         var viruses = virusPool.viruses;
         for (int i = 0; i < viruses.Length; i++)
@@ -195,9 +200,10 @@ public sealed class CaveAutopilot : Behaviour
                 if (!skin.GameObject.ActiveInHierarchy) continue;
                 var sp = skin.Position;
                 var hit = Physics2D.OverlapPoint(new System.Numerics.Vector2(sp.X, sp.Y));
-                if (hit != null && hit.GameObject.GetComponent<CaveVirus>() is { } virus)
+                if (hit != null && hit.GameObject.GetComponent<CaveVirus>() != null)
                 {
-                    virus.OnPointerDown();
+                    var screen = cam.WorldToScreenPoint(sp);
+                    input.Pointer = new System.Numerics.Vector2(screen.X, screen.Y);
                     return;
                 }
             }

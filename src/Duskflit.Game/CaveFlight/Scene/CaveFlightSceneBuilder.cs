@@ -125,7 +125,7 @@ public sealed class CaveFlightSceneBuilder(GameOptions options) : SceneDefinitio
         GameObject.ReadyCopies(columns.birdPylonPrefab!);
         GameObject.ReadyCopies(viruses.virusPrefab!);
         round.AddComponent<TapToFlap>(t => t.bird = bird);
-        if (options.Autoplay)
+        if (options.Piloted)
         {
             round.AddComponent<CaveAutopilot>(a =>
             {

@@ -131,7 +131,7 @@ public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
 
         var play = UiKit.Button(canvas, "PlayButton", At.Centre(0, 0, 340, 104), "Play", ButtonStyle.Primary.Sized(56) with { Radius = 30 },
             manager.startGame);
-        if (options.Autoplay) hub.AddComponent<MenuAutopilot>(a => a.startButton = play);
+        if (options.Piloted) hub.AddComponent<MenuAutopilot>(a => a.startButton = play);
 
         // One row of equal secondary buttons under the big one.
         const float step = 220f, rowY = -130f, w = 196f, h = 66f;

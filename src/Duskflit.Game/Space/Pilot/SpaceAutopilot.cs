@@ -6,11 +6,12 @@ using Duskflit.Engine;
 namespace Duskflit.Game.Space;
 
 /// <summary>
-/// Flies the ship for checks and demos (--autoplay): after a moment it touches the screen and keeps the fire button
-/// held, slides under the nearest enemy (a little aside under a boss, out of its line of fire) and steps out of the
-/// way of shots and diving enemies it sees coming. It moves the pointer no faster than a quick thumb.
+/// Flies the ship for checks and demos (--autoplay), through the input: after a moment it touches the screen and
+/// keeps the fire button held, slides under the nearest enemy (a little aside under a boss, out of its line of fire)
+/// and steps out of the way of shots and diving enemies it sees coming. It moves the pointer no faster than a quick
+/// thumb.
 /// </summary>
-public sealed class SpaceAutopilot : Behaviour
+public sealed class SpaceAutopilot : InputPilot
 {
     internal static SpaceAutopilot? Current;
 
@@ -32,25 +33,38 @@ public sealed class SpaceAutopilot : Behaviour
     private float startAt = -1f;
     private Vector2 aim = new(0.75f, -7f);
     private bool aimSet;
+    private bool touching;
     private PlayerControls? controls;
     private GameObject? controlsOf;
 
     internal bool Holding { get; private set; }
     internal Vector3 ScreenPoint { get; private set; }
-    internal bool FirePressed => Holding && controls != null && !controls.firing;
-    internal bool FireReleased => false;
     internal int Tracked => blips.Count;
 
-    public override void Awake()
-    {
-        Current = this;
-        ShipInput.Pilot = this;
-    }
+    public override void Awake() => Current = this;
 
     public override void OnDestroy()
     {
         if (Current == this) Current = null;
-        if (ShipInput.Pilot == this) ShipInput.Pilot = null;
+    }
+
+    public override void Play(ref FrameInput input)
+    {
+        Steer();
+        if (!Holding) return;
+        var point = new Vector2(ScreenPoint.X, ScreenPoint.Y);
+        // the first touch waits for its point to be clear (of the hand-over card): a card would take the press, and
+        // the ship never feels a press that began on one
+        if (!touching && Input.IsOverUI(point)) return;
+        touching = true;
+        // the pilot's finger stays down: a click on the window does not lift it
+        input.PointerHeld = true;
+        input.PointerPressed = false;
+        input.Pointer = point;
+        // the fire button is left Ctrl, held with the pointer: a gun that is not firing (a new ship's) gets a press
+        // of it, which a held pointer cannot give without being let go
+        input.Held |= Bit(Key.LeftControl);
+        if (controls != null && !controls.firing) input.Tapped |= Bit(Key.LeftControl);
     }
 
     internal void Track(PilotBlip blip)
@@ -71,7 +85,7 @@ public sealed class SpaceAutopilot : Behaviour
         blip.slot = -1;
     }
 
-    public override void Update()
+    private void Steer()
     {
         if (startAt < 0f) startAt = Time.RealTime + startDelay;
         var round = GameManagerSpace._instance;

@@ -43,7 +43,7 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
         SpaceTemplates.Backdrop(ViewCentre, view);
         Physics2D.SetLayers(SpaceLayers.Matrix());
 
-        Autopilot();
+        Autopilot(cam);
         var ship = SpaceTemplates.BuildShip(stress);
         var shot = SpaceTemplates.EnemyShot();
         var spawner = SpaceWavesSetup.Build((name, flags) => SpaceTemplates.Enemy(name, flags, shot));
@@ -101,11 +101,10 @@ public sealed class SpaceSceneBuilder(GameOptions options) : SceneDefinition
             gm.purchaseZorbits, gm.purchaseFailed, gm.resumeGame, gm.onBackButtonPress));
     }
 
-    private void Autopilot()
+    // on an object the scene has anyway: a replay has no pilot, and an object of its own would be one object more
+    private void Autopilot(GameObject host)
     {
-        if (!options.Autoplay) return;
-        var pilot = new GameObject("SpaceAutopilot");
-        pilot.AddComponent<SpaceAutopilot>();
+        if (options.Piloted) host.AddComponent<SpaceAutopilot>();
     }
 
     /// <summary>

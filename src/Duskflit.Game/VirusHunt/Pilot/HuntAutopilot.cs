@@ -6,10 +6,10 @@ namespace Duskflit.Game.VirusHunt;
 
 /// <summary>
 /// Plays the hunt for checks and demos: walks to the nearest virus it can reach in a straight line, stops short of it,
-/// turns to face it and fires; after the twenty-fifth kill it walks to the doctor. It steers only through the stick
-/// axes and the attack, as a player would.
+/// turns to face it and fires; after the twenty-fifth kill it walks to the doctor. It plays through the input, as a
+/// player would: the gamepad's stick and the attack key.
 /// </summary>
-public sealed class HuntAutopilot : Behaviour
+public sealed class HuntAutopilot : InputPilot
 {
     /// <summary>Where the pilot stops in front of a virus (the fatal entry is at about 1.7).</summary>
     public float standOff = 2.6f;
@@ -29,8 +29,19 @@ public sealed class HuntAutopilot : Behaviour
     private Vector2 stuckFrom;
     private float escapeUntil = -1f;
     private Vector2 escapeDir;
+    // the pilot's own dice: a draw from the game's random source would not be in the replay, which has no pilot
+    private Random dice = new(0);
 
-    public void Steer(out float h, out float v, out bool attack)
+    public override void Awake() => dice = new Random(GameEngine.Current?.RunSeed ?? 0);
+
+    public override void Play(ref FrameInput input)
+    {
+        Steer(out float h, out float v, out bool attack);
+        input.Stick = new Vector2(h, v);
+        if (attack) input.Tapped |= Bit(Key.J);
+    }
+
+    internal void Steer(out float h, out float v, out bool attack)
     {
         h = 0f;
         v = 0f;
@@ -99,7 +110,7 @@ public sealed class HuntAutopilot : Behaviour
         if (Vector2.Distance(p, stuckFrom) < 0.5f)
         {
             // slid into a corner: walk off sideways for a moment
-            float a = Rng.Range(0f, MathF.Tau);
+            float a = (float)dice.NextDouble() * MathF.Tau;
             escapeDir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             escapeUntil = now + 0.7f;
         }

@@ -141,9 +141,9 @@ public sealed class VirusHuntSceneBuilder(GameOptions options) : SceneDefinition
         controls.joystick = hud.Joystick;
         controls.hunter = hunterController;
         hunterController.Movement = hud.Joystick;
-        if (options.Autoplay)
+        if (options.Piloted)
         {
-            controls.pilot = controlsObject.AddComponent<HuntAutopilot>(p =>
+            controlsObject.AddComponent<HuntAutopilot>(p =>
             {
                 p.hunter = hunter.Transform;
                 p.doctor = doctor;
