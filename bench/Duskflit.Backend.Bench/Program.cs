@@ -25,10 +25,11 @@ using Npgsql;
 // A commit is on disk before it is answered (durable=yes) unless --no-durable-commits lets PostgreSQL answer first
 // and lose the last moment's commits in a crash (synchronous_commit=off): faster figures that are not a real setup.
 if (args.Length > 0 && args[0] == LoadClient.Flag) return await LoadClient.MainAsync(args[1..]);
-const string Usage = "usage: Duskflit.Backend.Bench --store sqlite|postgres [--clients N] [--players P] [--seconds S] [--connection STRING] [--no-durable-commits] [--pages-per-second N]";
+const string Usage = "usage: Duskflit.Backend.Bench [--verify-load] --store sqlite|postgres [--clients N] [--players P] [--seconds S] [--connection STRING] [--no-durable-commits] [--pages-per-second N]";
 string store = "sqlite", connection = "";
 bool durableCommits = true;
 int clients = 64, players = 100_000, seconds = 10, pagesPerSecond = 0;
+bool verifyLoad = false;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -43,6 +44,7 @@ for (int i = 0; i < args.Length; i++)
             case "--connection": connection = Next(); break;
             case "--no-durable-commits": durableCommits = false; break;
             case "--pages-per-second": pagesPerSecond = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--verify-load": verifyLoad = true; break;
             default: throw new ArgumentException($"unknown option {args[i]}");
         }
     }
@@ -58,6 +60,9 @@ if (store is not ("sqlite" or "postgres") || clients < 1 || players < 1 || secon
     Console.Error.WriteLine(Usage);
     return 2;
 }
+
+// Runs uploaded and verified instead of scores submitted.
+if (verifyLoad) return await Duskflit.Backend.Bench.VerifyLoad.RunAsync(store, seconds, connection);
 
 const string Stat = "BestScore";
 // Sessions for this many of the seeded players; each request picks one at random, so no single player

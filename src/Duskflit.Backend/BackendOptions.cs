@@ -87,6 +87,40 @@ public sealed record BackendOptions
     /// <summary>"text" (one readable line a message) or "json" (one JSON object a line, with the request id).</summary>
     public string LogFormat { get; init; } = "text";
 
+    /// <summary>"all" (the client calls and the verification workers), "api" (no workers) or "verifier" (the workers alone, no port).</summary>
+    public string Role { get; init; } = "all";
+
+    /// <summary>Runs played back side by side in this process, each in a playback process of its own.</summary>
+    public int VerifyWorkers { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>Largest run file accepted, in bytes (a ten-minute run is well under 100 KB).</summary>
+    public int MaxRunBytes { get; init; } = 1 << 20;
+
+    /// <summary>Longest run accepted, in frames (an hour at 60 frames a second).</summary>
+    public int MaxRunFrames { get; init; } = 60 * 60 * 60;
+
+    /// <summary>CPU time a run's playback may take before it is refused; and its wall-clock limit, past which it is
+    /// tried again later (a busy machine is not the run's fault).</summary>
+    public TimeSpan RunCpuBudget { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan RunTimeLimit { get; init; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>Runs of one player waiting to be verified at most.</summary>
+    public int MaxPendingRunsPerPlayer { get; init; } = 4;
+
+    /// <summary>How often an idle worker looks at the queue (runs queued by other processes).</summary>
+    public TimeSpan RunPollInterval { get; init; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan RunTicketLifetime { get; init; } = TimeSpan.FromHours(6);
+
+    /// <summary>Game time a run may have beyond the real time between its ticket and its upload.</summary>
+    public TimeSpan SlowdownMargin { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Runs without a run ticket are refused.</summary>
+    public bool RequireRunTicket { get; init; }
+
+    /// <summary>The best score's board takes verified scores only (a plain statistic sent for it is not stored).</summary>
+    public bool VerifiedScoresOnly { get; init; }
+
     /// <summary>Time source; tests move it to expire tickets.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
@@ -140,5 +174,10 @@ public sealed record BackendOptions
         if (PagesPerSecond <= 0) throw new ArgumentException("PagesPerSecond must be positive.");
         if (LogFormat != "text" && LogFormat != "json") throw new ArgumentException($"Unknown log format '{LogFormat}': use text or json.");
         if (string.IsNullOrWhiteSpace(BoardStatistic)) throw new ArgumentException("BoardStatistic must name a statistic.");
+        if (Role != "all" && Role != "api" && Role != "verifier") throw new ArgumentException($"Unknown role '{Role}': use all, api or verifier.");
+        if (VerifyWorkers < 1 || MaxRunBytes < 1024 || MaxRunFrames < 1 || MaxPendingRunsPerPlayer < 1)
+            throw new ArgumentException("VerifyWorkers, MaxRunBytes, MaxRunFrames and MaxPendingRunsPerPlayer must be positive.");
+        if (RunCpuBudget <= TimeSpan.Zero || RunTimeLimit <= TimeSpan.Zero || RunPollInterval <= TimeSpan.Zero)
+            throw new ArgumentException("RunCpuBudget, RunTimeLimit and RunPollInterval must be positive.");
     }
 }

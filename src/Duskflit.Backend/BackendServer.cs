@@ -8,6 +8,7 @@ using Duskflit.Backend.Store;
 using Duskflit.Backend.Store.Postgres;
 using Duskflit.Backend.Store.Sqlite;
 using Duskflit.Backend.Operations;
+using Duskflit.Backend.Runs;
 using Duskflit.Backend.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -58,6 +59,7 @@ public sealed class BackendServer : IAsyncDisposable
             if (collided > 0)
                 app.Logger.LogWarning("{Count} account names now read the same as an older account's and can no longer log in", collided);
             await app.StartAsync(ct);
+            if (options.Role == "all") app.Services.GetRequiredService<RunWorkers>().Start();
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new BackendServer(app, store, new Uri(bound.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1")));
         }
@@ -65,6 +67,40 @@ public sealed class BackendServer : IAsyncDisposable
         {
             await store.DisposeAsync();
             throw;
+        }
+    }
+
+    /// <summary>The verifier role: the store and its verification workers, no port.</summary>
+    public static async Task<IAsyncDisposable> StartVerifierAsync(BackendOptions options, CancellationToken ct = default)
+    {
+        options.Validate();
+        var store = OpenStore(options);
+        try
+        {
+            await store.InitialiseAsync(ct);
+            var loggers = LoggerFactory.Create(l =>
+            {
+                if (options.LogFormat == "json") l.AddJsonConsole();
+                else l.AddSimpleConsole(o => o.SingleLine = true);
+            });
+            var workers = new RunWorkers(store, options, loggers.CreateLogger<RunWorkers>());
+            workers.Start();
+            return new Verifier(workers, store, loggers);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    private sealed class Verifier(RunWorkers workers, SqlGameStore store, ILoggerFactory loggers) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await workers.DisposeAsync();
+            await store.DisposeAsync();
+            loggers.Dispose();
         }
     }
 
@@ -128,6 +164,9 @@ public sealed class BackendServer : IAsyncDisposable
         s.AddSingleton<GraphHost>();
         s.AddSingleton(sp => new SessionAuth(store, sp.GetRequiredService<RateLimiter>(), options.TitleId, options.Time));
         s.AddSingleton<ClientEndpoints>();
+        s.AddSingleton(store);
+        s.AddSingleton<RunWorkers>();
+        s.AddSingleton<RunEndpoints>();
         s.AddSingleton<IdentityEndpoints>();
         s.AddSingleton<BoardPages>();
         s.AddHealthChecks().AddCheck("database", new StoreHealthCheck(store), tags: ["ready"]);
@@ -140,6 +179,7 @@ public sealed class BackendServer : IAsyncDisposable
         app.UseHttpMetrics();
         app.Use(ServiceMetrics.CountRateLimited);
         app.Services.GetRequiredService<ClientEndpoints>().Map(app);
+        app.Services.GetRequiredService<RunEndpoints>().Map(app);
         app.Services.GetRequiredService<IdentityEndpoints>().Map(app);
         app.Services.GetRequiredService<BoardPages>().Map(app);
         app.MapGet("/health", () => Results.Text("ok"));
@@ -160,7 +200,11 @@ public sealed class BackendServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        try { await app.StopAsync(); }
+        try
+        {
+            await app.StopAsync();
+            await app.Services.GetRequiredService<RunWorkers>().DisposeAsync();
+        }
         finally
         {
             await app.DisposeAsync();

@@ -1,5 +1,7 @@
 using System;
 using System.IO;
+using System.Runtime.InteropServices;
+using System.Threading.Tasks;
 using Duskflit.Backend;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
@@ -7,6 +9,9 @@ using Microsoft.Extensions.Logging;
 // Runs the service alone, for several players on one network:
 //   dotnet run --project src/Duskflit.Backend -- [--Store postgres --PostgresConnectionString "..."] [--Urls http://0.0.0.0:5080 --GraphHost 192.168.1.20:5080]
 // Every BackendOptions field can be given as --Name value or as the environment variable DUSKFLIT_Name.
+// The playback process of a run's verification (see RunWorkers): no service, one report line.
+if (args.Length > 0 && args[0] == Duskflit.Backend.Runs.RunPlayback.Command) return Duskflit.Backend.Runs.RunPlayback.Run(args);
+
 var config = new ConfigurationBuilder()
     .AddEnvironmentVariables("DUSKFLIT_")
     .AddCommandLine(args)
@@ -43,6 +48,15 @@ try
         BoardStatistic = config["BoardStatistic"] ?? options.BoardStatistic,
         PagesPerSecond = config.GetValue("PagesPerSecond", options.PagesPerSecond),
         LogFormat = config["LogFormat"] ?? options.LogFormat,
+        Role = config["Role"] ?? options.Role,
+        VerifyWorkers = config.GetValue("VerifyWorkers", options.VerifyWorkers),
+        MaxRunBytes = config.GetValue("MaxRunBytes", options.MaxRunBytes),
+        MaxRunFrames = config.GetValue("MaxRunFrames", options.MaxRunFrames),
+        RunCpuBudget = config.GetValue("RunCpuBudget", options.RunCpuBudget),
+        RunTimeLimit = config.GetValue("RunTimeLimit", options.RunTimeLimit),
+        RunPollInterval = config.GetValue("RunPollInterval", options.RunPollInterval),
+        RequireRunTicket = config.GetValue("RequireRunTicket", options.RequireRunTicket),
+        VerifiedScoresOnly = config.GetValue("VerifiedScoresOnly", options.VerifiedScoresOnly),
     };
     options.Validate();
 }
@@ -50,6 +64,17 @@ catch (Exception e) when (e is ArgumentException or FormatException or InvalidOp
 {
     Console.Error.WriteLine($"duskflit-backend: {e.Message}");
     return 2;
+}
+
+if (options.Role == "verifier")
+{
+    await using var verifier = await BackendServer.StartVerifierAsync(options);
+    Console.WriteLine($"Duskflit verifier running {options.VerifyWorkers} workers on {(options.Store == "sqlite" ? Path.GetFullPath(options.SqlitePath) : "PostgreSQL")}; Ctrl+C stops it.");
+    var stopped = new TaskCompletionSource();
+    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.TrySetResult(); };
+    using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopped.TrySetResult(); });
+    await stopped.Task;
+    return 0;
 }
 
 await using var server = await BackendServer.StartAsync(options);

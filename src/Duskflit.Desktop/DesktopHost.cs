@@ -195,6 +195,9 @@ public static class DesktopHost
             var saving = Task.Run(() =>
             {
                 if (RunArchive.Save(runsDir, run, DateTime.UtcNow) is string path) Log.Info($"Run saved to {path} ({run.File.Length} bytes).");
+                // A run that set a best goes to the board with it, as its evidence (packed here, off the game's thread).
+                var file = run.File;
+                MainThread.Post(() => Duskflit.Game.Online.ScoreOutbox.For(engine.Platform.Store).AttachRun(run.Score, file));
             });
             lock (saves) saves.Add(saving);
         };

@@ -62,6 +62,9 @@ public abstract class BackendFixture : IAsyncLifetime
         // A web page that may call the service from a browser.
         CorsOrigins = [PageOrigin],
         Time = Time,
+        // The run tests queue a handful of forgeries at once.
+        MaxPendingRunsPerPlayer = 16,
+        RunPollInterval = TimeSpan.FromMilliseconds(200),
     };
 
     public async Task InitializeAsync()

@@ -2,6 +2,7 @@ using System;
 using System.Reflection;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
 
 namespace Duskflit.Backend.Api;
@@ -26,6 +27,9 @@ public sealed record Body<T>(T Value) where T : class
     // Filled in by ClientCallFilter: the body is read only once the session has been checked.
     public static ValueTask<Body<T>?> BindAsync(HttpContext ctx) => ValueTask.FromResult<Body<T>?>(Unbound);
 }
+
+/// <summary>Endpoint metadata: this call reads bodies up to <paramref name="Bytes"/>, past the service's usual cap.</summary>
+public sealed record BodyLimit(int Bytes);
 
 /// <summary>
 /// What every client call shares, said once for the route group: the session check (for handlers that take a
@@ -66,7 +70,14 @@ public static class ClientCallFilter
                 if (read != null)
                 {
                     var options = (BackendOptions)services.GetService(typeof(BackendOptions))!;
-                    invocation.Arguments[body] = await read(ctx, options.MaxBodyBytes);
+                    int cap = options.MaxBodyBytes;
+                    // A call that takes larger bodies (a run file) says so; the server's own cap is raised for it alone.
+                    if (ctx.GetEndpoint()?.Metadata.GetMetadata<BodyLimit>() is BodyLimit limit)
+                    {
+                        cap = limit.Bytes;
+                        if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = cap;
+                    }
+                    invocation.Arguments[body] = await read(ctx, cap);
                 }
                 return new Answer(await next(invocation));
             }

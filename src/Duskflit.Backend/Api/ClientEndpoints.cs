@@ -176,6 +176,9 @@ public sealed class ClientEndpoints(IGameStore store, IIdentityStore accounts, I
             if (s.StatisticName != null && (!best.TryGetValue(s.StatisticName, out int seen) || value > seen)) best[s.StatisticName] = value;
         }
         if (details.Count > 0) throw ApiError.InvalidParams(details);
+        // That board then takes only what a verified run backs: the plain number is answered, not stored.
+        if (options.VerifiedScoresOnly) best.Remove(BackendOptions.BestScoreStatistic);
+        if (best.Count == 0) return new EmptyResult();
         var values = new List<(string, int)>(best.Count);
         foreach (var (name, value) in best) values.Add((name, value));
         await store.SubmitStatisticsAsync(player, values, options.Time.GetUtcNow().UtcTicks / 10, ct);
@@ -258,6 +261,7 @@ public sealed class ClientEndpoints(IGameStore store, IIdentityStore accounts, I
         if (details.Count > 0) throw ApiError.InvalidParams(details);
 
         var rows = await store.GetLeaderboardAsync(req.StatisticName!, first, count, ct);
+        var verified = req.MarkVerified == true && store is SqlGameStore sql ? await sql.VerifiedOfAsync(req.StatisticName!, rows, ct) : null;
         var show = req.ProfileConstraints;
         var result = new GetLeaderboardResult();
         for (int i = 0; i < rows.Count; i++)
@@ -269,6 +273,7 @@ public sealed class ClientEndpoints(IGameStore store, IIdentityStore accounts, I
                 DisplayName = r.DisplayName,
                 StatValue = r.Value,
                 Position = first + i,
+                Verified = verified?.Contains(r.PlayerId),
                 Profile = Profile(r.PlayerId, r.DisplayName, r.AvatarUrl, show),
             });
         }

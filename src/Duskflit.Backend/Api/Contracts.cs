@@ -144,6 +144,8 @@ public sealed class GetLeaderboardRequest
     public int? StartPosition { get; set; }
     public int? MaxResultsCount { get; set; }
     public PlayerProfileViewConstraints? ProfileConstraints { get; set; }
+    /// <summary>Ours: each row says whether a verified run backs it.</summary>
+    public bool? MarkVerified { get; set; }
 }
 
 public sealed class PlayerProfileModel
@@ -160,6 +162,8 @@ public sealed class PlayerLeaderboardEntry
     public int StatValue { get; set; }
     public int Position { get; set; }
     public PlayerProfileModel? Profile { get; set; }
+    /// <summary>Ours, when asked for (a client that does not know it ignores it).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public bool? Verified { get; set; }
 }
 
 public sealed class GetLeaderboardResult

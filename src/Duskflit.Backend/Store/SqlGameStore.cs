@@ -12,7 +12,7 @@ namespace Duskflit.Backend.Store;
 /// parameter; table and column names are constants of this file. One database holds both the identity stand-in's
 /// tables and the backend's.
 /// </summary>
-public abstract class SqlGameStore : IIdentityStore, IGameStore, IAsyncDisposable
+public abstract partial class SqlGameStore : IIdentityStore, IGameStore, IAsyncDisposable
 {
     // Expired rows are swept a few at a time while new ones are written, so the tables do not grow without bound.
     private const int SweepBatch = 100;

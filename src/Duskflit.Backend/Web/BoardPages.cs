@@ -108,6 +108,7 @@ public sealed class BoardPages(IGameStore store, BackendOptions options)
             return;
         }
         var rows = await store.GetLeaderboardAsync(options.BoardStatistic, (page - 1) * PageRows, PageRows, ctx.RequestAborted);
+        var verified = await VerifiedAsync(rows, ctx);
         string mark = ctx.Request.Query["player"].ToString();
 
         var html = new Html().Head(page == 1 ? "Leaderboard" : $"Leaderboard, page {page}");
@@ -126,7 +127,7 @@ public sealed class BoardPages(IGameStore store, BackendOptions options)
         html.Raw("<table class=\"board\" id=\"board\" data-page=\"").Number(page).Raw("\" data-player=\"").Attr(mark).Raw("\">")
             .Raw("<thead><tr><th class=\"rank\">#</th><th class=\"pic\"><span class=\"hidden\">Picture</span></th><th>Player</th><th class=\"score\">Score</th></tr></thead><tbody id=\"rows\">");
         long first = (long)(page - 1) * PageRows + 1;
-        for (int i = 0; i < rows.Count; i++) Row(html, rows[i], first + i, rows[i].PlayerId == mark);
+        for (int i = 0; i < rows.Count; i++) Row(html, rows[i], first + i, rows[i].PlayerId == mark, verified.Contains(rows[i].PlayerId));
         html.Raw("</tbody></table>");
         html.Raw("<p class=\"empty\" id=\"empty\"").Raw(rows.Count == 0 ? "" : " hidden").Raw(">")
             .Text(page == 1 ? "No scores yet. Play a run while logged in and be the first on the board." : "The board has no rows this far down.")
@@ -139,13 +140,21 @@ public sealed class BoardPages(IGameStore store, BackendOptions options)
         await SendHtml(ctx, 200, html.Foot());
     }
 
-    private static void Row(Html html, LeaderboardRow r, long rank, bool marked)
+    /// <summary>Shown beside a score a verified run backs.</summary>
+    public const string VerifiedTitle = "Verified: the service played this run back to its score";
+
+    private async Task<HashSet<string>> VerifiedAsync(IReadOnlyList<LeaderboardRow> rows, HttpContext ctx) =>
+        store is SqlGameStore sql ? await sql.VerifiedOfAsync(options.BoardStatistic, rows, ctx.RequestAborted) : new HashSet<string>();
+
+    private static void Row(Html html, LeaderboardRow r, long rank, bool marked, bool verified)
     {
         html.Raw("<tr id=\"p-").Attr(r.PlayerId).Raw("\"").Raw(marked ? " class=\"marked\"" : "").Raw(">")
             .Raw("<td class=\"rank\">").Number(rank).Raw("</td><td class=\"pic\">");
         Picture(html, r, 40);
         html.Raw("</td><td class=\"name\"><a href=\"/players/").Attr(r.PlayerId).Raw("\">").Text(NameOf(r)).Raw("</a></td>")
-            .Raw("<td class=\"score\">").Number(r.Value).Raw("</td></tr>");
+            .Raw("<td class=\"score\">").Number(r.Value);
+        if (verified) html.Raw("<span class=\"verified\" title=\"").Attr(VerifiedTitle).Raw("\">\u2713</span>");
+        html.Raw("</td></tr>");
     }
 
     private static void Picture(Html html, LeaderboardRow r, int size)
@@ -164,6 +173,7 @@ public sealed class BoardPages(IGameStore store, BackendOptions options)
             return;
         }
         var rows = await store.GetLeaderboardAsync(options.BoardStatistic, (page - 1) * PageRows, PageRows, ctx.RequestAborted);
+        var verified = await VerifiedAsync(rows, ctx);
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
@@ -178,6 +188,7 @@ public sealed class BoardPages(IGameStore store, BackendOptions options)
                 w.WriteString("id", r.PlayerId);
                 w.WriteString("name", NameOf(r));
                 w.WriteNumber("score", r.Value);
+                if (verified.Contains(r.PlayerId)) w.WriteBoolean("verified", true);
                 if (LocalPicture(r.AvatarUrl) is string src) w.WriteString("picture", src);
                 w.WriteEndObject();
             }

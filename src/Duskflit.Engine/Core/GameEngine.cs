@@ -105,8 +105,9 @@ public sealed partial class GameEngine : IDisposable
     public AudioMixer Mixer { get; }
     public Random Random { get; internal set; }
 
-    /// <summary>The seed each scene's load draws its random source from (with the scene's number).</summary>
-    public int RunSeed { get; }
+    /// <summary>The seed each scene's load draws its random source from (with the scene's number). The game may set the
+    /// next run's before the run's first load (an online run plays on the seed the game server chose).</summary>
+    public int RunSeed { get; set; }
 
     /// <summary>Records the run as it is played, or plays a recorded one back (null: neither).</summary>
     public FrameJournal? Journal { get; set; }

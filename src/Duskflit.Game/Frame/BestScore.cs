@@ -1,3 +1,4 @@
+using System;
 using Duskflit.Engine;
 using Duskflit.Game.Online;
 
@@ -10,8 +11,12 @@ public static class BestScore
     public static bool Apply(int score)
     {
         if (PlayerRecord.GetInt("Highest Score") >= score) return false;
-        PlayerRecord.SetInt("Highest Score", score);
+        // The best and its place in the outbox are written together: a best is never kept and then forgotten by the board.
         var online = PlayfabFacebook_Controller.SharedInstance;
+        var store = GameEngine.Current?.Platform.Store;
+        if (store == null || !ScoreOutbox.For(store).Add(Guid.NewGuid().ToString("N"), score, "Highest Score", 0, online?.CurrentRunTicket))
+            PlayerRecord.SetInt("Highest Score", score);
+        else online?.sender?.Queued();
         if (online != null && online._IsLoginToFacebook) online.UpdateStat(score, null);
         return true;
     }

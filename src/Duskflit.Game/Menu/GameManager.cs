@@ -63,10 +63,15 @@ public sealed class GameManager : Behaviour
     public void startGame()
     {
         Click();
+        PlayfabFacebook_Controller.SharedInstance?.TakeRunTicket();
         SceneManager.LoadScene(SceneIds.CaveFlight);
     }
 
-    public void startGame3D() => SceneManager.LoadScene(SceneIds.VirusHunt);
+    public void startGame3D()
+    {
+        PlayfabFacebook_Controller.SharedInstance?.TakeRunTicket();
+        SceneManager.LoadScene(SceneIds.VirusHunt);
+    }
 
     public void rateUs()
     {

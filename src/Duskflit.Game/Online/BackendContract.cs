@@ -112,6 +112,8 @@ public sealed class GetLeaderboardRequest
     public int StartPosition { get; set; }
     public int MaxResultsCount { get; set; }
     public PlayerProfileViewConstraints? ProfileConstraints { get; set; }
+    /// <summary>Our game server's own: each row says whether a verified run backs it.</summary>
+    public bool? MarkVerified { get; set; }
 }
 
 public sealed class PlayerProfileModel
@@ -128,6 +130,7 @@ public sealed class PlayerLeaderboardEntry
     public int StatValue { get; set; }
     public int Position { get; set; }
     public PlayerProfileModel? Profile { get; set; }
+    public bool? Verified { get; set; }
 }
 
 public sealed class GetLeaderboardResult
@@ -155,4 +158,36 @@ public sealed class PlayFabError
                 sb.Append('\n').Append(field).Append(": ").Append(string.Join(" ", problems));
         return sb.ToString();
     }
+}
+
+/// <summary>The game server's seed for the next run, and the ticket that names the run at its upload.</summary>
+public sealed class StartRunResult
+{
+    public string? RunTicket { get; set; }
+    public int Seed { get; set; }
+}
+
+/// <summary>A run file uploaded with the score it claims (our own call, beside the contract's).</summary>
+public sealed class SubmitRunRequest
+{
+    public string? RunFile { get; set; }
+    public int ClaimedScore { get; set; }
+    /// <summary>The same id sent again answers the first upload's run: a retry never counts twice.</summary>
+    public string? SubmissionId { get; set; }
+    public string? RunTicket { get; set; }
+}
+
+public sealed class GetRunStateRequest
+{
+    public string? RunId { get; set; }
+}
+
+/// <summary>"pending", then "verified", "refused" or "unverified", with the reason.</summary>
+public sealed class RunStateResult
+{
+    public string? RunId { get; set; }
+    public string? State { get; set; }
+    public string? Reason { get; set; }
+    public int ClaimedScore { get; set; }
+    public int? VerifiedScore { get; set; }
 }

@@ -153,6 +153,7 @@ public sealed class FacebookConnectionManager : Behaviour
                 row.SetUserName(name);
                 row.SetUserScore(entry.StatValue);
                 row.SetOwnRow(!string.IsNullOrEmpty(me) && entry.PlayFabId == me);
+                row.SetVerified(entry.Verified == true);
                 // No address, no download: the row keeps the template's picture.
                 if (!string.IsNullOrEmpty(avatar) && _PlayFabfb_controller != null)
                 {

@@ -55,6 +55,15 @@ public sealed class HttpGameBackend(OnlineEndpoint endpoint, Func<string?>? acce
     public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> ok, Action<PlayFabError> error) =>
         Call("GetLeaderboard", request, null, ok, error);
 
+    public void StartRun(Action<StartRunResult> ok, Action<PlayFabError> error) =>
+        Call("StartRun", new { }, null, ok, error);
+
+    public void SubmitRun(SubmitRunRequest request, Action<RunStateResult> ok, Action<PlayFabError> error) =>
+        Call("SubmitRun", request, null, ok, error);
+
+    public void GetRunState(GetRunStateRequest request, Action<RunStateResult> ok, Action<PlayFabError> error) =>
+        Call("GetRunState", request, null, ok, error);
+
     private static Ticket? TicketOf(LoginResult r)
     {
         if (string.IsNullOrEmpty(r.SessionTicket)) return null;

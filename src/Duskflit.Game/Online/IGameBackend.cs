@@ -18,4 +18,12 @@ public interface IGameBackend
     void UpdateUserData(UpdateUserDataRequest request, Action<UpdateUserDataResult> ok, Action<PlayFabError> error);
     void GetUserData(GetUserDataRequest request, Action<GetUserDataResult> ok, Action<PlayFabError> error);
     void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> ok, Action<PlayFabError> error);
+
+    // Our own calls for verified runs; a backend without them answers that it has none.
+    void StartRun(Action<StartRunResult> ok, Action<PlayFabError> error) => NoRuns(error);
+    void SubmitRun(SubmitRunRequest request, Action<RunStateResult> ok, Action<PlayFabError> error) => NoRuns(error);
+    void GetRunState(GetRunStateRequest request, Action<RunStateResult> ok, Action<PlayFabError> error) => NoRuns(error);
+
+    private static void NoRuns(Action<PlayFabError> error) =>
+        Engine.MainThread.Post(() => error(new PlayFabError { HttpCode = 404, Error = "NotFound", ErrorMessage = "This backend does not take runs" }));
 }

@@ -20,6 +20,11 @@ public sealed class LeaderboardChild : Behaviour
 
     public void SetOwnRow(bool own) => ownRowMark?.SetActive(own);
 
+    /// <summary>Shown on a row whose score a verified run backs.</summary>
+    public GameObject? verifiedMark;
+
+    public void SetVerified(bool verified) => verifiedMark?.SetActive(verified);
+
     public void SetUserPicture(Sprite userPicture)
     {
         if (PictureImage != null) PictureImage.Sprite = userPicture;

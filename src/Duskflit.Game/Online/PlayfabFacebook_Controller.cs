@@ -70,6 +70,49 @@ public sealed class PlayfabFacebook_Controller : Behaviour
     {
         if (SharedInstance != this) return;
         backend.TitleId = playFabTitleId;
+        sender = new ScoreSender(ScoreOutbox.For(GameEngine.Current!.Platform.Store), backend, statisticName ?? "BestScore", Popup);
+    }
+
+    /// <summary>The best scores waiting for the board, sent while logged in.</summary>
+    public ScoreSender? sender;
+
+    // A run ticket kept ready while logged in, so that a run started from the menu plays on the server's seed.
+    private StartRunResult? readyTicket;
+    private bool fetchingTicket;
+
+    /// <summary>A ticket for the next run is ready.</summary>
+    public bool HasRunTicket => readyTicket != null;
+
+    /// <summary>The ticket of the run being played (null: a run the server did not seed).</summary>
+    public string? CurrentRunTicket { get; private set; }
+
+    /// <summary>A run starts: it plays on the ready ticket's seed, and a new ticket is asked for the next run.</summary>
+    public void TakeRunTicket()
+    {
+        CurrentRunTicket = null;
+        if (readyTicket is { RunTicket: string ticket } t && GameEngine.Current is GameEngine engine)
+        {
+            engine.RunSeed = t.Seed;
+            CurrentRunTicket = ticket;
+        }
+        readyTicket = null;
+        FetchRunTicket();
+    }
+
+    private void FetchRunTicket()
+    {
+        if (!_IsLoginToPlayfab || fetchingTicket || readyTicket != null) return;
+        fetchingTicket = true;
+        backend.StartRun(t =>
+        {
+            fetchingTicket = false;
+            if (_IsLoginToPlayfab) readyTicket = t;
+        }, _ => fetchingTicket = false);
+    }
+
+    public override void Update()
+    {
+        if (SharedInstance == this) sender?.Tick(_IsLoginToPlayfab, Time.RealTimeAsDouble);
     }
 
     public override void OnDestroy()
@@ -159,6 +202,7 @@ public sealed class PlayfabFacebook_Controller : Behaviour
         _IsLoginToPlayfab = false;
         _IsLoginToFacebook = false;
         FacebookUserName = "";
+        readyTicket = null;
     }
 
     public void LoginToPlayfab()
@@ -183,6 +227,7 @@ public sealed class PlayfabFacebook_Controller : Behaviour
         Popup("PLayfab login successful");
         _IsLoginToPlayfab = true;
         PlayFabUserId = result.PlayFabId;
+        FetchRunTicket();
         GetFacebookUserPicture("me", PictureWidth, PictureHeight, picture =>
         {
             var tex = picture.Texture;
@@ -219,6 +264,7 @@ public sealed class PlayfabFacebook_Controller : Behaviour
             StartPosition = startPosition,
             MaxResultsCount = maxResultsCount,
             ProfileConstraints = new PlayerProfileViewConstraints { ShowAvatarUrl = true, ShowDisplayName = true },
+            MarkVerified = true,
         }, successCallback, PlayFabErrorCallback);
     }
 

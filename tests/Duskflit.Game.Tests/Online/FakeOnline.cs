@@ -94,6 +94,8 @@ public sealed class FakeBackend : IGameBackend
     public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest r, Action<UpdateUserTitleDisplayNameResult> ok, Action<PlayFabError> e) => Add("Name", r, ok, e);
     public void UpdateAvatarUrl(UpdateAvatarUrlRequest r, Action<EmptyResponse> ok, Action<PlayFabError> e) => Add("Avatar", r, ok, e);
     public void UpdatePlayerStatistics(UpdatePlayerStatisticsRequest r, Action<UpdatePlayerStatisticsResult> ok, Action<PlayFabError> e) => Add("Stats", r, ok, e);
+    public void SubmitRun(SubmitRunRequest r, Action<RunStateResult> ok, Action<PlayFabError> e) => Add("SubmitRun", r, ok, e);
+    public void GetRunState(GetRunStateRequest r, Action<RunStateResult> ok, Action<PlayFabError> e) => Add("RunState", r, ok, e);
     public void UpdateUserData(UpdateUserDataRequest r, Action<UpdateUserDataResult> ok, Action<PlayFabError> e) => Add("SetData", r, ok, e);
     public void GetUserData(GetUserDataRequest r, Action<GetUserDataResult> ok, Action<PlayFabError> e) => Add("GetData", r, ok, e);
     public void GetLeaderboard(GetLeaderboardRequest r, Action<GetLeaderboardResult> ok, Action<PlayFabError> e) => Add("Board", r, ok, e);

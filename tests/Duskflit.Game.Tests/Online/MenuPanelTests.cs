@@ -91,6 +91,27 @@ public sealed class MenuPanelTests
         Assert.Equal([false, true, false, false], own);
     }
 
+    [Fact]
+    public void The_board_asks_which_rows_are_verified_and_tags_those()
+    {
+        using var m = new OnlineMenu();
+        m.LogIn(player: "PF1");
+        m.ShowLeaderboard();
+        Assert.True(m.Backend.Requests<GetLeaderboardRequest>().Last().MarkVerified);
+        var board = Board(("PF7", 90), ("PF1", 80), ("PF3", 70));
+        board.Leaderboard[0].Verified = true;
+        board.Leaderboard[2].Verified = false;
+        m.Backend.Answer("Board", board);
+        m.H.Step();
+        var parent = m.Fb.leaderboardEntryParent!;
+        var tagged = Enumerable.Range(0, parent.ChildCount)
+            .Select(i => parent.GetChild(i).GameObject.GetComponent<LeaderboardChild>()!)
+            .Where(r => !r.GameObject.IsDestroyed)
+            .Select(r => r.verifiedMark!.ActiveSelf).ToArray();
+        // A service that does not say (no field) tags nothing.
+        Assert.Equal([true, false, false], tagged);
+    }
+
     private static GetLeaderboardResult Board(params (string Id, int Score)[] rows) => new()
     {
         Leaderboard = rows.Select((r, i) => new PlayerLeaderboardEntry

@@ -48,6 +48,13 @@ public sealed class PostgresGameStore : SqlGameStore
         "CREATE INDEX IF NOT EXISTS players_card ON players (id) INCLUDE (display_name, avatar_url)",
         "CREATE TABLE IF NOT EXISTS user_data (player_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, permission TEXT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (player_id, key))",
         "CREATE TABLE IF NOT EXISTS user_data_versions (player_id TEXT PRIMARY KEY, version BIGINT NOT NULL)",
+        // Uploaded runs: the queue of those waiting to be verified, and the outcome of the rest.
+        "CREATE TABLE IF NOT EXISTS runs (id TEXT PRIMARY KEY, player_id TEXT NOT NULL, submission_id TEXT NOT NULL, statistic TEXT NOT NULL, claimed_score INTEGER NOT NULL, file BYTEA NOT NULL, state TEXT NOT NULL, reason TEXT, verified_score INTEGER, attempts INTEGER NOT NULL, lease TEXT, lease_until BIGINT, created_at BIGINT NOT NULL, finished_at BIGINT, ticket_seed INTEGER, ticket_at BIGINT, UNIQUE (player_id, submission_id))",
+        "CREATE INDEX IF NOT EXISTS runs_open ON runs (created_at, id) WHERE state IN ('pending', 'working')",
+        "CREATE INDEX IF NOT EXISTS runs_player_open ON runs (player_id) WHERE state IN ('pending', 'working')",
+        "CREATE TABLE IF NOT EXISTS verified_scores (player_id TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, run_id TEXT NOT NULL, achieved_at BIGINT NOT NULL, PRIMARY KEY (player_id, name))",
+        "CREATE TABLE IF NOT EXISTS run_tickets (hash BYTEA PRIMARY KEY, player_id TEXT NOT NULL, seed INTEGER NOT NULL, issued_at BIGINT NOT NULL, expires_at BIGINT NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS run_tickets_expiry ON run_tickets (expires_at)",
         // Each board's first page is remembered by every service process together with the board's epoch; any
         // write that can change that page moves the epoch on, in the writing transaction, whichever process or
         // tool wrote it. A value below the floor (the page's last value when it was last read) cannot reach the
@@ -116,6 +123,12 @@ public sealed class PostgresGameStore : SqlGameStore
         e is PostgresException p && p.SqlState == PostgresErrorCodes.UniqueViolation;
 
     protected override int StatisticWriters => 4;
+
+    // Workers of every process share the queue: a run another worker holds is passed over, not waited for.
+    protected override string TakeRunSql =>
+        "UPDATE runs SET state = 'working', lease = @lease, lease_until = @until, attempts = attempts + 1 WHERE id = (" +
+        "SELECT id FROM runs WHERE state = 'pending' OR (state = 'working' AND lease_until < @now) ORDER BY created_at, id LIMIT 1 FOR UPDATE SKIP LOCKED) " +
+        "RETURNING id, player_id, statistic, claimed_score, file, attempts, lease, created_at, ticket_seed, ticket_at";
 
     // A whole batch in one statement and one round trip: the rows go in as arrays.
     protected override async Task WriteStatisticsAsync(IReadOnlyList<StatisticRow> rows)

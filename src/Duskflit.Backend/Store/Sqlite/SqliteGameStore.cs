@@ -47,6 +47,13 @@ public sealed class SqliteGameStore : SqlGameStore
         "CREATE INDEX IF NOT EXISTS players_name ON players (lower(display_name))",
         "CREATE TABLE IF NOT EXISTS user_data (player_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, permission TEXT NOT NULL, updated_at INTEGER NOT NULL, PRIMARY KEY (player_id, key))",
         "CREATE TABLE IF NOT EXISTS user_data_versions (player_id TEXT PRIMARY KEY, version INTEGER NOT NULL)",
+        // Uploaded runs: the queue of those waiting to be verified, and the outcome of the rest.
+        "CREATE TABLE IF NOT EXISTS runs (id TEXT PRIMARY KEY, player_id TEXT NOT NULL, submission_id TEXT NOT NULL, statistic TEXT NOT NULL, claimed_score INTEGER NOT NULL, file BLOB NOT NULL, state TEXT NOT NULL, reason TEXT, verified_score INTEGER, attempts INTEGER NOT NULL, lease TEXT, lease_until INTEGER, created_at INTEGER NOT NULL, finished_at INTEGER, ticket_seed INTEGER, ticket_at INTEGER, UNIQUE (player_id, submission_id))",
+        "CREATE INDEX IF NOT EXISTS runs_open ON runs (created_at, id) WHERE state IN ('pending', 'working')",
+        "CREATE INDEX IF NOT EXISTS runs_player_open ON runs (player_id) WHERE state IN ('pending', 'working')",
+        "CREATE TABLE IF NOT EXISTS verified_scores (player_id TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, run_id TEXT NOT NULL, achieved_at INTEGER NOT NULL, PRIMARY KEY (player_id, name))",
+        "CREATE TABLE IF NOT EXISTS run_tickets (hash BLOB PRIMARY KEY, player_id TEXT NOT NULL, seed INTEGER NOT NULL, issued_at INTEGER NOT NULL, expires_at INTEGER NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS run_tickets_expiry ON run_tickets (expires_at)",
     ];
 
     public override async Task InitialiseAsync(CancellationToken ct)

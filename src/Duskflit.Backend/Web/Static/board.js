@@ -40,6 +40,13 @@
     link.textContent = r.name;
     name.appendChild(link);
     var score = cell("score"); score.textContent = r.score.toLocaleString("en-US");
+    if (r.verified) {
+      var check = document.createElement("span");
+      check.className = "verified";
+      check.title = "Verified: the service played this run back to its score";
+      check.textContent = "\u2713";
+      score.appendChild(check);
+    }
     tr.append(rank, pic, name, score);
     return tr;
   }

@@ -89,6 +89,10 @@ public static class MenuOnlineUi
         UiKit.Label(own.Transform, "OwnRowTag", At.Right(-168, 0, 70, 32), "You",
             new LabelStyle(22, Palette.Night, Backing: Palette.NeonBlue, BackingRadius: 10, Shadow: false));
         own.GameObject.SetActive(false);
+        // A score the game server played back: a small green tag beside it.
+        var verified = UiKit.Label(row, "VerifiedMark", At.Right(-250, 0, 78, 28), "verified",
+            new LabelStyle(18, Palette.Night, Backing: Palette.NeonGreen, BackingRadius: 10, Shadow: false));
+        verified.GameObject.SetActive(false);
         var badge = UiKit.Panel(row, "RankBadge", At.Left(10, 0, 36, 36), new PanelStyle(Badge, 18, 0, Color.Clear, false));
         var rankText = UiKit.Label(badge.Transform, "RankText", At.Fill, "", new LabelStyle(22, Palette.Night, Shadow: false));
         var pictureImage = UiKit.Image(row, "Picture", At.Left(62, 0, 38, 38), MenuArt.Bat, preserveAspect: true);
@@ -106,6 +110,7 @@ public static class MenuOnlineUi
             c.Bronze = Bronze;
             c.userPositionBox = boxes;
             c.ownRowMark = own.GameObject;
+            c.verifiedMark = verified.GameObject;
         });
         return rect.GameObject;
     });

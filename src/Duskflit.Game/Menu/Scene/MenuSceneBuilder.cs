@@ -147,6 +147,8 @@ public sealed class MenuSceneBuilder(GameOptions options) : SceneDefinition
         manager.btnLeaderboard = UiKit.Button(canvas, "LeaderboardButton", At.TopRight(-28, -28, 220, 60), "Leaderboard", online,
             manager.showLeaderboard).GameObject;
         manager.btnLeaderboard.SetActive(false);
+        var outbox = UiKit.Label(canvas, "OutboxText", At.TopRight(-28, -96, 420, 34), "", LabelStyle.Body.Sized(24).Aligned(TextAlign.Right));
+        outbox.GameObject.AddComponent<Online.OutboxLabel>(l => l.label = outbox);
 
         var privacyHolder = new GameObject("Privacy");
         var privacy = privacyHolder.AddComponent<poli>(p => p.url = settings.PrivacyUrl);
