@@ -24,7 +24,8 @@ public static class Program
         }
         if (o.Churn > 0) return ChurnBench.Run(o.Churn, o.FramesGiven ? o.Frames : ChurnBench.DefaultFrames, o.Seed);
         if (o.VerifySpeed) return VerifySpeed.Run(o.Seed);
-        if (o.Draw) return DrawBench.Run(o.FramesGiven ? o.Frames : DrawBench.DefaultFrames, o.Runs);
+        if (o.Draw) return DrawBench.Run(o.FramesGiven ? o.Frames : DrawBench.DefaultFrames, o.Runs ?? DrawBench.DefaultRuns);
+        if (o.Startup) return StartupBench.Run(o.Runs ?? StartupBench.DefaultRuns, o.GameDir, o.BareDir);
 
         var log = new ErrorLog(); // keeping every info line would count the list's growth as the game's allocations
         Log.AddSink(log);
@@ -127,7 +128,7 @@ internal sealed record BenchOptions
 {
     public const int WarmupFrames = 60;
     public const string Usage =
-        "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] [--stress N (scene 3)] [--warmup-seconds S] [--trace-allocations] | --churn N [--frames F] | --verify-speed [--seed S] | --draw [--runs R] [--frames F] (in a window)";
+        "usage: Duskflit.Bench --scene N --frames F [--seed S] [--autoplay] [--stress N (scene 3)] [--warmup-seconds S] [--trace-allocations] | --churn N [--frames F] | --verify-speed [--seed S] | --draw [--runs R] [--frames F] (in a window) | --startup [--runs N] [--game DIR --bare DIR]";
 
     public int Scene { get; init; }
     public int Frames { get; init; } = 600;
@@ -146,9 +147,15 @@ internal sealed record BenchOptions
 
     /// <summary>Each scene in the desktop game against a bare program drawing as much, in a window.</summary>
     public bool Draw { get; init; }
-    public int Runs { get; init; } = DrawBench.DefaultRuns;
+    /// <summary>Instead of a scene: the published game's start-up against a bare window's, interleaved.</summary>
+    public bool Startup { get; init; }
+    /// <summary>Rounds of the draw or start-up comparison; each has its own default.</summary>
+    public int? Runs { get; init; }
+    /// <summary>Already-published folders of the game and the bare window program (otherwise published afresh).</summary>
+    public string? GameDir { get; init; }
+    public string? BareDir { get; init; }
 
-    private static readonly string[] Flags = { "--autoplay", "--trace-allocations", "--verify-speed", "--draw" };
+    private static readonly string[] Flags = { "--autoplay", "--trace-allocations", "--verify-speed", "--draw", "--startup" };
 
     public static bool TryParse(string[] args, out BenchOptions options, out string? error)
     {
@@ -171,7 +178,10 @@ internal sealed record BenchOptions
                 "--trace-allocations" => Flag(() => o = o with { TraceAllocations = true }),
                 "--verify-speed" => Flag(() => o = o with { VerifySpeed = true }),
                 "--draw" => Flag(() => o = o with { Draw = true }),
-                "--runs" => Int(value, 1, 100, v => o = o with { Runs = v }),
+                "--startup" => Flag(() => o = o with { Startup = true }),
+                "--runs" => Int(value, 1, 1000, v => o = o with { Runs = v }),
+                "--game" => Text(value, v => o = o with { GameDir = v }),
+                "--bare" => Text(value, v => o = o with { BareDir = v }),
                 _ => false,
             };
             if (!ok)
@@ -189,6 +199,13 @@ internal sealed record BenchOptions
     {
         if (!int.TryParse(text, out int v) || v < min || v > max) return false;
         set(v);
+        return true;
+    }
+
+    private static bool Text(string? text, Action<string> set)
+    {
+        if (string.IsNullOrEmpty(text) || text.StartsWith("--", StringComparison.Ordinal)) return false;
+        set(text);
         return true;
     }
 

@@ -56,25 +56,28 @@ public static class DesktopHost
                 return 1;
             }
             Log.Summary($"Duskflit starting; data in {dataDir}");
-            // Side by side with the window: the first scene's pictures and sounds (each next scene's once its
-            // predecessor is on screen), and the record.
-            if (options.TestScene == null) ArtWarmup.Prepare(options.Scene);
+            // What the first frame does not need (the first scene's music, the game's own server) waits until it is on
+            // screen: on a busy machine every thread beside the window's opening slows it down.
+            using var onScreen = new CancellationTokenSource();
+            // Side by side with the window: the first scene's pictures (each next scene's once its predecessor is on
+            // screen; even setting them going costs the window milliseconds), and the record.
+            if (options.TestScene == null) _ = Task.Run(() => ArtWarmup.Prepare(options.Scene, onScreen.Token));
             // the folder's lock with it: a second copy of the game on this folder plays on a record in memory; a replay
             // plays on the run's own starting record, and the player's is not even opened
             var opening = replay != null ? Task.FromResult<DataFolder?>(null) : Task.Run<DataFolder?>(() => DataFolder.Open(dataDir));
-            OnlineHost? online = null;
+            Task<OnlineHost?> online = Task.FromResult<OnlineHost?>(null);
             try
             {
                 var settings = SettingsFile.Load(DataPaths.ConfigDir());
-                // The game's own server (or the clients of a configured one) starts beside the window.
-                online = options.TestScene == null && replay == null ? new OnlineHost(settings, dataDir) : null;
-                OnlineHost.Current = online;
-                return OpenServicesAndRun(options, opening, settings, clock, dataDir, replay);
+                // The game's own server (or the clients of a configured one): even the clients take tens of ms to make.
+                if (options.TestScene == null && replay == null)
+                    online = Task.Run<OnlineHost?>(() => new OnlineHost(settings, dataDir, onScreen.Token));
+                return OpenServicesAndRun(options, opening, online, settings, onScreen, clock, dataDir, replay);
             }
             finally
             {
-                OnlineHost.Current = null;
-                online?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+                onScreen.Cancel();
+                try { online.Result?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
                 opening.Wait();
                 opening.Result?.Dispose();
             }
@@ -91,37 +94,50 @@ public static class DesktopHost
         }
     }
 
-    private static int OpenServicesAndRun(HostOptions options, Task<DataFolder?> opening, GameSettings settings, Stopwatch clock,
-        string dataDir, RunFile? replay)
+    private static int OpenServicesAndRun(HostOptions options, Task<DataFolder?> opening, Task<OnlineHost?> online, GameSettings settings,
+        CancellationTokenSource onScreen, Stopwatch clock, string dataDir, RunFile? replay)
     {
         var saves = new System.Collections.Generic.List<Task>();
-        // The sound device opens on a worker while the window does (raylib's audio and its window are apart),
-        // and the font's glyphs are rasterised on another.
-        var font = FontSet.PrepareAsync();
-        using var audio = new RaylibAudio();
-        var audioOpen = Task.Run(() => NativeOutput.Hushed("audio", audio.Open));
-        // The engine too (its physics worlds and statics are not free) once the record is open and the first scene's
-        // rehearsal is over (one engine at a time): none of it draws.
-        using var services = new DesktopServices();
         using var windowReady = new CancellationTokenSource();
-        Task rehearsal = options.TestScene == null ? Rehearsal.Start(options, settings, windowReady.Token) : Task.CompletedTask;
-        var making = Task.Run(() =>
+        // The window is asked for at once, as a bare raylib program does, and the rest is set going beside it by one
+        // worker: the sound device opens (raylib's audio and its window are apart), the font's glyphs are rasterised,
+        // and the engine is made (its physics worlds and statics are not free) once the record is open and the first
+        // scene's rehearsal is over (one engine at a time): none of it draws.
+        var starting = Task.Run(() =>
         {
-            rehearsal.Wait();
-            if (replay != null)
+            var font = FontSet.PrepareAsync();
+            var audio = new RaylibAudio();
+            var audioOpen = Task.Run(() => NativeOutput.Hushed("audio", audio.Open));
+            var services = new DesktopServices();
+            Task rehearsal = options.TestScene == null ? Rehearsal.Start(options, settings, windowReady.Token) : Task.CompletedTask;
+            var making = Task.Run(() =>
             {
-                // the run's own starting record, in memory: a replay never writes the player's
-                var record = RecordTap.StartingRecord(replay.Header.Record);
-                var opts = RunRecording.OptionsOf(replay, out _)!;
-                return RunVerifier.Open(replay, opts, new DesktopPlatform(new RaylibInput(), audio, record, services), out _, begin: false);
-            }
-            var tap = new RecordTap(opening.Result!.Record);
-            var engine = MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, tap, services), settings);
-            // a developer's check scene or staged screen is no player's run
-            if (options.TestScene == null && options.Stage == null) Record(engine, options, settings, tap, Path.Combine(dataDir, "runs"), saves);
-            return engine;
+                rehearsal.Wait();
+                if (replay != null)
+                {
+                    // the run's own starting record, in memory: a replay never writes the player's
+                    var record = RecordTap.StartingRecord(replay.Header.Record);
+                    var opts = RunRecording.OptionsOf(replay, out _)!;
+                    return RunVerifier.Open(replay, opts, new DesktopPlatform(new RaylibInput(), audio, record, services), out _, begin: false);
+                }
+                var tap = new RecordTap(opening.Result!.Record);
+                var engine = MakeEngine(options, new DesktopPlatform(new RaylibInput(), audio, tap, services), settings, online.Result);
+                // a developer's check scene or staged screen is no player's run
+                if (options.TestScene == null && options.Stage == null) Record(engine, options, settings, tap, Path.Combine(dataDir, "runs"), saves);
+                return engine;
+            });
+            return (font, audio, audioOpen, services, making);
         });
-        try { return OpenWindowAndLoop(options, making, windowReady, font, audio, audioOpen, clock); }
+        var window = AskForWindow(clock);
+        (Task<FontSet.Prepared?>, RaylibAudio, Task, DesktopServices, Task<GameEngine>) started;
+        try { started = starting.GetAwaiter().GetResult(); }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        var (font, audio, audioOpen, services, making) = started;
+        try { return OpenWindowAndLoop(options, window, making, windowReady, onScreen, font, audio, audioOpen, clock); }
         finally
         {
             windowReady.Cancel();
@@ -132,7 +148,18 @@ public static class DesktopHost
             Task[] pending;
             lock (saves) pending = saves.ToArray();
             Task.WaitAll(pending, TimeSpan.FromSeconds(10));
+            services.Dispose();
+            audio.Dispose();
         }
+    }
+
+    /// <summary>The window's opening, with the start-up clock's readings before and after it.</summary>
+    private static (long Asked, long Open) AskForWindow(Stopwatch clock)
+    {
+        long asked = clock.ElapsedMilliseconds;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        return (asked, clock.ElapsedMilliseconds);
     }
 
     private static string? LoadReplay(string file, out RunFile? run)
@@ -176,7 +203,7 @@ public static class DesktopHost
         };
     }
 
-    private static GameEngine MakeEngine(HostOptions options, DesktopPlatform platform, GameSettings settings)
+    private static GameEngine MakeEngine(HostOptions options, DesktopPlatform platform, GameSettings settings, OnlineHost? online)
     {
         if (options.TestScene != null) return TestScenes.Create(options.TestScene, platform, options.Seed);
         return DuskflitGame.Create(platform, new GameOptions
@@ -185,18 +212,16 @@ public static class DesktopHost
             Seed = options.Seed,
             Autoplay = options.Autoplay,
             Settings = settings,
-            Online = OnlineHost.Current?.Services,
+            Online = online?.Services,
             LevelTool = options.Stage != null ? PanelStage.Placer(options.Stage) : null,
         });
     }
 
-    private static int OpenWindowAndLoop(HostOptions options, Task<GameEngine> making, CancellationTokenSource windowReady,
-        Task<FontSet.Prepared?> font, RaylibAudio audio, Task audioOpen, Stopwatch clock)
+    private static int OpenWindowAndLoop(HostOptions options, (long Asked, long Open) window, Task<GameEngine> making,
+        CancellationTokenSource windowReady, CancellationTokenSource onScreen, Task<FontSet.Prepared?> font, RaylibAudio audio,
+        Task audioOpen, Stopwatch clock)
     {
-        long beforeWindow = clock.ElapsedMilliseconds;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-        long windowOpen = clock.ElapsedMilliseconds;
+        var (beforeWindow, windowOpen) = window;
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened.");
@@ -217,9 +242,6 @@ public static class DesktopHost
         using var engine = making.Result;
         var input = (RaylibInput)engine.Platform.Input;
         long engineReady = clock.ElapsedMilliseconds, firstBuilt = 0;
-        // the GPU driver's programs for what the game draws are made now, not in the first frame of the first scene
-        renderer.WarmUp(engine.NextScreenSize);
-        long warmedUp = clock.ElapsedMilliseconds;
         int frames = 0, code = 0;
         bool first = true, loaded = false;
         // the first frame (the first scene's load) is timed from here and counted as a load
@@ -282,15 +304,26 @@ public static class DesktopHost
                 {
                     first = false;
                     long drawn = clock.ElapsedMilliseconds;
+                    onScreen.Cancel();
                     Log.Summary($"First frame drawn after {drawn} ms.");
                     Log.Info($"Start-up (ms from launch): window asked {beforeWindow}, open {windowOpen}, renderer {rendererReady}, " +
-                        $"sound and record {soundAndRecord}, engine {engineReady}, drawing warmed up {warmedUp}, first scene built {firstBuilt}, drawn {drawn}.");
+                        $"sound and record {soundAndRecord}, engine {engineReady}, first scene built {firstBuilt}, drawn {drawn}.");
                 }
                 stats.EndFrame();
                 loaded = false;
                 frames++;
                 bool last = Raylib.WindowShouldClose() || options.Frames is int max && frames >= max || Volatile.Read(ref stopAsked) != 0
                     || replayControls != null && (replayControls.Leave || player!.Finished && options.Screenshot != null);
+                if (frames == 1 && !last)
+                {
+                    // The GPU driver's programs for everything the game draws, made once the first frame is up: the first
+                    // frame makes only its own, and no later scene's first frame meets one unmade. Start-up, not a frame.
+                    long warming = Stopwatch.GetTimestamp();
+                    renderer.WarmUp(engine.ScreenSize);
+                    stats.Begin();
+                    Log.Info(string.Create(CultureInfo.InvariantCulture,
+                        $"Drawing warmed up after the first frame in {Stopwatch.GetElapsedTime(warming).TotalMilliseconds:F1} ms."));
+                }
                 if (!last) continue;
                 if (options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
                 Log.Summary($"Stopped after {frames} frames.");

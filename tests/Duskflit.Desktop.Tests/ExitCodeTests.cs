@@ -58,12 +58,14 @@ public sealed class ExitCodeTests(ITestOutputHelper output)
             // what the renderer drew a frame, for the draw bench, just before
             var drawn = Regex.Match(lines[^2], @"^draw_counts: frames=40 quads=([\d.]+) .* text_lines=([\d.]+) ");
             Assert.True(drawn.Success && double.Parse(drawn.Groups[1].Value) > 0 && double.Parse(drawn.Groups[2].Value) > 0, lines[^2]);
-            var m = Regex.Match(line, @"^frames=(\d+) p50_ms=([\d.]+) p99_ms=([\d.]+) max_ms=([\d.]+) over_33ms=(\d+) load_max_ms=([\d.]+)$");
+            var m = Regex.Match(line, @"^frames=(\d+) p50_ms=([\d.]+) p99_ms=([\d.]+) max_ms=([\d.]+) over_33ms=(\d+) load_max_ms=([\d.]+) rss_mb_start=([\d.]+) rss_mb_end=([\d.]+)$");
             Assert.True(m.Success, line);
             Assert.Equal(39, int.Parse(m.Groups[1].Value)); // the first frame built the scene: a load, counted apart
             Assert.True(double.Parse(m.Groups[6].Value) > 0, line);
             double p50 = double.Parse(m.Groups[2].Value), p99 = double.Parse(m.Groups[3].Value), max = double.Parse(m.Groups[4].Value);
             Assert.True(p50 > 0 && p50 <= p99 && p99 <= max, line);
+            // a run shorter than a minute reads the start figure at its first frame; a window process holds tens of MB
+            Assert.True(double.Parse(m.Groups[7].Value) > 10 && double.Parse(m.Groups[8].Value) > 10, line);
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -74,12 +76,25 @@ public sealed class FrameStatsTests
     [Fact]
     public void Load_frames_are_counted_apart_and_slow_frames_are_counted()
     {
-        var s = new FrameStats();
+        var s = new FrameStats(residentMb: () => 100);
         for (int i = 0; i < 98; i++) s.Add(16.7, false);
         s.Add(40, false);
         s.Add(34, false);
         s.Add(120, true);
-        Assert.Equal("frames=100 p50_ms=16.70 p99_ms=40.00 max_ms=40.00 over_33ms=2 load_max_ms=120.00", s.Line());
-        Assert.Equal("frames=0 p50_ms=0.00 p99_ms=0.00 max_ms=0.00 over_33ms=0 load_max_ms=0.00", new FrameStats().Line());
+        Assert.Equal("frames=100 p50_ms=16.70 p99_ms=40.00 max_ms=40.00 over_33ms=2 load_max_ms=120.00 rss_mb_start=100.0 rss_mb_end=100.0", s.Line());
+        Assert.Equal("frames=0 p50_ms=0.00 p99_ms=0.00 max_ms=0.00 over_33ms=0 load_max_ms=0.00 rss_mb_start=100.0 rss_mb_end=100.0",
+            new FrameStats(residentMb: () => 100).Line());
+    }
+
+    [Theory]
+    [InlineData("read at the first frame while the minute is not over", 3600, 1.0)]
+    [InlineData("read once when the minute is over, not again", 0, 1.0)]
+    public void Resident_memory_is_read_at_the_start_and_at_the_end(string why, int startAfterSeconds, double expectedStart)
+    {
+        double mb = 0;
+        var s = new FrameStats(TimeSpan.FromSeconds(startAfterSeconds), () => ++mb);
+        for (int i = 0; i < 5; i++) s.Add(16.7, i == 0);
+        Assert.True(s.Line().EndsWith($"rss_mb_start={expectedStart:F1} rss_mb_end={mb:F1}", StringComparison.Ordinal), why);
+        Assert.Equal(2.0, mb); // one read for the start, one for the end: never once a frame
     }
 }

@@ -19,7 +19,8 @@ public sealed class DesktopServices : ISystemServices, IDisposable
 
     /// <summary>Largest picture accepted, in pixels a side: a small file can declare a huge image.</summary>
     public const int MaxImageSide = 4096;
-    private readonly HttpClient http = new(new SocketsHttpHandler { MaxAutomaticRedirections = 3 }) { Timeout = DownloadTimeout };
+    // made at the first download: the HTTP stack's first use costs the start-up about 15 ms
+    private readonly Lazy<HttpClient> http = new(() => new HttpClient(new SocketsHttpHandler { MaxAutomaticRedirections = 3 }) { Timeout = DownloadTimeout });
 
     /// <summary>True for an absolute http or https address with a host; nothing else is ever opened.</summary>
     public static bool IsOpenableUrl(string? url) =>
@@ -71,7 +72,7 @@ public sealed class DesktopServices : ISystemServices, IDisposable
             byte[]? bytes = null;
             // The client's timeout ends at the headers; the whole download, body included, gets the same bound.
             using var deadline = new CancellationTokenSource(DownloadTimeout);
-            try { bytes = await FetchAsync(http, url, MaxImageBytes, deadline.Token).ConfigureAwait(false); }
+            try { bytes = await FetchAsync(http.Value, url, MaxImageBytes, deadline.Token).ConfigureAwait(false); }
             catch (Exception e) { Log.Info($"Download of {url} failed: {e.GetType().Name}: {e.Message}"); }
             // Raylib is not thread-safe: decode on the main thread.
             MainThread.Post(() => done(bytes == null ? null : Decode(url, bytes)));
@@ -183,5 +184,8 @@ public sealed class DesktopServices : ISystemServices, IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        if (http.IsValueCreated) http.Value.Dispose();
+    }
 }

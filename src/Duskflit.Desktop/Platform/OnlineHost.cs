@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Threading;
 using System.Threading.Tasks;
 using Duskflit.Backend;
 using Duskflit.Engine;
@@ -26,10 +27,8 @@ public sealed class OnlineHost : IAsyncDisposable
     /// <summary>The kept login's file in the data folder (owner-only).</summary>
     public const string StoredLoginFile = "login.json";
 
-    /// <summary>The running game's online layer, while its window is open.</summary>
-    public static OnlineHost? Current { get; set; }
-
-    public OnlineHost(GameSettings settings, string dataDir)
+    /// <summary>The game's own server (when it runs one) starts once <paramref name="startAfter"/> is cancelled.</summary>
+    public OnlineHost(GameSettings settings, string dataDir, CancellationToken startAfter = default)
     {
         OnlineEndpoint endpoint;
         if (SettingsFile.IsWebAddress(settings.BackendUrl))
@@ -49,11 +48,11 @@ public sealed class OnlineHost : IAsyncDisposable
                 // The service takes only the statistics its title declares: the game's own.
                 Statistics = [Game.Menu.MenuOnlineUi.StatisticName],
             };
-            embedded = Task.Run(() => BackendServer.StartAsync(options, l =>
+            embedded = Started(startAfter).ContinueWith(_ => BackendServer.StartAsync(options, l =>
             {
                 l.ClearProviders();
                 l.AddProvider(new GameLogProvider());
-            }));
+            }), TaskScheduler.Default).Unwrap();
             endpoint = new OnlineEndpoint(embedded.ContinueWith(t =>
             {
                 if (t.IsCompletedSuccessfully)
@@ -71,6 +70,9 @@ public sealed class OnlineHost : IAsyncDisposable
         backend = new HttpGameBackend(endpoint, () => s.CurrentAccessToken);
         Services = new OnlineServices(social, backend);
     }
+
+    private static Task Started(CancellationToken startAfter) =>
+        startAfter.CanBeCanceled ? Task.Delay(Timeout.Infinite, startAfter) : Task.CompletedTask;
 
     public async ValueTask DisposeAsync()
     {

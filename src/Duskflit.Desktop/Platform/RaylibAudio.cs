@@ -136,6 +136,10 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     // A pitch of 0 or below would stall the mixer.
     private static float ClampPitch(float pitch) => Math.Clamp(pitch, 0.05f, 4f);
 
+    /// <summary>What the device holds for a clip: its sounds (voices) and whether it has a stream.</summary>
+    internal (int Sounds, bool Stream) LoadedOf(AudioClip clip) =>
+        clip.HostData is ClipHandle h ? (h.Voices.Count, h.Music != null) : (0, false);
+
     private ClipHandle? Handle(AudioClip clip)
     {
         if (clip.HostData is ClipHandle h) return h.Valid ? h : null;
@@ -168,10 +172,17 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         private int next;
         private AudioClip clip = null!;
 
-        public static ClipHandle Create(AudioClip clip)
+        public static ClipHandle Create(AudioClip clip) =>
+            new() { clip = clip, Valid = clip.Samples.Length > 0 && clip.SampleRate > 0 };
+
+        /// <summary>
+        /// The first voice is made at the first one-shot, not with the handle: raylib's copy of a sound is in the
+        /// device's format (stereo 32-bit float at its rate, about 9 times the clip's own samples), and a looping track
+        /// only ever plays as a stream.
+        /// </summary>
+        private bool EnsureVoice()
         {
-            var h = new ClipHandle { clip = clip };
-            if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return h;
+            if (Voices.Count > 0) return true;
             fixed (float* data = clip.Samples)
             {
                 var wave = new Wave
@@ -184,16 +195,21 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
                 };
                 // The sound copies the samples into its own buffer.
                 var sound = Raylib.LoadSoundFromWave(wave);
-                if (!Raylib.IsSoundValid(sound)) return h;
-                h.Voices.Add(sound);
+                if (!Raylib.IsSoundValid(sound))
+                {
+                    Log.Error($"Sound '{clip.Name}' could not be loaded.");
+                    Valid = false;
+                    return false;
+                }
+                Voices.Add(sound);
             }
-            h.Valid = true;
-            return h;
+            return true;
         }
 
         /// <summary>A voice that is not sounding (a new alias while the pool has room), else the next in turn.</summary>
         public int FreeVoice()
         {
+            if (!EnsureVoice()) return -1;
             for (int i = 0; i < Voices.Count; i++)
                 if (!Raylib.IsSoundPlaying(Voices[i])) return i;
             if (Voices.Count < MaxVoicesPerClip)

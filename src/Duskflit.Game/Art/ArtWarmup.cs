@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Reflection;
+using System.Threading;
 using System.Threading.Tasks;
 using Duskflit.Engine;
 using Duskflit.Game.Space;
@@ -19,11 +20,17 @@ public static class ArtWarmup
     private static readonly object gate = new();
     private static readonly Task?[] started = new Task?[SceneIds.Count];
 
-    /// <summary>Starts (once) the warm-up of one scene: its pictures and its music side by side, on worker threads.</summary>
-    public static Task Prepare(int scene)
+    /// <summary>
+    /// Starts (once) the warm-up of one scene: its pictures and its music side by side, on worker threads; the music
+    /// (the most work, and the host starts a track once it is ready) not before <paramref name="musicAfter"/> is cancelled.
+    /// </summary>
+    public static Task Prepare(int scene, CancellationToken musicAfter = default)
     {
         if ((uint)scene >= SceneIds.Count) throw new ArgumentOutOfRangeException(nameof(scene));
-        lock (gate) return started[scene] ??= Task.WhenAll(Task.Run(() => Paint(scene)), Task.Run(() => Render(TrackOf(scene))));
+        var track = TrackOf(scene);
+        var waiting = musicAfter.CanBeCanceled ? Task.Delay(Timeout.Infinite, musicAfter) : Task.CompletedTask;
+        lock (gate)
+            return started[scene] ??= Task.WhenAll(Task.Run(() => Paint(scene)), waiting.ContinueWith(_ => Render(track), TaskScheduler.Default));
     }
 
     private static AudioClip TrackOf(int scene) => scene switch
