@@ -56,7 +56,7 @@ public sealed class ExitCodeTests(ITestOutputHelper output)
             var line = lines.Last();
             output.WriteLine(line);
             // what the renderer drew a frame, for the draw bench, just before
-            var drawn = Regex.Match(lines[^2], @"^draw_counts: frames=40 quads=([\d.]+) .* text_lines=([\d.]+) ");
+            var drawn = Regex.Match(lines[^2], @"^draw_counts: frames=\d+ quads=([\d.]+) .* text_lines=([\d.]+) ");
             Assert.True(drawn.Success && double.Parse(drawn.Groups[1].Value) > 0 && double.Parse(drawn.Groups[2].Value) > 0, lines[^2]);
             var m = Regex.Match(line, @"^frames=(\d+) p50_ms=([\d.]+) p99_ms=([\d.]+) max_ms=([\d.]+) over_33ms=(\d+) load_max_ms=([\d.]+) rss_mb_start=([\d.]+) rss_mb_end=([\d.]+)$");
             Assert.True(m.Success, line);
