@@ -300,6 +300,16 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         Fail(ReasonFor(code), $"Could not clear the player record ({message}); progress will not be kept after this run.");
     }
 
+    /// <summary>One statement with its parameters, inside the transaction an <see cref="InTransaction"/> hands out.</summary>
+    public static int Exec(SqliteConnection c, SqliteTransaction tx, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        return cmd.ExecuteNonQuery();
+    }
+
     /// <summary>
     /// For tables of other records kept in the same database file (the purchase ledger): runs <paramref name="work"/>
     /// inside one transaction on the record's connection, and when it returns true, commits it together with

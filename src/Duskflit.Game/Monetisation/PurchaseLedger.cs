@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 using Duskflit.Engine;
 using Microsoft.Data.Sqlite;
+using static Duskflit.Engine.SqliteStore;
 
 namespace Duskflit.Game.Monetisation;
 
@@ -113,15 +114,6 @@ internal sealed class SqlitePurchaseLedger : PurchaseLedger
         while (r.Read())
             if (TryState(r.GetString(2), out var state)) list.Add(new PurchaseOrder(r.GetString(0), (int)r.GetInt64(1), state));
         return list;
-    }
-
-    private static int Exec(SqliteConnection c, SqliteTransaction tx, string sql, params (string Name, object Value)[] args)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
-        return cmd.ExecuteNonQuery();
     }
 
     private static string Now() => DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffffffZ");

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 using Duskflit.Engine;
 using Microsoft.Data.Sqlite;
+using static Duskflit.Engine.SqliteStore;
 
 namespace Duskflit.Game.Online;
 
@@ -117,14 +118,6 @@ internal sealed class SqliteScoreOutbox : ScoreOutbox
         }
     }
 
-    private static int Exec(SqliteConnection c, SqliteTransaction tx, string sql, params (string Name, object Value)[] args)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
-        return cmd.ExecuteNonQuery();
-    }
 }
 
 /// <summary>The outbox of a record that lives in memory (tests, a record that could not be opened).</summary>
